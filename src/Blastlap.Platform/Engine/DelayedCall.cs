@@ -1,0 +1,20 @@
+namespace Blastlap.Platform.Engine;
+
+/// <summary>An action a component asked to run after some seconds of game time.</summary>
+internal sealed class DelayedCall
+{
+    public DelayedCall(Component owner, Action action, double dueAt)
+    {
+        Owner = owner;
+        Action = action;
+        DueAt = dueAt;
+    }
+
+    public Component Owner { get; }
+
+    public Action Action { get; }
+
+    public double DueAt { get; }
+
+    public bool Cancelled { get; set; }
+}

@@ -1,0 +1,9 @@
+namespace Blastlap.Platform.Engine;
+
+/// <summary>The points of a frame at which waiting routines are looked at.</summary>
+internal enum RoutinePhase
+{
+    Frame,
+    PhysicsStep,
+    EndOfFrame,
+}

@@ -1,0 +1,520 @@
+using System.Numerics;
+using Blastlap.Platform.Physics;
+using Blastlap.Platform.Prefs;
+
+namespace Blastlap.Platform.Engine;
+
+/// <summary>
+/// Everything one running game instance owns: scenes and objects, clock and time scale, physics,
+/// preference store, input, log. Tests run several worlds in one process; the world being stepped
+/// is <see cref="Current"/> on that thread.
+/// </summary>
+public sealed partial class World
+{
+    [ThreadStatic]
+    private static World? current;
+
+    private readonly IFrameClock clock;
+    private readonly List<SceneObject> objects = new();
+    private readonly List<Component> live = new();
+    private readonly List<Component> tickBuffer = new();
+    private readonly List<Component> toStart = new();
+    private readonly List<Component> constructionQueue = new();
+    private readonly List<SceneObject> destroyQueue = new();
+    private readonly List<Component> componentDestroyQueue = new();
+    private int constructionDepth;
+    private float physicsAccumulator;
+
+    public World(IFrameClock? clock = null, PreferenceStore? prefs = null, string name = "world")
+    {
+        this.clock = clock ?? new ManualClock();
+        Name = name;
+        Prefs = prefs ?? PreferenceStore.InMemory();
+        Scenes = new SceneManager(this);
+        Physics = new PhysicsWorld(this);
+    }
+
+    /// <summary>The world stepping on this thread (or entered with <see cref="Enter"/>).</summary>
+    public static World Current => current ?? throw new InvalidOperationException("No world is current on this thread.");
+
+    public static World? CurrentOrNull => current;
+
+    public string Name { get; }
+
+    public Log Log { get; } = new();
+
+    public GameTime Time { get; } = new();
+
+    public SceneManager Scenes { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public PreferenceStore Prefs { get; set; }
+
+    public IInput Input { get; set; } = NullInput.Instance;
+
+    public IAppSettings Settings { get; set; } = new DefaultAppSettings();
+
+    /// <summary>Draws the frame between the late tick and the end of frame; none in tests and headless runs.</summary>
+    public IFrameDrawer? Drawer { get; set; }
+
+    /// <summary>Tests set this so a fault in a callback fails the test instead of only being logged.</summary>
+    public bool RethrowExceptions { get; set; }
+
+    /// <summary>Physics steps run so far.</summary>
+    public long PhysicsStepCount { get; private set; }
+
+    public IReadOnlyList<SceneObject> Objects => objects;
+
+    /// <summary>Makes this world current on this thread until the scope is disposed.</summary>
+    public WorldScope Enter()
+    {
+        var previous = current;
+        current = this;
+        return new WorldScope(previous);
+    }
+
+    /// <summary>One frame: scene load, first frames, physics steps, ticks, late ticks, drawing, end of frame.</summary>
+    public void Step()
+    {
+        using var scope = Enter();
+        var seconds = clock.NextFrameSeconds();
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = seconds;
+        Time.DeltaTime = seconds * Time.TimeScale;
+        Time.UnscaledTime += seconds;
+        Time.Time += Time.DeltaTime;
+
+        Scenes.CarryOutPendingLoad();
+        RunFirstFrames();
+        RunPhysicsSteps();
+
+        Snapshot();
+        foreach (var component in tickBuffer)
+        {
+            if (component.IsLive && component.HasStarted)
+            {
+                Call(component, static c => c.OnFrame());
+            }
+        }
+
+        ResumeRoutines(RoutinePhase.Frame);
+        RunDueCalls();
+
+        Snapshot();
+        foreach (var component in tickBuffer)
+        {
+            if (component.IsLive && component.HasStarted)
+            {
+                Call(component, static c => c.OnLateFrame());
+            }
+        }
+
+        if (Drawer is not null)
+        {
+            Guard(Drawer, static d => d.Draw(World.Current));
+        }
+
+        ResumeRoutines(RoutinePhase.EndOfFrame);
+        endOfFrameCount++;
+        CarryOutDestroys();
+    }
+
+    /// <summary>Steps until the condition holds; false if it did not within <paramref name="maxFrames"/>.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            using (Enter())
+            {
+                if (condition())
+                {
+                    return true;
+                }
+            }
+
+            Step();
+        }
+
+        using (Enter())
+        {
+            return condition();
+        }
+    }
+
+    public SceneObject Instantiate(Template template) => Instantiate(template, template.Position, template.Rotation);
+
+    /// <summary>
+    /// Builds a copy of the template at a world pose. <paramref name="beforeActivation"/> runs after
+    /// the tree is built and placed but before any of its callbacks (the networking layer sets ids there).
+    /// </summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null, Action<SceneObject>? beforeActivation = null)
+    {
+        SceneObject root;
+        using (Enter())
+        using (BeginConstruction())
+        {
+            root = new SceneObject(this, template.Name, parent);
+            template.Build(root);
+            root.Transform.Position = position;
+            root.Transform.Rotation = rotation;
+            beforeActivation?.Invoke(root);
+        }
+
+        return root;
+    }
+
+    /// <summary>Within the scope, new objects and components get no callbacks; they run, in creation order, when it ends.</summary>
+    public ConstructionScope BeginConstruction()
+    {
+        constructionDepth++;
+        return new ConstructionScope(this);
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in objects)
+        {
+            if (o.Tag == tag && o.ActiveInHierarchy && !o.IsDestroyed)
+            {
+                return o;
+            }
+        }
+
+        return null;
+    }
+
+    public void FindAllWithTag(string tag, List<SceneObject> results)
+    {
+        foreach (var o in objects)
+        {
+            if (o.Tag == tag && o.ActiveInHierarchy && !o.IsDestroyed)
+            {
+                results.Add(o);
+            }
+        }
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var results = new List<SceneObject>();
+        FindAllWithTag(tag, results);
+        return results;
+    }
+
+    /// <summary>The first live component of a type anywhere in the world.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var component in live)
+        {
+            if (component is T match)
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Destroys the object and its children at the end of this frame.</summary>
+    public void Destroy(SceneObject? target)
+    {
+        if (target is null || target.IsDestroyed || destroyQueue.Contains(target))
+        {
+            return;
+        }
+
+        destroyQueue.Add(target);
+    }
+
+    public void Destroy(Component? target)
+    {
+        if (target is null || target.IsDestroyed || target.PendingDestroy)
+        {
+            return;
+        }
+
+        target.PendingDestroy = true;
+        componentDestroyQueue.Add(target);
+    }
+
+    /// <summary>Destroys at once; the engine uses it for scene unloads, tests for set-up.</summary>
+    public void DestroyImmediate(SceneObject target)
+    {
+        if (target.IsDestroyed)
+        {
+            return;
+        }
+
+        target.SetActive(false);
+        DestroyTree(target);
+        target.Transform.Parent?.DetachChild(target.Transform);
+    }
+
+    internal void Register(SceneObject sceneObject) => objects.Add(sceneObject);
+
+    internal void UnloadSceneObjects()
+    {
+        var doomed = new List<SceneObject>();
+        foreach (var o in objects)
+        {
+            if (o.Transform.Parent is null && !o.SurvivesSceneLoads && !o.IsDestroyed)
+            {
+                doomed.Add(o);
+            }
+        }
+
+        foreach (var o in doomed)
+        {
+            o.SetActive(false);
+        }
+
+        foreach (var o in doomed)
+        {
+            DestroyImmediate(o);
+        }
+    }
+
+    internal void EndConstruction()
+    {
+        constructionDepth--;
+        if (constructionDepth > 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < constructionQueue.Count; i++)
+        {
+            var component = constructionQueue[i];
+            component.QueuedForConstruction = false;
+            Apply(component);
+        }
+
+        constructionQueue.Clear();
+    }
+
+    internal void RefreshComponent(Component component)
+    {
+        if (constructionDepth > 0)
+        {
+            if (!component.QueuedForConstruction)
+            {
+                component.QueuedForConstruction = true;
+                constructionQueue.Add(component);
+            }
+
+            return;
+        }
+
+        Apply(component);
+    }
+
+    private void Apply(Component component)
+    {
+        var owner = component.SceneObject;
+        bool Wanted() => component.Enabled && !component.IsDestroyed && !owner.IsDestroyed && owner.ActiveInHierarchy;
+
+        var want = Wanted();
+        if (want && !component.IsCreated)
+        {
+            component.IsCreated = true;
+            Call(component, static c => c.OnCreated());
+            want = Wanted();
+        }
+
+        if (want == component.IsLive)
+        {
+            return;
+        }
+
+        component.IsLive = want;
+        if (want)
+        {
+            InsertLive(component);
+            if (!component.HasStarted)
+            {
+                toStart.Add(component);
+            }
+
+            Call(component, static c => c.OnEnabled());
+        }
+        else
+        {
+            live.Remove(component);
+            StopRoutinesOf(component);
+            Call(component, static c => c.OnDisabled());
+        }
+    }
+
+    private void InsertLive(Component component)
+    {
+        var order = component.ExecutionOrder;
+        var index = live.Count;
+        while (index > 0 && live[index - 1].ExecutionOrder > order)
+        {
+            index--;
+        }
+
+        live.Insert(index, component);
+    }
+
+    private void RunFirstFrames()
+    {
+        for (var i = 0; i < toStart.Count; i++)
+        {
+            var component = toStart[i];
+            if (component.IsLive && !component.HasStarted)
+            {
+                component.HasStarted = true;
+                Call(component, static c => c.OnFirstFrame());
+            }
+        }
+
+        // Components disabled before their first frame start when they are enabled again.
+        toStart.RemoveAll(static c => c.HasStarted || c.IsDestroyed);
+    }
+
+    private void RunPhysicsSteps()
+    {
+        var step = Time.FixedDeltaTime;
+        physicsAccumulator += Time.DeltaTime;
+        var steps = 0;
+        while (physicsAccumulator >= step && steps < Time.MaxStepsPerFrame)
+        {
+            physicsAccumulator -= step;
+            steps++;
+            PhysicsStepCount++;
+            Snapshot();
+            foreach (var component in tickBuffer)
+            {
+                if (component.IsLive && component.HasStarted)
+                {
+                    Call(component, static c => c.OnPhysicsStep());
+                }
+            }
+
+            Guard(Physics, static p => p.Step(World.Current.Time.FixedDeltaTime));
+            ResumeRoutines(RoutinePhase.PhysicsStep);
+        }
+
+        if (steps == Time.MaxStepsPerFrame && physicsAccumulator > step)
+        {
+            physicsAccumulator = step;
+        }
+    }
+
+    private void CarryOutDestroys()
+    {
+        for (var i = 0; i < componentDestroyQueue.Count; i++)
+        {
+            var component = componentDestroyQueue[i];
+            DestroyComponentNow(component);
+        }
+
+        componentDestroyQueue.Clear();
+
+        for (var i = 0; i < destroyQueue.Count; i++)
+        {
+            DestroyImmediate(destroyQueue[i]);
+        }
+
+        destroyQueue.Clear();
+    }
+
+    private void DestroyComponentNow(Component component)
+    {
+        if (component.IsDestroyed)
+        {
+            return;
+        }
+
+        component.Enabled = false;
+        if (component.IsCreated)
+        {
+            Call(component, static c => c.OnDestroyed());
+        }
+
+        component.IsDestroyed = true;
+        CancelCallsOf(component);
+        component.SceneObject.RemoveComponent(component);
+    }
+
+    private void DestroyTree(SceneObject target)
+    {
+        var transform = target.Transform;
+        for (var i = transform.ChildCount - 1; i >= 0; i--)
+        {
+            DestroyTree(transform.GetChild(i).SceneObject);
+        }
+
+        foreach (var component in target.Components)
+        {
+            if (component.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (component.IsLive)
+            {
+                component.IsLive = false;
+                live.Remove(component);
+                StopRoutinesOf(component);
+                Call(component, static c => c.OnDisabled());
+            }
+
+            if (component.IsCreated)
+            {
+                Call(component, static c => c.OnDestroyed());
+            }
+
+            component.IsDestroyed = true;
+            CancelCallsOf(component);
+        }
+
+        target.IsDestroyed = true;
+        transform.Moved = null;
+        objects.Remove(target);
+    }
+
+    private void Snapshot()
+    {
+        tickBuffer.Clear();
+        tickBuffer.AddRange(live);
+    }
+
+    private void Call(Component component, Action<Component> callback)
+    {
+        if (RethrowExceptions)
+        {
+            callback(component);
+            return;
+        }
+
+        try
+        {
+            callback(component);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Unhandled {e.GetType().Name} in {component}: {e.Message}\n{e.StackTrace}");
+        }
+    }
+
+    private void Guard<T>(T target, Action<T> action)
+    {
+        if (RethrowExceptions)
+        {
+            action(target);
+            return;
+        }
+
+        try
+        {
+            action(target);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Unhandled {e.GetType().Name} in {target}: {e.Message}\n{e.StackTrace}");
+        }
+    }
+}
