@@ -1,0 +1,124 @@
+using System.Numerics;
+using Blastlap.Platform.Engine;
+
+namespace Blastlap.Platform.Tests.Engine;
+
+public class TransformTests
+{
+    private const float Tolerance = 1e-4f;
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(30f, 0f, 0f)]
+    [InlineData(0f, 45f, 0f)]
+    [InlineData(0f, 0f, 60f)]
+    [InlineData(10f, 200f, 300f)]
+    [InlineData(80f, 120f, 15f)]
+    [InlineData(300f, 10f, 170f)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var q = EulerAngles.ToQuaternion(new Vector3(x, y, z));
+        var back = EulerAngles.ToQuaternion(EulerAngles.FromQuaternion(q));
+        Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 1 - Tolerance, $"{EulerAngles.FromQuaternion(q)}");
+    }
+
+    [Fact]
+    public void Euler_angles_apply_z_then_x_then_y()
+    {
+        var combined = EulerAngles.ToQuaternion(new Vector3(30, 40, 50));
+        var stepwise = EulerAngles.ToQuaternion(new Vector3(0, 40, 0)) * EulerAngles.ToQuaternion(new Vector3(30, 0, 0)) * EulerAngles.ToQuaternion(new Vector3(0, 0, 50));
+        Assert.True(MathF.Abs(Quaternion.Dot(combined, stepwise)) > 1 - Tolerance);
+        Assert.Equal(new Vector3(30, 40, 50), EulerAngles.FromQuaternion(combined), new Vector3Comparer(1e-3f));
+    }
+
+    [Fact]
+    public void A_positive_turn_about_up_swings_forward_to_the_right()
+    {
+        var world = TestWorlds.Make();
+        var t = new SceneObject(world, "car").Transform;
+        t.EulerAngles = new Vector3(0, 90, 0);
+        AssertClose(Vector3.UnitX, t.Forward);
+        AssertClose(-Vector3.UnitZ, t.Right);
+        AssertClose(Vector3.UnitY, t.Up);
+    }
+
+    [Fact]
+    public void World_and_local_pose_under_a_rotated_and_scaled_parent()
+    {
+        var world = TestWorlds.Make();
+        var parent = new SceneObject(world, "parent").Transform;
+        parent.Position = new Vector3(10, 0, 0);
+        parent.EulerAngles = new Vector3(0, 90, 0);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var child = new SceneObject(world, "child", parent).Transform;
+
+        child.LocalPosition = new Vector3(0, 0, 1);
+        AssertClose(new Vector3(12, 0, 0), child.Position);
+
+        child.Position = new Vector3(10, 4, 0);
+        AssertClose(new Vector3(0, 2, 0), child.LocalPosition);
+
+        child.Rotation = Quaternion.Identity;
+        AssertClose(-Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, child.LocalRotation));
+        AssertClose(Vector3.UnitZ, child.Forward);
+
+        AssertClose(new Vector3(0, 0.5f, 0), parent.InverseTransformPoint(new Vector3(10, 1, 0)));
+    }
+
+    [Fact]
+    public void Reparenting_keeps_the_world_pose_unless_asked_not_to()
+    {
+        var world = TestWorlds.Make();
+        var parent = new SceneObject(world, "parent").Transform;
+        parent.Position = new Vector3(5, 0, 0);
+        var child = new SceneObject(world, "child").Transform;
+        child.Position = new Vector3(1, 1, 1);
+
+        child.SetParent(parent);
+        AssertClose(new Vector3(1, 1, 1), child.Position);
+        AssertClose(new Vector3(-4, 1, 1), child.LocalPosition);
+
+        child.SetParent(null, keepWorldPose: false);
+        AssertClose(new Vector3(-4, 1, 1), child.Position);
+    }
+
+    [Fact]
+    public void Child_paths_walk_down_and_up()
+    {
+        var world = TestWorlds.Make();
+        var car = new SceneObject(world, "Car").Transform;
+        var canvas = new SceneObject(world, "Name Display Canvas", car).Transform;
+        var text = new SceneObject(world, "Text", canvas).Transform;
+
+        Assert.Same(text, car.Find("Name Display Canvas/Text"));
+        Assert.Same(car, text.Find("../../"));
+        Assert.Same(canvas, text.Find(".."));
+        Assert.Null(car.Find("Name Display Canvas/Missing"));
+        Assert.Null(car.Find("../.."));
+    }
+
+    [Fact]
+    public void Tag_search_finds_active_objects_only()
+    {
+        var world = TestWorlds.Make();
+        var a = new SceneObject(world, "a") { Tag = "Player" };
+        var b = new SceneObject(world, "b") { Tag = "Player" };
+        var hidden = new SceneObject(world, "c") { Tag = "Player" };
+        hidden.SetActive(false);
+        new SceneObject(world, "d") { Tag = "Item" };
+
+        Assert.Same(a, world.FindWithTag("Player"));
+        Assert.Equal([a, b], world.FindAllWithTag("Player"));
+        Assert.Null(world.FindWithTag("Nothing"));
+    }
+
+    private static void AssertClose(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < Tolerance, $"expected {expected}, got {actual}");
+
+    private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < tolerance;
+
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}
