@@ -1,0 +1,20 @@
+namespace Blastlap.Game.Front;
+
+/// <summary>The keys under which the game keeps the player's choices in the preference store.</summary>
+public static class StoredKeys
+{
+    /// <summary>String: the IPv4 address text last used to join; absent reads as the empty string.</summary>
+    public static readonly string lastJoinedIP = "JoinIP";
+
+    /// <summary>String: the player's name as typed; absent reads as the empty string.</summary>
+    public static readonly string playerName = "PlayerName";
+
+    /// <summary>Named for the last selected racetrack; nothing stores a value under it by itself.</summary>
+    public static readonly string lastSelectedRacetrack = "Racetrack";
+
+    /// <summary>32-bit integer: the quality level index; absent reads as -1.</summary>
+    public static readonly string quality = "Quality";
+
+    /// <summary>32-bit integer: the option index of the car dropdown, which is the car number; absent reads as -1.</summary>
+    public static readonly string currentCar = "Car";
+}
