@@ -1,9 +1,71 @@
+using System.Numerics;
 using Blastlap.Platform.Engine;
+using Jitter2.Collision.Shapes;
 
 namespace Blastlap.Platform.Physics;
 
-/// <summary>A collision shape on a scene object; a trigger reports what enters and leaves it.</summary>
+/// <summary>
+/// A collision shape on a scene object. With a <see cref="RigidBody"/> on the same object it moves with
+/// that body; without one it is static. A trigger pushes nothing and reports what enters and leaves it
+/// (<see cref="Component.OnTriggerEnter"/>, <see cref="Component.OnTriggerExit"/>).
+/// </summary>
 public abstract class Collider : Component
 {
-    public bool IsTrigger { get; set; }
+    private bool isTrigger;
+    private PhysicsMaterial material = PhysicsMaterial.Default;
+
+    private protected Collider()
+    {
+    }
+
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set => isTrigger = value;
+    }
+
+    public PhysicsMaterial Material
+    {
+        get => material;
+        set
+        {
+            material = value ?? PhysicsMaterial.Default;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>The rigid body this collider moves with; null for a static collider or one out of the simulation.</summary>
+    public RigidBody? AttachedRigidBody => Link?.Rigid;
+
+    /// <summary>Tells pairs apart; given when the collider first joins a simulation.</summary>
+    internal int Id { get; set; }
+
+    internal PhysicsBody? Link { get; set; }
+
+    internal bool InSimulation => Link?.Body is not null;
+
+    /// <summary>Only static colliders may be triangle meshes.</summary>
+    internal virtual bool StaticOnly => false;
+
+    /// <summary>Builds the engine shapes in the body's frame, for the object's world scale.</summary>
+    internal abstract void CreateShapes(Vector3 scale, List<RigidBodyShape> shapes);
+
+    protected internal override void OnEnabled() => World.Physics.AttachCollider(this);
+
+    protected internal override void OnDisabled() => World.Physics.DetachCollider(this);
+
+    /// <summary>Rebuilds the body after a change of shape or material.</summary>
+    private protected void ShapeChanged()
+    {
+        if (Link is not null)
+        {
+            World.Physics.Rebuild(Link);
+        }
+    }
+
+    private protected static RigidBodyShape Offset(RigidBodyShape shape, Vector3 centre) =>
+        centre == Vector3.Zero ? shape : new TransformedShape(shape, centre);
+
+    private protected static float Positive(float value, string name) =>
+        value > 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(name, value, "Must be a positive number.");
 }

@@ -1,20 +1,274 @@
+using System.Numerics;
 using Blastlap.Platform.Engine;
+using World = Blastlap.Platform.Engine.World;
+using SolveMode = Jitter2.SolveMode;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
 
 namespace Blastlap.Platform.Physics;
 
-/// <summary>A world's rigid-body simulation.</summary>
-public sealed class PhysicsWorld
+/// <summary>
+/// A world's rigid-body simulation. It steps once per fixed physics step, single-threaded and
+/// deterministic, so the same inputs give the same run.
+/// </summary>
+public sealed partial class PhysicsWorld
 {
     private readonly World world;
+    private readonly Dictionary<SceneObject, PhysicsBody> bodies = new();
+    private readonly List<PhysicsBody> bodyList = new();
+    private readonly Dictionary<RigidBodyShape, Collider> shapeOwners = new();
+    private readonly List<RigidBodyShape> shapeBuffer = new();
+    private JWorld? engine;
+    private TriggerFilter? filter;
+    private Vector3 gravity = new(0f, -9.81f, 0f);
+    private float dampingStep;
+    private int nextColliderId;
 
     internal PhysicsWorld(World world)
     {
         this.world = world;
     }
 
+    /// <summary>Acceleration of every body that uses gravity; (0, −9.81, 0) unless set.</summary>
+    public Vector3 Gravity
+    {
+        get => gravity;
+        set
+        {
+            gravity = value;
+            if (engine is not null)
+            {
+                engine.Gravity = value;
+            }
+        }
+    }
+
+    // Made on first use: most worlds in tests have no physics at all.
+    private JWorld Engine => engine ??= CreateEngine();
+
     internal void Step(float seconds)
     {
-        _ = world;
-        _ = seconds;
+        if (engine is null || seconds <= 0f)
+        {
+            return;
+        }
+
+        if (dampingStep != seconds)
+        {
+            dampingStep = seconds;
+            foreach (var body in bodyList)
+            {
+                body.Rigid?.ApplyDamping();
+            }
+        }
+
+        BeginTouching();
+        engine.Step(seconds, multiThread: false);
+        FindKinematicTouches();
+        WriteBack();
+        RaiseTriggerEvents();
     }
+
+    internal void AttachCollider(Collider collider)
+    {
+        if (collider.Id == 0)
+        {
+            collider.Id = ++nextColliderId;
+        }
+
+        var body = BodyOf(collider.SceneObject);
+        if (!body.Colliders.Contains(collider))
+        {
+            body.Colliders.Add(collider);
+        }
+
+        collider.Link = body;
+        Rebuild(body);
+    }
+
+    internal void DetachCollider(Collider collider)
+    {
+        if (collider.Link is not { } body)
+        {
+            return;
+        }
+
+        body.Colliders.Remove(collider);
+        collider.Link = null;
+        Rebuild(body);
+    }
+
+    internal void AttachRigidBody(RigidBody rigid)
+    {
+        var body = BodyOf(rigid.SceneObject);
+        if (body.Rigid is not null && body.Rigid != rigid)
+        {
+            world.Log.Warning($"{rigid.SceneObject.Name} has more than one RigidBody; only the first one moves it.");
+            return;
+        }
+
+        body.Rigid = rigid;
+        rigid.Link = body;
+        Rebuild(body);
+    }
+
+    internal void DetachRigidBody(RigidBody rigid)
+    {
+        if (rigid.Link is not { } body)
+        {
+            return;
+        }
+
+        body.Rigid = null;
+        rigid.Link = null;
+        rigid.ForgetMotion();
+        Rebuild(body);
+    }
+
+    /// <summary>Builds the engine body afresh from the object's live colliders and rigid body (or drops it if none are left).</summary>
+    internal void Rebuild(PhysicsBody link)
+    {
+        var engineWorld = Engine;
+        if (link.Body is { } old)
+        {
+            link.Rigid?.SaveMotion();
+            for (var i = 0; i < old.Shapes.Count; i++)
+            {
+                shapeOwners.Remove(old.Shapes[i]);
+            }
+
+            engineWorld.Remove(old);
+            link.Body = null;
+        }
+
+        if (link.Colliders.Count == 0 && link.Rigid is null)
+        {
+            link.Owner.Transform.Moved -= link.OnMoved;
+            bodies.Remove(link.Owner);
+            bodyList.Remove(link);
+            return;
+        }
+
+        var transform = link.Owner.Transform;
+        var body = engineWorld.CreateRigidBody();
+        body.Tag = link;
+        link.Body = body;
+        link.BuiltScale = transform.LossyScale;
+
+        PhysicsMaterial? material = null;
+        foreach (var collider in link.Colliders)
+        {
+            if (collider.StaticOnly && link.Rigid is not null)
+            {
+                world.Log.Warning($"{collider} is static only and is left out: {link.Owner.Name} has a RigidBody.");
+                continue;
+            }
+
+            shapeBuffer.Clear();
+            collider.CreateShapes(link.BuiltScale, shapeBuffer);
+            foreach (var shape in shapeBuffer)
+            {
+                body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                shapeOwners[shape] = collider;
+            }
+
+            if (!collider.IsTrigger && material is null)
+            {
+                material = collider.Material;
+            }
+        }
+
+        shapeBuffer.Clear();
+
+        // The engine has one surface per body: the first solid collider's material.
+        material ??= PhysicsMaterial.Default;
+        body.Friction = MathF.Max(0f, material.Friction);
+        body.Restitution = Math.Clamp(material.Bounciness, 0f, 1f);
+
+        body.Position = transform.Position;
+        body.Orientation = transform.Rotation;
+        if (link.Rigid is { } rigid)
+        {
+            rigid.Configure(body);
+        }
+        else
+        {
+            body.MotionType = MotionType.Static;
+        }
+    }
+
+    private PhysicsBody BodyOf(SceneObject owner)
+    {
+        if (!bodies.TryGetValue(owner, out var body))
+        {
+            body = new PhysicsBody(owner, OnTransformMoved);
+            bodies.Add(owner, body);
+            bodyList.Add(body);
+            owner.Transform.Moved += body.OnMoved;
+        }
+
+        return body;
+    }
+
+    private void OnTransformMoved(PhysicsBody link)
+    {
+        if (link.WritingBack || link.Body is not { } body)
+        {
+            return;
+        }
+
+        var transform = link.Owner.Transform;
+        if (transform.LossyScale != link.BuiltScale)
+        {
+            Rebuild(link);
+            return;
+        }
+
+        body.Position = transform.Position;
+        body.Orientation = transform.Rotation;
+        if (body.MotionType != MotionType.Static)
+        {
+            body.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Moving bodies hand their pose to their transforms (without that coming back as a move).</summary>
+    private void WriteBack()
+    {
+        for (var i = 0; i < bodyList.Count; i++)
+        {
+            var link = bodyList[i];
+            if (link.Body is not { } body || body.MotionType == MotionType.Static || !body.IsActive)
+            {
+                continue;
+            }
+
+            link.WritingBack = true;
+            try
+            {
+                link.Owner.Transform.SetPositionAndRotation(body.Position, body.Orientation);
+            }
+            finally
+            {
+                link.WritingBack = false;
+            }
+        }
+    }
+
+    private JWorld CreateEngine()
+    {
+        var created = new JWorld
+        {
+            Gravity = gravity,
+            SolveMode = SolveMode.Deterministic,
+        };
+
+        filter = new TriggerFilter(created.NarrowPhaseFilter, shapeOwners);
+        created.NarrowPhaseFilter = filter;
+        return created;
+    }
+
+    private static bool IsAwakeDynamic(JBody body) => body.MotionType == MotionType.Dynamic && body.IsActive;
 }

@@ -1,0 +1,40 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Blastlap.Platform.Physics;
+
+/// <summary>A box of <see cref="Size"/> (full extents, local axes) centred at <see cref="Center"/> in the object's frame.</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vector3 size = Vector3.One;
+    private Vector3 center;
+
+    public Vector3 Size
+    {
+        get => size;
+        set
+        {
+            Positive(value.X, nameof(Size));
+            Positive(value.Y, nameof(Size));
+            Positive(value.Z, nameof(Size));
+            size = value;
+            ShapeChanged();
+        }
+    }
+
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override void CreateShapes(Vector3 scale, List<RigidBodyShape> shapes)
+    {
+        var extents = Vector3.Abs(size * scale);
+        shapes.Add(Offset(new BoxShape(extents), center * scale));
+    }
+}

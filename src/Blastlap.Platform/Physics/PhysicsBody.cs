@@ -1,0 +1,34 @@
+using System.Numerics;
+using Blastlap.Platform.Engine;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Blastlap.Platform.Physics;
+
+/// <summary>The simulated body of one scene object: its live colliders and rigid body, and the engine body built from them.</summary>
+internal sealed class PhysicsBody
+{
+    public PhysicsBody(SceneObject owner, Action<PhysicsBody> moved)
+    {
+        Owner = owner;
+        OnMoved = () => moved(this);
+    }
+
+    public SceneObject Owner { get; }
+
+    public List<Collider> Colliders { get; } = new();
+
+    public RigidBody? Rigid { get; set; }
+
+    public JBody? Body { get; set; }
+
+    /// <summary>Raised by the owner's transform; kept so it can be unsubscribed.</summary>
+    public Action OnMoved { get; }
+
+    /// <summary>Set while physics writes the pose back, so the write does not echo into the body.</summary>
+    public bool WritingBack { get; set; }
+
+    /// <summary>The scale the shapes were built for; a different one rebuilds them.</summary>
+    public Vector3 BuiltScale { get; set; }
+
+    public bool IsKinematic => Rigid is { IsKinematic: true };
+}
