@@ -1,0 +1,15 @@
+namespace Blastlap.Platform.Rendering;
+
+/// <summary>How a mesh's surface looks: a colour that tints its main texture. Each renderer has its own.</summary>
+public sealed class Material
+{
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Null draws the plain colour.</summary>
+    public Texture? MainTexture { get; set; }
+
+    /// <summary>Draws the backs of triangles too (for thin or open meshes).</summary>
+    public bool DoubleSided { get; set; }
+
+    public Material Clone() => new() { Color = Color, MainTexture = MainTexture, DoubleSided = DoubleSided };
+}
