@@ -1,0 +1,8 @@
+namespace Blastlap.Platform.Ui;
+
+public enum HorizontalAlignment
+{
+    Left,
+    Center,
+    Right,
+}

@@ -1,0 +1,8 @@
+namespace Blastlap.Platform.Ui;
+
+public enum VerticalAlignment
+{
+    Top,
+    Middle,
+    Bottom,
+}
