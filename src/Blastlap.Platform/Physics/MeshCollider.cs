@@ -7,6 +7,8 @@ namespace Blastlap.Platform.Physics;
 /// <summary>
 /// A static triangle mesh for ground and walls, in the object's frame. It does not move with a
 /// rigid body: on an object with a <see cref="RigidBody"/> it is left out (with a warning).
+/// Triangles are one-sided: a triangle (a, b, c) collides on the side (b − a) × (c − a) points to,
+/// so for ground facing up, list each triangle's corners clockwise as seen from above.
 /// </summary>
 public sealed class MeshCollider : Collider
 {

@@ -50,6 +50,24 @@ public class DrivingTests
     }
 
     [Fact]
+    public void A_car_driven_along_the_ground_through_a_gate_enters_and_leaves_it_once()
+    {
+        var world = PhysicsScenes.MakeWorld();
+        var journal = new List<string>();
+        PhysicsScenes.MeshFloor(world);
+        var gate = PhysicsScenes.Box(world, "gate", new Vector3(0, 1, 15), new Vector3(6, 4, 0.5f), trigger: true);
+        gate.AddComponent(new TriggerLog { Journal = journal, Label = "gate" });
+        var car = PhysicsScenes.Box(world, "car", new Vector3(0, 0.5f, 0), new Vector3(1.5f, 1f, 3f), mass: 5f);
+        var body = car.GetComponent<RigidBody>()!;
+        car.AddComponent(new TriggerLog { Journal = journal, Label = "car" });
+        car.AddComponent(new StepAction { Repeat = true, Action = () => body.AddForce(car.Transform.Forward * 80f) });
+
+        Assert.True(world.StepUntil(() => car.Transform.Position.Z > 25f, 500));
+
+        Assert.Equal(["gate:enter:car", "car:enter:gate", "gate:exit:car", "car:exit:gate"], journal);
+    }
+
+    [Fact]
     public void A_frictionless_floor_lets_a_pushed_car_slide_freely()
     {
         var world = PhysicsScenes.MakeWorld();

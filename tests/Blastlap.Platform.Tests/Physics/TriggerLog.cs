@@ -12,7 +12,17 @@ public sealed class TriggerLog : Component
 
     public string Label { get; set; } = "t";
 
-    protected internal override void OnTriggerEnter(Collider other) => Note("enter", other);
+    /// <summary>Throws after noting an enter, to check that one faulty handler does not stop the others.</summary>
+    public bool ThrowOnEnter { get; set; }
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        Note("enter", other);
+        if (ThrowOnEnter)
+        {
+            throw new InvalidOperationException("handler fault");
+        }
+    }
 
     protected internal override void OnTriggerExit(Collider other) => Note("exit", other);
 

@@ -153,6 +153,21 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_faulty_trigger_handler_is_logged_and_the_others_still_hear()
+    {
+        var (world, journal, car, gate) = CarAndGate();
+        world.RethrowExceptions = false;
+        gate.GetComponent<TriggerLog>()!.ThrowOnEnter = true;
+        gate.AddComponent(new TriggerLog { Journal = journal, Label = "gate2" });
+        car.Transform.Position = gate.Transform.Position;
+
+        world.Steps(3);
+
+        Assert.Equal(["gate:enter:car", "gate2:enter:car", "car:enter:gate"], journal);
+        Assert.Contains(world.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("handler fault"));
+    }
+
+    [Fact]
     public void Overlap_sphere_finds_triggers_and_static_colliders_once_each()
     {
         var world = PhysicsScenes.MakeWorld();
