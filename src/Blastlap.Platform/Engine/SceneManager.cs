@@ -21,6 +21,9 @@ public sealed class SceneManager
 
     public event Action<string>? Loaded;
 
+    /// <summary>Raised after a scene's builder ran and before any of its new objects got a callback (the networking layer sets ids there).</summary>
+    public event Action<string>? Built;
+
     public void Register(string name, Action<World> build) => builders[name] = build;
 
     public bool IsRegistered(string name) => builders.ContainsKey(name);
@@ -53,6 +56,7 @@ public sealed class SceneManager
         using (world.BeginConstruction())
         {
             builders[name](world);
+            Built?.Invoke(name);
         }
 
         LoadCount++;

@@ -40,6 +40,9 @@ public sealed class SceneObject
 
     public Transform Transform { get; }
 
+    /// <summary>The template this object was copied from, for roots made by <see cref="World.Instantiate(Template, Vector3, Quaternion, Transform?, Action{SceneObject}?)"/>.</summary>
+    public Template? Template { get; internal set; }
+
     /// <summary>The scene that was active when the object was made; null for objects that survive scene loads.</summary>
     public string? Scene { get; private set; }
 

@@ -154,7 +154,7 @@ public sealed partial class World
         using (Enter())
         using (BeginConstruction())
         {
-            root = new SceneObject(this, template.Name, parent);
+            root = new SceneObject(this, template.Name, parent) { Template = template };
             template.Build(root);
             root.Transform.Position = position;
             root.Transform.Rotation = rotation;

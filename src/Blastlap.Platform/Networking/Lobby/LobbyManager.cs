@@ -1,0 +1,223 @@
+using Blastlap.Platform.Engine;
+
+namespace Blastlap.Platform.Networking;
+
+/// <summary>
+/// The network manager of the start scene: one lobby player per connection in its lobby slots, their
+/// ready flags, and the ready-status re-check that loads the gameplay scene on every peer, where
+/// each connection then gets its game player in place of its lobby player.
+/// </summary>
+public class LobbyManager : NetworkManager
+{
+    /// <summary>More slots than a client will make room for, whatever a server says.</summary>
+    private const int MaxSlots = 64;
+
+    private readonly List<LobbyPlayer?> slots = new();
+    private bool recheckWanted;
+
+    public Template? LobbyPlayerTemplate { get; set; }
+
+    /// <summary>The scene the re-check loads; the racetrack dropdown writes it.</summary>
+    public string GameplayScene { get; set; } = "";
+
+    /// <summary>The scene in which the lobby runs; when not set, the scene active when hosting started.</summary>
+    public string? LobbyScene { get; set; }
+
+    /// <summary>Ready players needed before the re-check starts the game.</summary>
+    public int MinPlayers { get; set; } = 1;
+
+    /// <summary>The lobby players in slot order; empty entries where a player left.</summary>
+    public IReadOnlyList<LobbyPlayer?> LobbySlots => slots;
+
+    /// <summary>
+    /// The ready-status re-check: when the lobby scene is active and every occupied slot is ready
+    /// (at least <see cref="MinPlayers"/>), loads <see cref="GameplayScene"/> on every peer. A check that
+    /// finds a player not ready runs again when a ready flag or a slot changes.
+    /// </summary>
+    public void CheckReadyToBegin()
+    {
+        if (!IsServerActive)
+        {
+            return;
+        }
+
+        if (World.Scenes.ActiveScene != LobbyScene || World.Scenes.PendingScene is not null)
+        {
+            recheckWanted = false;
+            return;
+        }
+
+        var ready = 0;
+        foreach (var player in slots)
+        {
+            if (player is null || player.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (!player.IsReady)
+            {
+                recheckWanted = true;
+                return;
+            }
+
+            ready++;
+        }
+
+        if (ready < MinPlayers)
+        {
+            recheckWanted = true;
+            return;
+        }
+
+        recheckWanted = false;
+        if (string.IsNullOrEmpty(GameplayScene))
+        {
+            Log.Error("Every lobby player is ready, but no gameplay scene is set.");
+            return;
+        }
+
+        Log.Info($"Lobby: all {ready} players are ready.");
+        ServerChangeScene(GameplayScene);
+    }
+
+    protected override void OnStartHost()
+    {
+        LobbyScene ??= World.Scenes.ActiveScene;
+        if (LobbyPlayerTemplate is { } template)
+        {
+            RegisterSpawnable(template);
+        }
+
+        slots.Clear();
+        recheckWanted = false;
+    }
+
+    protected override void OnStopHost()
+    {
+        slots.Clear();
+        recheckWanted = false;
+    }
+
+    protected override void OnClientConnect(NetworkConnection connection)
+    {
+        if (LobbyPlayerTemplate is { } template)
+        {
+            RegisterSpawnable(template);
+        }
+
+        if (PlayerTemplate is { } player)
+        {
+            RegisterSpawnable(player);
+        }
+    }
+
+    protected override void OnClientDisconnect() => slots.Clear();
+
+    protected override void OnPrepareSpawn(SceneObject root, string templateName)
+    {
+        if (LobbyPlayerTemplate is { } template && template.Name == templateName)
+        {
+            if (root.GetComponent<LobbyPlayer>() is null)
+            {
+                root.AddComponent<LobbyPlayer>();
+            }
+
+            // Lobby players stay their connection's player object until the game player replaces them.
+            root.SurvivesSceneLoads = true;
+        }
+    }
+
+    protected override void OnServerReady(NetworkConnection connection)
+    {
+        var current = connection.PlayerObject is { IsDestroyed: false } p ? p : null;
+        if (World.Scenes.ActiveScene == LobbyScene)
+        {
+            if (current is null)
+            {
+                AddLobbyPlayer(connection);
+            }
+
+            return;
+        }
+
+        if (current is null || current.GetComponent<LobbyPlayer>() is not null)
+        {
+            if (PlayerTemplate is { } template)
+            {
+                SpawnPlayer(connection, template);
+            }
+
+            World.Destroy(current);
+        }
+    }
+
+    internal void OnReadyChanged(LobbyPlayer player, bool was)
+    {
+        if (IsServerActive && player.IsReady && !was)
+        {
+            Log.Info($"Lobby: the player in slot {player.Slot} is ready.");
+        }
+
+        // A flag that arrives after Start found someone not ready starts the game after all.
+        if (IsServerActive && recheckWanted && player.IsReady)
+        {
+            CheckReadyToBegin();
+        }
+    }
+
+    internal void PlaceInSlot(LobbyPlayer player, int slot)
+    {
+        if (slot < 0 || slot >= MaxSlots)
+        {
+            return;
+        }
+
+        RemoveFromSlots(player, recheck: false);
+        while (slots.Count <= slot)
+        {
+            slots.Add(null);
+        }
+
+        slots[slot] = player;
+    }
+
+    internal void RemoveFromSlots(LobbyPlayer player) => RemoveFromSlots(player, recheck: true);
+
+    private void RemoveFromSlots(LobbyPlayer player, bool recheck)
+    {
+        var index = slots.IndexOf(player);
+        if (index < 0)
+        {
+            return;
+        }
+
+        slots[index] = null;
+        if (recheck && IsServerActive && World.Scenes.ActiveScene == LobbyScene)
+        {
+            Log.Info($"Lobby: the player in slot {index} left.");
+            if (recheckWanted)
+            {
+                CheckReadyToBegin();
+            }
+        }
+    }
+
+    private void AddLobbyPlayer(NetworkConnection connection)
+    {
+        if (LobbyPlayerTemplate is not { } template)
+        {
+            Log.Error("The lobby manager has no lobby player template.");
+            return;
+        }
+
+        var free = slots.IndexOf(null);
+        if (free < 0)
+        {
+            free = slots.Count;
+        }
+
+        SpawnPlayer(connection, template, root => root.GetComponent<LobbyPlayer>()!.NetworkSetSlot(free));
+        Log.Info($"Lobby: {connection} takes slot {free}.");
+    }
+}

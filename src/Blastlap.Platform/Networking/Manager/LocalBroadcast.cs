@@ -1,0 +1,4 @@
+namespace Blastlap.Platform.Networking;
+
+/// <summary>A broadcast waiting for the host's own client, with its payload in a pooled buffer.</summary>
+internal readonly record struct LocalBroadcast(NetworkedComponent Component, NetMessage Message, byte[] Payload, int Length);

@@ -1,0 +1,42 @@
+using Blastlap.Platform.Engine;
+
+namespace Blastlap.Platform.Networking;
+
+/// <summary>
+/// One peer as the server sees it (the host's own client is the local connection), or, on a client,
+/// its connection to the server.
+/// </summary>
+public sealed class NetworkConnection
+{
+    internal NetworkConnection(int id, string address, bool isLocal, NetLink? link)
+    {
+        Id = id;
+        Address = address;
+        IsLocal = isLocal;
+        Link = link;
+    }
+
+    /// <summary>0 for the host's own client and for a client's connection to its server; remote clients from 1.</summary>
+    public int Id { get; }
+
+    public string Address { get; }
+
+    /// <summary>The host's own client, in the server's process.</summary>
+    public bool IsLocal { get; }
+
+    /// <summary>The connection's player object (a lobby player in the lobby, a car in a race).</summary>
+    public SceneObject? PlayerObject { get; internal set; }
+
+    /// <summary>Has loaded the server's scene, so it observes the spawned objects.</summary>
+    public bool IsReady { get; internal set; }
+
+    /// <summary>The scene the peer last said it has loaded.</summary>
+    internal string? LoadedScene { get; set; }
+
+    internal NetLink? Link { get; }
+
+    /// <summary>Objects spawned with this connection as owner.</summary>
+    internal List<NetworkObject> Owned { get; } = new();
+
+    public override string ToString() => IsLocal ? "local client" : $"connection {Id} ({Address})";
+}

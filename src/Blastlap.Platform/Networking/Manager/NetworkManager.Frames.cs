@@ -1,0 +1,191 @@
+using System.Buffers;
+
+namespace Blastlap.Platform.Networking;
+
+/// <summary>Building and sending frames; the sending side of commands and broadcasts.</summary>
+public partial class NetworkManager
+{
+    private readonly List<LocalBroadcast> localBroadcasts = new();
+    private int payloadStart;
+
+    internal static NetWriter? BeginCommand(NetworkedComponent component, NetMessage message)
+    {
+        var manager = component.Manager;
+        string? refusal = null;
+        var networkObject = component.NetworkObject;
+        if (manager is null || !manager.IsClientActive)
+        {
+            refusal = "no client is active";
+        }
+        else if (networkObject is null || !networkObject.IsSpawned)
+        {
+            refusal = $"{component.SceneObject.Name} is not spawned";
+        }
+        else if (!networkObject.IsLocalPlayer && !networkObject.HasAuthority)
+        {
+            refusal = $"this peer neither plays nor has authority over {component.SceneObject.Name}";
+        }
+        else if (manager.serverConnection is not { IsReady: true })
+        {
+            refusal = "the connection to the server is not ready";
+        }
+
+        if (refusal is not null)
+        {
+            component.Log.Warning($"Command {message.Name} not sent: {refusal}.");
+            manager?.Trace?.Record(component.Time.Time, "send", 0, component.NetId, message.ClassName, "refused", message.Name, detail: refusal);
+            return null;
+        }
+
+        var w = BeginFrame(manager!.frameWriter, FrameType.Command);
+        WriteAddress(w, component, message);
+        manager.payloadStart = w.Length;
+        return w;
+    }
+
+    internal static void EndCommand(NetworkedComponent component, NetMessage message)
+    {
+        var manager = component.Manager!;
+        var w = manager.frameWriter;
+        if (!manager.EndFrameChecked(w, message))
+        {
+            return;
+        }
+
+        manager.Send(manager.serverConnection!, w);
+        manager.Trace?.Record(component.Time.Time, "send", 0, component.NetId, message.ClassName, "command", message.Name, size: w.Length - manager.payloadStart);
+    }
+
+    internal static NetWriter? BeginBroadcast(NetworkedComponent component, NetMessage message)
+    {
+        var manager = component.Manager;
+        string? refusal = null;
+        if (manager is null || !manager.IsServerActive)
+        {
+            refusal = "the server is not active";
+        }
+        else if (component.NetworkObject is not { IsSpawned: true })
+        {
+            refusal = $"{component.SceneObject.Name} is not spawned";
+        }
+
+        if (refusal is not null)
+        {
+            component.Log.Warning($"Broadcast {message.Name} not sent: {refusal}.");
+            manager?.Trace?.Record(component.Time.Time, "send", 0, component.NetId, message.ClassName, "refused", message.Name, detail: refusal);
+            return null;
+        }
+
+        var w = BeginFrame(manager!.frameWriter, FrameType.Broadcast);
+        WriteAddress(w, component, message);
+        manager.payloadStart = w.Length;
+        return w;
+    }
+
+    internal static void EndBroadcast(NetworkedComponent component, NetMessage message)
+    {
+        var manager = component.Manager!;
+        var w = manager.frameWriter;
+        if (!manager.EndFrameChecked(w, message))
+        {
+            return;
+        }
+
+        var size = w.Length - manager.payloadStart;
+        foreach (var connection in manager.connections)
+        {
+            if (connection.IsReady && !connection.IsLocal)
+            {
+                manager.Send(connection, w);
+                manager.Trace?.Record(component.Time.Time, "send", connection.Id, component.NetId, message.ClassName, "broadcast", message.Name, size: size);
+            }
+        }
+
+        if (manager.IsClientActive)
+        {
+            var payload = ArrayPool<byte>.Shared.Rent(Math.Max(1, size));
+            w.Written[manager.payloadStart..].CopyTo(payload);
+            manager.localBroadcasts.Add(new LocalBroadcast(component, message, payload, size));
+        }
+    }
+
+    /// <summary>The host's own client runs the broadcasts queued so far; ones they send wait for the next tick.</summary>
+    private void RunLocalBroadcasts()
+    {
+        var count = localBroadcasts.Count;
+        if (count == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var item = localBroadcasts[i];
+                try
+                {
+                    if (item.Component.IsDestroyed || item.Component.SceneObject.IsDestroyed)
+                    {
+                        continue;
+                    }
+
+                    reader.Reset(item.Payload, 0, item.Length);
+                    Trace?.Record(Time.Time, "recv", 0, item.Component.NetId, item.Message.ClassName, "broadcast", item.Message.Name, size: item.Length);
+                    if (!RunStub(item.Message, item.Component))
+                    {
+                        Log.Warning($"Broadcast {item.Message.Name} for the host's own client dropped: {reader.Error}.");
+                    }
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(item.Payload);
+                }
+            }
+        }
+        finally
+        {
+            localBroadcasts.RemoveRange(0, count);
+        }
+    }
+
+    private static void WriteAddress(NetWriter w, NetworkedComponent component, NetMessage message)
+    {
+        w.WritePackedUInt(component.NetId);
+        w.WritePackedUInt((uint)Math.Max(0, component.ComponentIndex));
+        w.WriteUInt32(message.Id);
+    }
+
+    private static NetWriter BeginFrame(NetWriter w, FrameType type)
+    {
+        w.Reset();
+        w.ReserveUInt32();
+        w.WriteByte((byte)type);
+        return w;
+    }
+
+    private static void EndFrame(NetWriter w) => w.PatchUInt32(0, (uint)(w.Length - 4));
+
+    private bool EndFrameChecked(NetWriter w, NetMessage message)
+    {
+        EndFrame(w);
+        if (w.Length - 4 > Settings.MaxFrameSize)
+        {
+            Log.Error($"{message} not sent: {w.Length - 4} bytes is over the frame limit of {Settings.MaxFrameSize}.");
+            return false;
+        }
+
+        return true;
+    }
+
+    private void Send(NetworkConnection connection, NetWriter w)
+    {
+        if (w.Length - 4 > Settings.MaxFrameSize)
+        {
+            Log.Error($"A message of {w.Length - 4} bytes to {connection} was not sent: over the frame limit of {Settings.MaxFrameSize}.");
+            return;
+        }
+
+        connection.Link?.Send(w.Written);
+    }
+}

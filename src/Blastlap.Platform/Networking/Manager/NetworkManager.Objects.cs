@@ -1,0 +1,402 @@
+using System.Numerics;
+using Blastlap.Platform.Engine;
+
+namespace Blastlap.Platform.Networking;
+
+/// <summary>Spawning, destroying and the replicated state of network objects.</summary>
+public partial class NetworkManager
+{
+    private readonly List<StartPosition> startPositions = new();
+    private int nextStartPosition;
+
+    /// <summary>Spawns an object already in the scene (made from a registered template) on every ready client.</summary>
+    public void Spawn(SceneObject obj, NetworkConnection? owner = null)
+    {
+        if (!IsServerActive)
+        {
+            Log.Warning($"Spawn of {obj.Name} on a peer without an active server ignored.");
+            return;
+        }
+
+        var existing = obj.GetComponent<NetworkObject>();
+        if (existing is { IsSpawned: true })
+        {
+            Log.Warning($"{obj.Name} is already spawned (network id {existing.NetId}).");
+            return;
+        }
+
+        var templateName = obj.Template?.Name;
+        if (templateName is null)
+        {
+            Log.Error($"Spawn of {obj.Name} refused: it was not made from a template, so clients could not copy it.");
+            return;
+        }
+
+        if (obj.Template is { } template)
+        {
+            RegisterSpawnable(template);
+        }
+
+        var networkObject = PrepareServerObject(obj, templateName, owner);
+        FinishSpawn(networkObject);
+    }
+
+    /// <summary>
+    /// Makes one player object for the connection from the template, at the next start position, and
+    /// spawns it on every ready client; <paramref name="prepare"/> runs before its callbacks and its full state.
+    /// </summary>
+    public SceneObject? SpawnPlayer(NetworkConnection connection, Template template, Action<SceneObject>? prepare = null)
+    {
+        if (!IsServerActive)
+        {
+            return null;
+        }
+
+        var (position, rotation) = NextStartPose(template);
+        RegisterSpawnable(template);
+        NetworkObject? made = null;
+        var root = World.Instantiate(template, position, rotation, null, r =>
+        {
+            made = PrepareServerObject(r, template.Name, connection);
+            connection.PlayerObject = r;
+            prepare?.Invoke(r);
+        });
+        FinishSpawn(made!);
+        Log.Info($"Player object {template.Name} made for {connection}.");
+        return root;
+    }
+
+    /// <summary>Runs on both sides while a spawned copy is built, before its callbacks; lets a subclass add components.</summary>
+    protected virtual void OnPrepareSpawn(SceneObject root, string templateName)
+    {
+    }
+
+    internal NetworkObject PrepareServerObject(SceneObject root, string templateName, NetworkConnection? owner)
+    {
+        OnPrepareSpawn(root, templateName);
+        var networkObject = NetworkObject.Ensure(root);
+        networkObject.NetId = nextNetId++;
+        networkObject.TemplateName = templateName;
+        networkObject.Owner = owner;
+        owner?.Owned.Add(networkObject);
+        networkObject.CollectComponents();
+        objects[networkObject.NetId] = networkObject;
+        spawned.Add(networkObject);
+        return networkObject;
+    }
+
+    /// <summary>Sends the new object with its full state to every ready client, then tells the owner it has authority.</summary>
+    internal void FinishSpawn(NetworkObject networkObject)
+    {
+        foreach (var connection in connections)
+        {
+            if (connection.IsReady && !connection.IsLocal)
+            {
+                SendSpawn(connection, networkObject);
+            }
+        }
+
+        foreach (var component in networkObject.NetworkedComponents)
+        {
+            component.ClearChanges();
+        }
+
+        if (networkObject.Owner is { IsLocal: true })
+        {
+            NotifyAuthority(networkObject);
+        }
+    }
+
+    internal void OnNetworkObjectDestroyed(NetworkObject networkObject)
+    {
+        var id = networkObject.NetId;
+        if (id == 0 || !objects.TryGetValue(id, out var known) || known != networkObject)
+        {
+            return;
+        }
+
+        Forget(networkObject);
+        if (IsServerActive)
+        {
+            SendDestroy(networkObject);
+        }
+    }
+
+    private void Forget(NetworkObject networkObject)
+    {
+        objects.Remove(networkObject.NetId);
+        spawned.Remove(networkObject);
+        if (networkObject.Owner is { } owner)
+        {
+            owner.Owned.Remove(networkObject);
+            if (owner.PlayerObject == networkObject.SceneObject)
+            {
+                owner.PlayerObject = null;
+            }
+        }
+    }
+
+    private void SendDestroy(NetworkObject networkObject)
+    {
+        var w = BeginFrame(frameWriter, FrameType.Destroy);
+        w.WritePackedUInt(networkObject.NetId);
+        EndFrame(w);
+        foreach (var connection in connections)
+        {
+            if (connection.IsReady && !connection.IsLocal)
+            {
+                Send(connection, w);
+                Trace?.Record(Time.Time, "send", connection.Id, networkObject.NetId, null, "destroy", size: 0);
+            }
+        }
+    }
+
+    private void NotifyAuthority(NetworkObject networkObject)
+    {
+        foreach (var component in networkObject.NetworkedComponents)
+        {
+            if (!component.IsDestroyed)
+            {
+                Guard(component, static c => c.OnGainedAuthority());
+            }
+        }
+    }
+
+    private void SendSpawn(NetworkConnection connection, NetworkObject networkObject)
+    {
+        var isScene = networkObject.TemplateName is null;
+        var w = BeginFrame(frameWriter, isScene ? FrameType.SpawnScene : FrameType.Spawn);
+        w.WritePackedUInt(networkObject.NetId);
+        if (isScene)
+        {
+            w.WritePackedUInt(networkObject.SceneId);
+        }
+        else
+        {
+            w.WriteString(networkObject.TemplateName);
+            w.WriteVector3(networkObject.Transform.Position);
+            w.WriteQuaternion(networkObject.Transform.Rotation);
+        }
+
+        byte flags = 0;
+        if (networkObject.Owner == connection)
+        {
+            flags |= SpawnFlags.Authority;
+        }
+
+        if (connection.PlayerObject == networkObject.SceneObject)
+        {
+            flags |= SpawnFlags.LocalPlayer;
+        }
+
+        if (networkObject.SceneObject.SurvivesSceneLoads)
+        {
+            flags |= SpawnFlags.SurvivesSceneLoads;
+        }
+
+        w.WriteByte(flags);
+        var components = networkObject.NetworkedComponents;
+        w.WritePackedUInt((uint)components.Count);
+        var start = w.Length;
+        foreach (var component in components)
+        {
+            stateWriter.Reset();
+            component.WriteFull(stateWriter);
+            w.WritePackedUInt((uint)stateWriter.Length);
+            w.WriteBytes(stateWriter.Written);
+        }
+
+        EndFrame(w);
+        Send(connection, w);
+        if (Trace is { } trace)
+        {
+            trace.Record(Time.Time, "send", connection.Id, networkObject.NetId, null, isScene ? "scene" : "spawn", networkObject.TemplateName, size: w.Length - start);
+            foreach (var component in components)
+            {
+                trace.Record(Time.Time, "send", connection.Id, networkObject.NetId, component.NetClass.Name, "full");
+            }
+        }
+    }
+
+    /// <summary>Each component whose send interval has passed and that has changes goes out as one delta.</summary>
+    private void SendState()
+    {
+        var now = Time.Time;
+        var anyObserver = false;
+        foreach (var connection in connections)
+        {
+            anyObserver |= connection.IsReady && !connection.IsLocal;
+        }
+
+        for (var i = spawned.Count - 1; i >= 0; i--)
+        {
+            var networkObject = spawned[i];
+            if (networkObject.IsDestroyed || networkObject.SceneObject.IsDestroyed)
+            {
+                // Left without a callback (an inactive object unloaded with its scene).
+                Forget(networkObject);
+                SendDestroy(networkObject);
+                continue;
+            }
+
+            var components = networkObject.NetworkedComponents;
+            for (var c = 0; c < components.Count; c++)
+            {
+                var component = components[c];
+                if (component.IsDestroyed || now - component.LastSendTime < component.SendInterval || !component.HasChanges)
+                {
+                    continue;
+                }
+
+                if (anyObserver)
+                {
+                    SendDelta(networkObject, component);
+                }
+
+                component.ClearChanges();
+                component.LastSendTime = now;
+            }
+        }
+    }
+
+    private void SendDelta(NetworkObject networkObject, NetworkedComponent component)
+    {
+        var w = BeginFrame(frameWriter, FrameType.State);
+        w.WritePackedUInt(networkObject.NetId);
+        w.WritePackedUInt((uint)component.ComponentIndex);
+        var start = w.Length;
+        component.WriteDelta(w);
+        EndFrame(w);
+        foreach (var connection in connections)
+        {
+            if (connection.IsReady && !connection.IsLocal)
+            {
+                Send(connection, w);
+                Trace?.Record(Time.Time, "send", connection.Id, networkObject.NetId, component.NetClass.Name, "delta", mask: component.ChangeMask, size: w.Length - start);
+            }
+        }
+    }
+
+    /// <summary>After a scene is built and before its callbacks: number its networked objects in creation order.</summary>
+    private void OnSceneBuilt(string sceneName)
+    {
+        if (inert)
+        {
+            return;
+        }
+
+        sceneObjects.Clear();
+        startPositions.Clear();
+        nextStartPosition = 0;
+        uint nextSceneId = 1;
+        var all = World.Objects;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var obj = all[i];
+            if (obj.Scene != sceneName || obj.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (obj.GetComponent<StartPosition>() is { } start)
+            {
+                startPositions.Add(start);
+            }
+
+            var networkObject = obj.GetComponent<NetworkObject>();
+            if (networkObject is null && obj.GetComponent<NetworkedComponent>() is not null &&
+                obj.Transform.Parent?.SceneObject.GetComponentInParent<NetworkObject>() is null)
+            {
+                networkObject = obj.AddComponent<NetworkObject>();
+            }
+
+            if (networkObject is null || networkObject.IsSpawned)
+            {
+                continue;
+            }
+
+            networkObject.SceneId = nextSceneId++;
+            networkObject.ActiveInScene = obj.ActiveSelf;
+            sceneObjects[networkObject.SceneId] = networkObject;
+            if (IsServerActive)
+            {
+                SpawnSceneObject(networkObject);
+            }
+            else if (IsClientActive)
+            {
+                // Waits, inactive, for the server's spawn message.
+                obj.SetActive(false);
+            }
+        }
+    }
+
+    /// <summary>On the server: a scene's networked object gets its id (before its callbacks when called while the scene is built).</summary>
+    private void SpawnSceneObject(NetworkObject networkObject)
+    {
+        networkObject.NetId = nextNetId++;
+        networkObject.TemplateName = null;
+        networkObject.CollectComponents();
+        objects[networkObject.NetId] = networkObject;
+        spawned.Add(networkObject);
+        foreach (var connection in connections)
+        {
+            if (connection.IsReady && !connection.IsLocal)
+            {
+                SendSpawn(connection, networkObject);
+            }
+        }
+    }
+
+    private (Vector3 Position, Quaternion Rotation) NextStartPose(Template template)
+    {
+        startPositions.RemoveAll(static s => s.IsDestroyed || s.SceneObject.IsDestroyed);
+        if (startPositions.Count == 0)
+        {
+            return (template.Position, template.Rotation);
+        }
+
+        var start = startPositions[nextStartPosition % startPositions.Count];
+        nextStartPosition++;
+        return (start.Transform.Position, start.Transform.Rotation);
+    }
+
+    /// <summary>Destroys every spawned object of this peer that a scene does not hold, and un-spawns the scene's own.</summary>
+    private void ClearObjects()
+    {
+        foreach (var networkObject in objects.Values.ToArray())
+        {
+            if (networkObject.SceneId != 0 && networkObject.TemplateName is null)
+            {
+                networkObject.NetId = 0;
+                networkObject.Owner = null;
+                networkObject.ClientAuthority = false;
+                networkObject.ClientLocalPlayer = false;
+                continue;
+            }
+
+            networkObject.NetId = 0;
+            World.Destroy(networkObject.SceneObject);
+        }
+
+        objects.Clear();
+        spawned.Clear();
+    }
+
+    private void Guard<T>(T target, Action<T> action)
+    {
+        if (World.RethrowExceptions)
+        {
+            action(target);
+            return;
+        }
+
+        try
+        {
+            action(target);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Unhandled {e.GetType().Name} in {target}: {e.Message}\n{e.StackTrace}");
+        }
+    }
+}

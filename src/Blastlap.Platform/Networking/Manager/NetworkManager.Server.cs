@@ -1,0 +1,366 @@
+using Blastlap.Platform.Engine;
+
+namespace Blastlap.Platform.Networking;
+
+/// <summary>The server side: hosting, connections, commands and the scene change.</summary>
+public partial class NetworkManager
+{
+    private bool serverLoading;
+
+    /// <summary>Hosts on <see cref="Port"/>: a server with this peer's own client. False, with a clear log line, when the port cannot be bound.</summary>
+    public bool StartHost()
+    {
+        if (inert)
+        {
+            return false;
+        }
+
+        if (IsServerActive || IsClientActive)
+        {
+            Log.Warning("Already hosting or joined; stop first.");
+            return false;
+        }
+
+        var session = new NetTransport(Settings, Math.Max(0, MaxConnections - 1));
+        if (!session.Listen(Port, out var error))
+        {
+            session.Dispose();
+            Log.Error($"Could not host on port {Port}: {error}.");
+            return false;
+        }
+
+        transport = session;
+        IsServerActive = true;
+        IsClientActive = true;
+        nextNetId = 1;
+        connections.Clear();
+        localConnection = new NetworkConnection(0, "local", isLocal: true, link: null);
+        connections.Add(localConnection);
+        NetworkSceneName = World.Scenes.ActiveScene;
+        serverLoading = World.Scenes.PendingScene is not null;
+        Log.Info($"Hosting on port {session.ListenPort} (scene {NetworkSceneName ?? "none"}).");
+
+        foreach (var networkObject in sceneObjects.Values.OrderBy(o => o.SceneId).ToArray())
+        {
+            if (!networkObject.IsDestroyed && !networkObject.SceneObject.IsDestroyed && !networkObject.IsSpawned)
+            {
+                SpawnSceneObject(networkObject);
+            }
+        }
+
+        OnStartHost();
+        if (!serverLoading)
+        {
+            MakeReady(localConnection);
+        }
+
+        return true;
+    }
+
+    /// <summary>Stops hosting: every client is told and disconnected, then this peer's own client stops. On a client, stops the client.</summary>
+    public void StopHost()
+    {
+        if (!IsServerActive)
+        {
+            if (IsClientActive)
+            {
+                StopClient();
+            }
+
+            return;
+        }
+
+        var session = transport!;
+        transport = null;
+        session.Retire();
+        foreach (var connection in connections)
+        {
+            if (connection.Link is { } link)
+            {
+                SendDisconnect(link, "the host stopped the game");
+                link.CloseAfterFlush("the host stopped the game");
+            }
+        }
+
+        IsServerActive = false;
+        IsClientActive = false;
+        ReturnLocalBroadcasts();
+        ClearObjects();
+        connections.Clear();
+        localConnection = null;
+        serverLoading = false;
+        OnStopHost();
+        Log.Info("Stopped hosting.");
+    }
+
+    /// <summary>Asks every peer to load the scene; once a peer has loaded it, its connection gets its player object.</summary>
+    public void ServerChangeScene(string sceneName)
+    {
+        if (!IsServerActive)
+        {
+            Log.Warning($"Scene change to {sceneName} ignored: the server is not active.");
+            return;
+        }
+
+        if (!World.Scenes.IsRegistered(sceneName))
+        {
+            Log.Error($"No scene named \"{sceneName}\" is registered.");
+            return;
+        }
+
+        Log.Info($"Changing the scene to {sceneName} on every peer.");
+        NetworkSceneName = sceneName;
+        serverLoading = true;
+        foreach (var connection in connections)
+        {
+            connection.IsReady = false;
+            connection.LoadedScene = null;
+            if (connection.Link is { } link)
+            {
+                var w = BeginFrame(frameWriter, FrameType.SceneChange);
+                w.WriteString(sceneName);
+                w.WriteBool(true);
+                EndFrame(w);
+                link.Send(w.Written);
+                Trace?.Record(Time.Time, "send", connection.Id, 0, null, "scene", sceneName);
+            }
+        }
+
+        World.Scenes.Load(sceneName);
+    }
+
+    /// <summary>Disconnects one remote client.</summary>
+    public void Disconnect(NetworkConnection connection, string reason)
+    {
+        if (connection.Link is { } link)
+        {
+            SendDisconnect(link, reason);
+            link.CloseAfterFlush(reason);
+        }
+    }
+
+    protected virtual void OnStartHost()
+    {
+    }
+
+    protected virtual void OnStopHost()
+    {
+    }
+
+    /// <summary>A client finished its handshake.</summary>
+    protected virtual void OnServerConnect(NetworkConnection connection)
+    {
+    }
+
+    /// <summary>A client left: by default its player object and owned objects are destroyed on every peer.</summary>
+    protected virtual void OnServerDisconnect(NetworkConnection connection)
+    {
+        foreach (var owned in connection.Owned.ToArray())
+        {
+            World.Destroy(owned.SceneObject);
+        }
+
+        World.Destroy(Live(connection.PlayerObject));
+    }
+
+    /// <summary>A connection has loaded the server's scene; by default it gets a player object if it has none.</summary>
+    protected virtual void OnServerReady(NetworkConnection connection)
+    {
+        if (connection.PlayerObject is null || connection.PlayerObject.IsDestroyed)
+        {
+            OnServerAddPlayer(connection);
+        }
+    }
+
+    /// <summary>Makes the connection's player object; by default one copy of <see cref="PlayerTemplate"/>.</summary>
+    protected virtual void OnServerAddPlayer(NetworkConnection connection)
+    {
+        if (PlayerTemplate is { } template)
+        {
+            SpawnPlayer(connection, template);
+        }
+    }
+
+    /// <summary>The server has loaded the scene that <see cref="ServerChangeScene"/> asked for.</summary>
+    protected virtual void OnServerSceneChanged(string sceneName)
+    {
+    }
+
+    private void MakeReady(NetworkConnection connection)
+    {
+        if (connection.IsReady)
+        {
+            return;
+        }
+
+        connection.IsReady = true;
+        if (!connection.IsLocal)
+        {
+            for (var i = 0; i < spawned.Count; i++)
+            {
+                if (!spawned[i].IsDestroyed && !spawned[i].SceneObject.IsDestroyed)
+                {
+                    SendSpawn(connection, spawned[i]);
+                }
+            }
+        }
+
+        OnServerReady(connection);
+    }
+
+    private void ServerConnected(NetLink link)
+    {
+        var connection = new NetworkConnection(link.Id, link.Address, isLocal: false, link);
+        link.Connection = connection;
+        connections.Add(connection);
+        Log.Info($"Client {connection.Id} connected from {connection.Address}.");
+        var w = BeginFrame(frameWriter, FrameType.SceneChange);
+        w.WriteString(NetworkSceneName);
+        w.WriteBool(false);
+        EndFrame(w);
+        link.Send(w.Written);
+        Trace?.Record(Time.Time, "send", connection.Id, 0, null, "scene", NetworkSceneName);
+        OnServerConnect(connection);
+    }
+
+    private void ServerDisconnected(NetLink link, string reason)
+    {
+        if (link.Connection is not { } connection || !connections.Contains(connection))
+        {
+            return;
+        }
+
+        Log.Info($"Client {connection.Id} ({connection.Address}) disconnected: {reason}.");
+        connection.IsReady = false;
+        OnServerDisconnect(connection);
+        connections.Remove(connection);
+    }
+
+    private void ServerReceived(NetLink link, int length)
+    {
+        if (link.Connection is not { } connection || !connections.Contains(connection))
+        {
+            return;
+        }
+
+        var type = (FrameType)reader.ReadByte();
+        switch (type)
+        {
+            case FrameType.ClientReady:
+            {
+                var scene = reader.ReadString();
+                if (reader.Failed)
+                {
+                    Drop(connection, $"a malformed ready message ({reader.Error})");
+                    return;
+                }
+
+                TraceReceive(connection.Id, 0, null, "scene", scene, length);
+                connection.LoadedScene = scene;
+                if (!serverLoading && scene == NetworkSceneName)
+                {
+                    MakeReady(connection);
+                }
+
+                return;
+            }
+
+            case FrameType.Command:
+                ServerCommand(connection, length);
+                return;
+
+            default:
+                Drop(connection, $"a frame of type {TypeName(type)} that clients do not send");
+                return;
+        }
+    }
+
+    private void ServerCommand(NetworkConnection connection, int length)
+    {
+        var netId = reader.ReadPackedUInt();
+        var index = reader.ReadPackedUInt();
+        var messageId = reader.ReadUInt32();
+        if (reader.Failed)
+        {
+            Log.Warning($"Malformed command frame from {connection} dropped: {reader.Error}.");
+            return;
+        }
+
+        if (!objects.TryGetValue(netId, out var networkObject) || networkObject.IsDestroyed || networkObject.SceneObject.IsDestroyed)
+        {
+            Log.Warning($"Command for unknown object {netId} from {connection} dropped.");
+            TraceReceive(connection.Id, netId, null, "refused", null, reader.Remaining);
+            return;
+        }
+
+        if (networkObject.SceneObject != connection.PlayerObject && networkObject.Owner != connection)
+        {
+            Log.Warning($"Command from {connection} for {networkObject.SceneObject.Name} ({netId}), which it neither plays nor owns, dropped.");
+            TraceReceive(connection.Id, netId, null, "refused", null, reader.Remaining);
+            return;
+        }
+
+        var component = Address(networkObject, index, messageId, command: true, out var message);
+        if (component is null)
+        {
+            TraceReceive(connection.Id, netId, null, "refused", null, reader.Remaining);
+            return;
+        }
+
+        TraceReceive(connection.Id, netId, message!.ClassName, "command", message.Name, reader.Remaining);
+        if (!RunStub(message, component))
+        {
+            Log.Warning($"Command {message.Name} from {connection} dropped: {reader.Error}.");
+        }
+    }
+
+    /// <summary>A client that breaks the protocol is disconnected; everyone else carries on.</summary>
+    private void Drop(NetworkConnection connection, string what)
+    {
+        Log.Warning($"{connection} sent {what}; disconnecting it.");
+        Disconnect(connection, "protocol error");
+    }
+
+    private void SendDisconnect(NetLink link, string reason)
+    {
+        var w = BeginFrame(frameWriter, FrameType.Disconnect);
+        w.WriteString(reason);
+        EndFrame(w);
+        link.Send(w.Written);
+    }
+
+    private void ReturnLocalBroadcasts()
+    {
+        foreach (var item in localBroadcasts)
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(item.Payload);
+        }
+
+        localBroadcasts.Clear();
+    }
+
+    private void OnSceneLoaded(string sceneName)
+    {
+        if (inert)
+        {
+            return;
+        }
+
+        if (IsServerActive && serverLoading && sceneName == NetworkSceneName)
+        {
+            serverLoading = false;
+            OnServerSceneChanged(sceneName);
+            foreach (var connection in connections.ToArray())
+            {
+                if (connection.IsLocal || connection.LoadedScene == sceneName)
+                {
+                    MakeReady(connection);
+                }
+            }
+        }
+        else if (!IsServerActive && serverConnection is not null && sceneName == NetworkSceneName)
+        {
+            SendClientReady(sceneName);
+        }
+    }
+}

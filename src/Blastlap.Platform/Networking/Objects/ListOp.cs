@@ -1,0 +1,11 @@
+namespace Blastlap.Platform.Networking;
+
+/// <summary>One change in a replicated list's change log.</summary>
+public enum ListOp : byte
+{
+    Add = 0,
+    Insert = 1,
+    RemoveAt = 2,
+    Set = 3,
+    Clear = 4,
+}

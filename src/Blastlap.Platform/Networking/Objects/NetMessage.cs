@@ -1,0 +1,65 @@
+namespace Blastlap.Platform.Networking;
+
+/// <summary>A command or broadcast of a networked class: its name, its identity and its receiving stub.</summary>
+public abstract class NetMessage
+{
+    private protected NetMessage(string name, bool isCommand)
+    {
+        Name = name;
+        IsCommand = isCommand;
+    }
+
+    public string Name { get; }
+
+    public bool IsCommand { get; }
+
+    /// <summary>Set when the class table registers the message.</summary>
+    public string ClassName { get; private set; } = "";
+
+    /// <summary>From the class and message names; the same on every peer.</summary>
+    public uint Id { get; private set; }
+
+    /// <summary>The fixed text a receiving stub logs when called on the wrong side.</summary>
+    public string WrongSideText => IsCommand ? $"Command {Name} called on client." : $"RPC {Name} called on server.";
+
+    internal void Register(string className)
+    {
+        if (ClassName.Length != 0)
+        {
+            throw new InvalidOperationException($"{Name} is already registered with {ClassName}.");
+        }
+
+        ClassName = className;
+        Id = MessageId.Of(className, Name);
+    }
+
+    /// <summary>
+    /// The receiving stub: on the wrong side logs the fixed text and reads nothing; otherwise reads the
+    /// arguments and runs the body. False when the payload was malformed (nothing ran).
+    /// </summary>
+    internal bool Receive(NetworkedComponent component, NetReader reader)
+    {
+        if (IsCommand ? !component.IsServer : !component.IsClient)
+        {
+            component.Log.Error(WrongSideText);
+            return true;
+        }
+
+        return ReadAndRun(component, reader);
+    }
+
+    private protected abstract bool ReadAndRun(NetworkedComponent component, NetReader reader);
+
+    /// <summary>Arguments read whole and nothing after them.</summary>
+    private protected static bool Complete(NetReader reader)
+    {
+        if (!reader.Failed && !reader.IsAtEnd)
+        {
+            reader.Fail($"{reader.Remaining} bytes after the last argument");
+        }
+
+        return !reader.Failed;
+    }
+
+    public override string ToString() => $"{ClassName}.{Name}";
+}

@@ -1,0 +1,223 @@
+using Blastlap.Platform.Engine;
+
+namespace Blastlap.Platform.Networking;
+
+/// <summary>
+/// The base of every networked class: the layer's flags, the change mask and hook guard, the send
+/// interval and the replicated lists. A class declares its variables, messages and lists in one
+/// static <see cref="NetClass{TComp}"/> table and returns it from <see cref="NetClass"/>.
+/// </summary>
+public abstract class NetworkedComponent : Component
+{
+    private NetworkObject? networkObject;
+    private ReplicatedList[]? lists;
+
+    public abstract NetClass NetClass { get; }
+
+    /// <summary>The nearest network object at or above this component's object.</summary>
+    public NetworkObject? NetworkObject
+    {
+        get
+        {
+            if (networkObject is null || networkObject.IsDestroyed)
+            {
+                networkObject = SceneObject?.GetComponentInParent<NetworkObject>();
+            }
+
+            return networkObject;
+        }
+    }
+
+    public uint NetId => NetworkObject?.NetId ?? 0;
+
+    /// <summary>The server is active on this peer.</summary>
+    public bool IsServer => Manager?.IsServerActive == true;
+
+    /// <summary>A client is active on this peer (on the host, its own client).</summary>
+    public bool IsClient => Manager?.IsClientActive == true;
+
+    /// <summary>This peer's server has its own client active.</summary>
+    public bool IsHost => Manager?.IsHost == true;
+
+    /// <summary>This copy is the server's (on the host every object is).</summary>
+    public bool IsServerObject => IsServer;
+
+    public bool HasAuthority => NetworkObject?.HasAuthority == true;
+
+    public bool IsLocalPlayer => NetworkObject?.IsLocalPlayer == true;
+
+    /// <summary>Shortest game time between two sends of this component's changes.</summary>
+    public float SendInterval { get; set; } = 0.1f;
+
+    /// <summary>Set while one of this component's change hooks runs on the server.</summary>
+    public bool HookGuard { get; set; }
+
+    /// <summary>The change bits of the variables changed on the server since the last send.</summary>
+    public ulong ChangeMask { get; internal set; }
+
+    /// <summary>Index among the networked components of its object; the same on every peer.</summary>
+    public int ComponentIndex { get; internal set; } = -1;
+
+    internal bool IsPureClient => Manager is { IsClientActive: true, IsServerActive: false };
+
+    /// <summary>Game time of the last state send.</summary>
+    internal double LastSendTime { get; set; } = double.NegativeInfinity;
+
+    internal ReplicatedList[] Lists => lists ??= NetClass.CreateLists(this);
+
+    internal NetworkManager? Manager => SceneObject is null ? null : NetworkManager.ForWorld(World);
+
+    internal bool HasChanges
+    {
+        get
+        {
+            if (ChangeMask != 0)
+            {
+                return true;
+            }
+
+            foreach (var list in Lists)
+            {
+                if (list.HasChanges)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    /// <summary>Runs on this peer when its client gains authority over the object (after the object's state arrived).</summary>
+    protected internal virtual void OnGainedAuthority()
+    {
+    }
+
+    /// <summary>Every list whole in list order, then every variable in bit order.</summary>
+    internal void WriteFull(NetWriter w)
+    {
+        foreach (var list in Lists)
+        {
+            list.WriteWhole(w);
+        }
+
+        var variables = NetClass.Variables;
+        for (var i = 0; i < variables.Count; i++)
+        {
+            variables[i].Write(this, w);
+        }
+    }
+
+    /// <summary>List mask and list changes, then (with variables) the change mask and the changed values in bit order.</summary>
+    internal void WriteDelta(NetWriter w)
+    {
+        var lists = Lists;
+        ulong listMask = 0;
+        for (var i = 0; i < lists.Length; i++)
+        {
+            if (lists[i].HasChanges)
+            {
+                listMask |= 1UL << i;
+            }
+        }
+
+        w.WritePackedULong(listMask);
+        for (var i = 0; i < lists.Length; i++)
+        {
+            if ((listMask & (1UL << i)) != 0)
+            {
+                lists[i].WriteChanges(w);
+            }
+        }
+
+        var variables = NetClass.Variables;
+        if (variables.Count == 0)
+        {
+            return;
+        }
+
+        w.WritePackedULong(ChangeMask);
+        for (var i = 0; i < variables.Count; i++)
+        {
+            if ((ChangeMask & (1UL << i)) != 0)
+            {
+                variables[i].Write(this, w);
+            }
+        }
+    }
+
+    internal void ClearChanges()
+    {
+        ChangeMask = 0;
+        foreach (var list in Lists)
+        {
+            list.ClearChanges();
+        }
+    }
+
+    /// <summary>Lists first, then for each variable in bit order: read, hook, store.</summary>
+    internal bool ReadFull(NetReader r, List<string>? hooksRan)
+    {
+        foreach (var list in Lists)
+        {
+            if (!list.ReadWhole(r))
+            {
+                return false;
+            }
+        }
+
+        var variables = NetClass.Variables;
+        for (var i = 0; i < variables.Count; i++)
+        {
+            if (!variables[i].ReadAndApply(this, r, hooksRan))
+            {
+                return false;
+            }
+        }
+
+        return !r.Failed;
+    }
+
+    internal bool ReadDelta(NetReader r, List<string>? hooksRan, out ulong changeMask)
+    {
+        changeMask = 0;
+        var lists = Lists;
+        var listMask = r.ReadPackedULong();
+        if (r.Failed || (lists.Length < 64 && listMask >> lists.Length != 0))
+        {
+            r.Fail("a delta names a list the class does not have");
+            return false;
+        }
+
+        for (var i = 0; i < lists.Length; i++)
+        {
+            if ((listMask & (1UL << i)) != 0 && !lists[i].ReadChanges(r))
+            {
+                return false;
+            }
+        }
+
+        var variables = NetClass.Variables;
+        if (variables.Count == 0)
+        {
+            return !r.Failed;
+        }
+
+        changeMask = r.ReadPackedULong();
+        if (r.Failed || (variables.Count < 64 && changeMask >> variables.Count != 0))
+        {
+            r.Fail("a delta names a variable the class does not have");
+            return false;
+        }
+
+        for (var i = 0; i < variables.Count; i++)
+        {
+            if ((changeMask & (1UL << i)) != 0 && !variables[i].ReadAndApply(this, r, hooksRan))
+            {
+                return false;
+            }
+        }
+
+        return !r.Failed;
+    }
+}

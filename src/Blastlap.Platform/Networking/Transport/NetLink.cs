@@ -1,0 +1,484 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Net.Sockets;
+
+namespace Blastlap.Platform.Networking;
+
+/// <summary>
+/// One TCP connection. Its reader thread does the handshake, then reads whole frames (a 4-byte
+/// little-endian length, then the body) and queues them; its writer thread sends what the main
+/// thread queued and pings when idle. Every failure closes this link only.
+/// </summary>
+internal sealed class NetLink
+{
+    private static readonly byte[] PingFrame = [1, 0, 0, 0, (byte)FrameType.Ping];
+
+    private readonly NetTransport transport;
+    private readonly bool serverSide;
+    private readonly object sendGate = new();
+    private readonly Queue<(byte[] Buffer, int Length)> sendQueue = new();
+    private readonly SemaphoreSlim sendSignal = new(0);
+    private readonly byte[] header = new byte[4];
+    private Socket? socket;
+    private int queuedBytes;
+    private int receivedBacklog;
+    private int closed;
+    private volatile bool isOpen;
+    private volatile bool flushThenClose;
+    private string? flushReason;
+    private bool pendingHandshake;
+
+    public NetLink(NetTransport transport, int id, string address, bool serverSide)
+    {
+        this.transport = transport;
+        Id = id;
+        Address = address;
+        this.serverSide = serverSide;
+        pendingHandshake = serverSide;
+    }
+
+    public int Id { get; }
+
+    public string Address { get; }
+
+    public bool IsOpen => isOpen && Volatile.Read(ref closed) == 0;
+
+    public bool IsClosed => Volatile.Read(ref closed) != 0;
+
+    /// <summary>The main thread's connection object for this link.</summary>
+    public NetworkConnection? Connection { get; set; }
+
+    private NetSettings Settings => transport.Settings;
+
+    public void StartServer(Socket accepted)
+    {
+        socket = accepted;
+        Configure(accepted);
+        StartThreads();
+    }
+
+    public void StartClient(string host, int port)
+    {
+        var reader = new Thread(() => ClientMain(host, port)) { IsBackground = true, Name = $"net read {Address}" };
+        reader.Start();
+    }
+
+    /// <summary>Queues one whole frame; never blocks. False when the link is closed.</summary>
+    public bool Send(ReadOnlySpan<byte> frame)
+    {
+        if (IsClosed)
+        {
+            return false;
+        }
+
+        var buffer = ArrayPool<byte>.Shared.Rent(frame.Length);
+        frame.CopyTo(buffer);
+        bool overflow;
+        lock (sendGate)
+        {
+            sendQueue.Enqueue((buffer, frame.Length));
+            queuedBytes += frame.Length;
+            overflow = queuedBytes > Settings.MaxSendBacklog;
+        }
+
+        if (overflow)
+        {
+            Close($"more than {Settings.MaxSendBacklog} bytes are waiting to be sent; the peer is not reading");
+            return false;
+        }
+
+        sendSignal.Release();
+        return true;
+    }
+
+    /// <summary>Sends what is queued, then closes (a clean close).</summary>
+    public void CloseAfterFlush(string reason)
+    {
+        flushReason = reason;
+        flushThenClose = true;
+        try
+        {
+            sendSignal.Release();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    /// <summary>The main thread has handled a received frame of this size.</summary>
+    public void Handled(int length) => Interlocked.Add(ref receivedBacklog, -length);
+
+    public void Close(string reason)
+    {
+        if (Interlocked.Exchange(ref closed, 1) != 0)
+        {
+            return;
+        }
+
+        var wasOpen = isOpen;
+        isOpen = false;
+        try
+        {
+            socket?.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
+
+        socket?.Close();
+        try
+        {
+            sendSignal.Release();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+
+        var wasPending = pendingHandshake;
+        pendingHandshake = false;
+        transport.Closed(this, wasOpen && serverSide, wasPending);
+        if (wasOpen)
+        {
+            transport.Post(new TransportEvent(TransportEventKind.Disconnected, this, null, 0, reason));
+        }
+        else if (!serverSide)
+        {
+            // A join that never completed is reported to the main thread too.
+            transport.Post(new TransportEvent(TransportEventKind.Disconnected, this, null, 0, reason));
+        }
+        else
+        {
+            transport.Post(new TransportEvent(TransportEventKind.Log, this, null, 0, $"Connection from {Address} closed: {reason}.", true));
+        }
+    }
+
+    private static void Configure(Socket s)
+    {
+        s.NoDelay = true;
+        s.LingerState = new LingerOption(false, 0);
+    }
+
+    private void StartThreads()
+    {
+        var reader = new Thread(serverSide ? ServerMain : ReadLoop) { IsBackground = true, Name = $"net read {Address}" };
+        var writer = new Thread(WriteLoop) { IsBackground = true, Name = $"net write {Address}" };
+        reader.Start();
+        writer.Start();
+    }
+
+    private void ClientMain(string host, int port)
+    {
+        var s = new Socket(SocketType.Stream, ProtocolType.Tcp);
+        socket = s;
+        try
+        {
+            Configure(s);
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(Settings.ConnectTimeout));
+            s.ConnectAsync(host, port, cts.Token).AsTask().GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException)
+        {
+            Close($"Could not connect to {Address}: no answer within {Settings.ConnectTimeout} s");
+            return;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or ArgumentException)
+        {
+            Close($"Could not connect to {Address}: {e.Message}");
+            return;
+        }
+
+        if (IsClosed)
+        {
+            return;
+        }
+
+        var writer = new Thread(WriteLoop) { IsBackground = true, Name = $"net write {Address}" };
+        writer.Start();
+
+        Span<byte> hello = stackalloc byte[16];
+        var w = new NetWriter(16);
+        var at = w.ReserveUInt32();
+        w.WriteByte((byte)FrameType.Hello);
+        w.WriteUInt32(Protocol.Magic);
+        w.WritePackedUInt(Protocol.Version);
+        w.PatchUInt32(at, (uint)(w.Length - 4));
+        Send(w.Written);
+
+        s.ReceiveTimeout = Millis(Settings.HelloTimeout);
+        if (!ReadFrame(out var buffer, out var length))
+        {
+            return;
+        }
+
+        var r = new NetReader();
+        r.Reset(buffer, 0, length);
+        var type = (FrameType)r.ReadByte();
+        if (type == FrameType.Welcome)
+        {
+            var version = r.ReadPackedUInt();
+            ArrayPool<byte>.Shared.Return(buffer);
+            if (r.Failed || version != Protocol.Version)
+            {
+                Close($"the host at {Address} answered with protocol version {version}; this peer speaks {Protocol.Version}");
+                return;
+            }
+        }
+        else if (type == FrameType.Refuse)
+        {
+            var reason = r.ReadString() ?? "no reason given";
+            ArrayPool<byte>.Shared.Return(buffer);
+            Close($"Refused by the host: {reason}");
+            return;
+        }
+        else
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            Close($"the peer at {Address} does not speak this game's protocol");
+            return;
+        }
+
+        isOpen = true;
+        transport.Post(new TransportEvent(TransportEventKind.Connected, this, null, 0, null));
+        s.ReceiveTimeout = Millis(Settings.Timeout);
+        ReadLoop();
+    }
+
+    private void ServerMain()
+    {
+        var s = socket!;
+        s.ReceiveTimeout = Millis(Settings.HelloTimeout);
+        if (!ReadFrame(out var buffer, out var length))
+        {
+            return;
+        }
+
+        var r = new NetReader();
+        r.Reset(buffer, 0, length);
+        var type = (FrameType)r.ReadByte();
+        var magic = r.ReadUInt32();
+        var version = r.ReadPackedUInt();
+        var failed = r.Failed;
+        ArrayPool<byte>.Shared.Return(buffer);
+        if (type != FrameType.Hello || failed || magic != Protocol.Magic)
+        {
+            Close("it did not open with this game's hello");
+            return;
+        }
+
+        if (version != Protocol.Version)
+        {
+            Refuse($"Protocol version mismatch: the host speaks {Protocol.Version}, this peer speaks {version}.");
+            return;
+        }
+
+        if (!transport.TryOpen())
+        {
+            Refuse($"The game is full ({transport.MaxRemote + 1} players).");
+            return;
+        }
+
+        pendingHandshake = false;
+        transport.HandshakeDone();
+        var w = new NetWriter(16);
+        var at = w.ReserveUInt32();
+        w.WriteByte((byte)FrameType.Welcome);
+        w.WritePackedUInt(Protocol.Version);
+        w.PatchUInt32(at, (uint)(w.Length - 4));
+        isOpen = true;
+        Send(w.Written);
+        transport.Post(new TransportEvent(TransportEventKind.Connected, this, null, 0, null));
+        s.ReceiveTimeout = Millis(Settings.Timeout);
+        ReadLoop();
+    }
+
+    private void Refuse(string reason)
+    {
+        var w = new NetWriter(64);
+        var at = w.ReserveUInt32();
+        w.WriteByte((byte)FrameType.Refuse);
+        w.WriteString(reason);
+        w.PatchUInt32(at, (uint)(w.Length - 4));
+        Send(w.Written);
+        transport.Post(new TransportEvent(TransportEventKind.Log, this, null, 0, $"Connection from {Address} refused: {reason}", true));
+        CloseAfterFlush(reason);
+    }
+
+    private void ReadLoop()
+    {
+        while (!IsClosed)
+        {
+            if (!ReadFrame(out var buffer, out var length))
+            {
+                return;
+            }
+
+            var type = (FrameType)buffer[0];
+            if (type == FrameType.Ping)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+                continue;
+            }
+
+            if (type == FrameType.Disconnect)
+            {
+                var r = new NetReader();
+                r.Reset(buffer, 1, length - 1);
+                var reason = r.ReadString() ?? "no reason given";
+                ArrayPool<byte>.Shared.Return(buffer);
+                Close(serverSide ? $"the client left ({reason})" : reason);
+                return;
+            }
+
+            if (Interlocked.Add(ref receivedBacklog, length) > Settings.MaxReceiveBacklog)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+                Close("it sent more than this peer can handle");
+                return;
+            }
+
+            transport.Post(new TransportEvent(TransportEventKind.Data, this, buffer, length, null));
+        }
+    }
+
+    /// <summary>Reads one frame into a pooled buffer; on any fault closes the link and returns false.</summary>
+    private bool ReadFrame(out byte[] buffer, out int length)
+    {
+        buffer = [];
+        length = 0;
+        var s = socket!;
+        try
+        {
+            if (!ReadExactly(s, header))
+            {
+                Close("the peer closed the connection");
+                return false;
+            }
+
+            var size = BinaryPrimitives.ReadUInt32LittleEndian(header);
+            if (size == 0 || size > (uint)Settings.MaxFrameSize)
+            {
+                Close($"a frame of {size} bytes is outside the limit of {Settings.MaxFrameSize}");
+                return false;
+            }
+
+            length = (int)size;
+            buffer = ArrayPool<byte>.Shared.Rent(length);
+            if (!ReadExactly(s, buffer.AsSpan(0, length)))
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+                Close("the connection closed in the middle of a frame");
+                return false;
+            }
+
+            return true;
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut || e.SocketErrorCode == SocketError.WouldBlock)
+        {
+            Close(isOpen ? $"nothing heard from the peer for {Settings.Timeout} s" : $"no hello within {Settings.HelloTimeout} s");
+            return false;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException)
+        {
+            Close(IsClosed ? "closed" : $"the connection failed ({e.Message})");
+            return false;
+        }
+    }
+
+    private static bool ReadExactly(Socket s, Span<byte> into)
+    {
+        var got = 0;
+        while (got < into.Length)
+        {
+            var n = s.Receive(into[got..]);
+            if (n == 0)
+            {
+                return false;
+            }
+
+            got += n;
+        }
+
+        return true;
+    }
+
+    private void WriteLoop()
+    {
+        var s = socket!;
+        var pingMillis = Millis(Settings.PingInterval);
+        var lastSend = Stopwatch.GetTimestamp();
+        try
+        {
+            while (!IsClosed)
+            {
+                sendSignal.Wait(pingMillis);
+                if (IsClosed)
+                {
+                    break;
+                }
+
+                while (TryDequeue(out var item))
+                {
+                    try
+                    {
+                        SendAll(s, item.Buffer.AsSpan(0, item.Length));
+                    }
+                    finally
+                    {
+                        ArrayPool<byte>.Shared.Return(item.Buffer);
+                    }
+
+                    lastSend = Stopwatch.GetTimestamp();
+                }
+
+                if (flushThenClose)
+                {
+                    Close(flushReason ?? "closed");
+                    break;
+                }
+
+                if (isOpen && Stopwatch.GetElapsedTime(lastSend).TotalSeconds >= Settings.PingInterval)
+                {
+                    SendAll(s, PingFrame);
+                    lastSend = Stopwatch.GetTimestamp();
+                }
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException)
+        {
+            Close(IsClosed ? "closed" : $"sending failed ({e.Message})");
+        }
+        finally
+        {
+            while (TryDequeue(out var item))
+            {
+                ArrayPool<byte>.Shared.Return(item.Buffer);
+            }
+        }
+    }
+
+    private bool TryDequeue(out (byte[] Buffer, int Length) item)
+    {
+        lock (sendGate)
+        {
+            if (sendQueue.TryDequeue(out item))
+            {
+                queuedBytes -= item.Length;
+                return true;
+            }
+
+            return false;
+        }
+    }
+
+    private static void SendAll(Socket s, ReadOnlySpan<byte> bytes)
+    {
+        while (bytes.Length > 0)
+        {
+            var n = s.Send(bytes);
+            bytes = bytes[n..];
+        }
+    }
+
+    private static int Millis(double seconds) => (int)Math.Clamp(seconds * 1000.0, 1, int.MaxValue);
+}

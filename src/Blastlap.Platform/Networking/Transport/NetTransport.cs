@@ -1,0 +1,262 @@
+using System.Buffers;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Blastlap.Platform.Networking;
+
+/// <summary>
+/// The sockets of one hosting or joining session: an accept thread when listening, and a reader and
+/// a writer thread per connection. Whole frames are queued for the main thread, which drains them.
+/// </summary>
+internal sealed class NetTransport : IDisposable
+{
+    private readonly object gate = new();
+    private readonly Queue<TransportEvent> events = new();
+    private readonly List<NetLink> links = new();
+    private TcpListener? listener;
+    private Thread? acceptThread;
+    private int pending;
+    private int open;
+    private int nextId = 1;
+    private volatile bool disposed;
+    private volatile bool retired;
+
+    public NetTransport(NetSettings settings, int maxRemote)
+    {
+        Settings = settings;
+        MaxRemote = maxRemote;
+    }
+
+    public NetSettings Settings { get; }
+
+    /// <summary>Remote connections allowed at once.</summary>
+    public int MaxRemote { get; }
+
+    /// <summary>The port actually bound (useful when 0 asked for any free port).</summary>
+    public int ListenPort { get; private set; }
+
+    public bool IsDisposed => disposed;
+
+    /// <summary>Binds and starts accepting; false with a reason when the port cannot be bound.</summary>
+    public bool Listen(int port, out string? error)
+    {
+        try
+        {
+            var l = new TcpListener(IPAddress.Any, port);
+            l.Start(16);
+            listener = l;
+            ListenPort = ((IPEndPoint)l.LocalEndpoint).Port;
+        }
+        catch (SocketException e)
+        {
+            error = e.SocketErrorCode == SocketError.AddressAlreadyInUse ? "the port is already in use" : e.Message;
+            return false;
+        }
+
+        acceptThread = new Thread(AcceptLoop) { IsBackground = true, Name = "net accept" };
+        acceptThread.Start();
+        error = null;
+        return true;
+    }
+
+    /// <summary>Starts connecting on the link's own thread; the outcome arrives as an event.</summary>
+    public NetLink Connect(string host, int port)
+    {
+        var link = new NetLink(this, 0, $"{host}:{port}", serverSide: false);
+        Track(link);
+        link.StartClient(host, port);
+        return link;
+    }
+
+    public void Post(in TransportEvent e)
+    {
+        if (disposed || retired)
+        {
+            if (e.Buffer is not null)
+            {
+                ArrayPool<byte>.Shared.Return(e.Buffer);
+            }
+
+            return;
+        }
+
+        lock (gate)
+        {
+            events.Enqueue(e);
+        }
+    }
+
+    /// <summary>Moves every queued event into <paramref name="into"/>.</summary>
+    public void Drain(List<TransportEvent> into)
+    {
+        lock (gate)
+        {
+            while (events.TryDequeue(out var e))
+            {
+                into.Add(e);
+            }
+        }
+    }
+
+    /// <summary>A server link finished its hello: counts towards the connection limit, if there is room.</summary>
+    internal bool TryOpen()
+    {
+        lock (gate)
+        {
+            if (open >= MaxRemote)
+            {
+                return false;
+            }
+
+            open++;
+            return true;
+        }
+    }
+
+    internal void Closed(NetLink link, bool wasOpen, bool wasPending)
+    {
+        lock (gate)
+        {
+            if (wasOpen)
+            {
+                open--;
+            }
+
+            if (wasPending)
+            {
+                pending--;
+            }
+
+            links.Remove(link);
+        }
+    }
+
+    internal void HandshakeDone()
+    {
+        lock (gate)
+        {
+            pending--;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        try
+        {
+            listener?.Stop();
+        }
+        catch (SocketException)
+        {
+        }
+
+        NetLink[] all;
+        lock (gate)
+        {
+            all = links.ToArray();
+        }
+
+        foreach (var link in all)
+        {
+            link.Close("the session ended");
+        }
+
+        lock (gate)
+        {
+            while (events.TryDequeue(out var e))
+            {
+                if (e.Buffer is not null)
+                {
+                    ArrayPool<byte>.Shared.Return(e.Buffer);
+                }
+            }
+        }
+    }
+
+    /// <summary>The session is over but its links still flush their last frames; whatever they report is dropped.</summary>
+    public void Retire()
+    {
+        retired = true;
+        StopListening();
+    }
+
+    /// <summary>Stops accepting; open links carry on.</summary>
+    internal void StopListening()
+    {
+        try
+        {
+            listener?.Stop();
+        }
+        catch (SocketException)
+        {
+        }
+    }
+
+    private void Track(NetLink link)
+    {
+        lock (gate)
+        {
+            links.Add(link);
+        }
+    }
+
+    private void AcceptLoop()
+    {
+        var l = listener!;
+        while (!disposed)
+        {
+            Socket socket;
+            try
+            {
+                socket = l.AcceptSocket();
+            }
+            catch (Exception) when (disposed)
+            {
+                return;
+            }
+            catch (SocketException)
+            {
+                if (disposed)
+                {
+                    return;
+                }
+
+                continue;
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+
+            var address = socket.RemoteEndPoint?.ToString() ?? "unknown";
+            bool admit;
+            int id;
+            lock (gate)
+            {
+                admit = pending < Settings.MaxPendingHandshakes;
+                if (admit)
+                {
+                    pending++;
+                }
+
+                id = nextId++;
+            }
+
+            if (!admit)
+            {
+                Post(new TransportEvent(TransportEventKind.Log, null, null, 0, $"Connection from {address} closed: too many connections are still saying hello.", true));
+                socket.Close(0);
+                continue;
+            }
+
+            var link = new NetLink(this, id, address, serverSide: true);
+            Track(link);
+            link.StartServer(socket);
+        }
+    }
+}

@@ -1,0 +1,19 @@
+namespace Blastlap.Platform.Networking;
+
+/// <summary>The first byte of every frame body.</summary>
+public enum FrameType : byte
+{
+    Hello = 1,
+    Welcome = 2,
+    Refuse = 3,
+    Ping = 4,
+    Disconnect = 5,
+    SceneChange = 10,
+    ClientReady = 11,
+    Spawn = 12,
+    SpawnScene = 13,
+    Destroy = 14,
+    State = 15,
+    Command = 16,
+    Broadcast = 17,
+}

@@ -1,0 +1,132 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Text;
+
+namespace Blastlap.Platform.Networking;
+
+/// <summary>
+/// A growable little-endian byte buffer for payloads and frames. Reused across messages
+/// (<see cref="Reset"/>), so steady play writes without allocating.
+/// </summary>
+public sealed class NetWriter
+{
+    private byte[] buffer;
+
+    public NetWriter(int capacity = 256)
+    {
+        buffer = new byte[Math.Max(16, capacity)];
+    }
+
+    /// <summary>Bytes written so far.</summary>
+    public int Length { get; private set; }
+
+    public ReadOnlySpan<byte> Written => buffer.AsSpan(0, Length);
+
+    internal byte[] Buffer => buffer;
+
+    public void Reset() => Length = 0;
+
+    public void WriteByte(byte value)
+    {
+        Ensure(1);
+        buffer[Length++] = value;
+    }
+
+    public void WriteBytes(ReadOnlySpan<byte> bytes)
+    {
+        Ensure(bytes.Length);
+        bytes.CopyTo(buffer.AsSpan(Length));
+        Length += bytes.Length;
+    }
+
+    public void WriteBool(bool value) => WriteByte(value ? (byte)1 : (byte)0);
+
+    /// <summary>Seven bits per byte, low bits first; the high bit says another byte follows.</summary>
+    public void WritePackedUInt(uint value) => WritePackedULong(value);
+
+    /// <summary>Zig-zag, so small negative numbers stay short.</summary>
+    public void WritePackedInt(int value) => WritePackedUInt((uint)((value << 1) ^ (value >> 31)));
+
+    public void WritePackedULong(ulong value)
+    {
+        Ensure(10);
+        while (value >= 0x80)
+        {
+            buffer[Length++] = (byte)(value | 0x80);
+            value >>= 7;
+        }
+
+        buffer[Length++] = (byte)value;
+    }
+
+    public void WriteUInt32(uint value)
+    {
+        Ensure(4);
+        BinaryPrimitives.WriteUInt32LittleEndian(buffer.AsSpan(Length), value);
+        Length += 4;
+    }
+
+    public void WriteFloat(float value)
+    {
+        Ensure(4);
+        BinaryPrimitives.WriteSingleLittleEndian(buffer.AsSpan(Length), value);
+        Length += 4;
+    }
+
+    /// <summary>0 for absent, else the UTF-8 byte count plus one, then the bytes.</summary>
+    public void WriteString(string? value)
+    {
+        if (value is null)
+        {
+            WriteByte(0);
+            return;
+        }
+
+        var count = Encoding.UTF8.GetByteCount(value);
+        WritePackedUInt((uint)count + 1);
+        Ensure(count);
+        Length += Encoding.UTF8.GetBytes(value, buffer.AsSpan(Length));
+    }
+
+    public void WriteVector3(Vector3 value)
+    {
+        WriteFloat(value.X);
+        WriteFloat(value.Y);
+        WriteFloat(value.Z);
+    }
+
+    public void WriteQuaternion(Quaternion value)
+    {
+        WriteFloat(value.X);
+        WriteFloat(value.Y);
+        WriteFloat(value.Z);
+        WriteFloat(value.W);
+    }
+
+    /// <summary>Reserves four bytes to be filled in later (a frame's length).</summary>
+    internal int ReserveUInt32()
+    {
+        Ensure(4);
+        var at = Length;
+        Length += 4;
+        return at;
+    }
+
+    internal void PatchUInt32(int at, uint value) => BinaryPrimitives.WriteUInt32LittleEndian(buffer.AsSpan(at), value);
+
+    private void Ensure(int more)
+    {
+        if (Length + more <= buffer.Length)
+        {
+            return;
+        }
+
+        var size = buffer.Length;
+        while (size < Length + more)
+        {
+            size *= 2;
+        }
+
+        Array.Resize(ref buffer, size);
+    }
+}
