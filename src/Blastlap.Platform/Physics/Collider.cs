@@ -5,8 +5,9 @@ using Jitter2.Collision.Shapes;
 namespace Blastlap.Platform.Physics;
 
 /// <summary>
-/// A collision shape on a scene object. With a <see cref="RigidBody"/> on the same object it moves with
-/// that body; without one it is static. A trigger pushes nothing and reports what enters and leaves it
+/// A collision shape on a scene object. It moves with the <see cref="RigidBody"/> on its object or, failing
+/// that, the nearest one above it in the hierarchy (several colliders make one compound body); without
+/// any it is static. A trigger pushes nothing and reports what enters and leaves it
 /// (<see cref="Component.OnTriggerEnter"/>, <see cref="Component.OnTriggerExit"/>).
 /// </summary>
 public abstract class Collider : Component
@@ -43,6 +44,16 @@ public abstract class Collider : Component
     internal PhysicsBody? Link { get; set; }
 
     internal bool InSimulation => Link?.Body is not null;
+
+    /// <summary>Subscribed to this object's transform while the collider belongs to a body on an ancestor.</summary>
+    internal Action? FollowHandler { get; set; }
+
+    /// <summary>Pose relative to the body's object that the shapes were built for (collider on a descendant only).</summary>
+    internal Vector3 BuiltOffset { get; set; }
+
+    internal Quaternion BuiltTurn { get; set; }
+
+    internal Vector3 BuiltScale { get; set; }
 
     /// <summary>Only static colliders may be triangle meshes.</summary>
     internal virtual bool StaticOnly => false;

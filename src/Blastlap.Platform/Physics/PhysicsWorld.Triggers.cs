@@ -183,9 +183,18 @@ public sealed partial class PhysicsWorld
             && (pair.First.IsTrigger || pair.Second.IsTrigger);
     }
 
+    /// <summary>To the collider's object and, for a collider on a descendant, to the object of its rigid body too.</summary>
     private void Deliver(Collider to, Collider other, bool enter)
     {
-        var owner = to.SceneObject;
+        DeliverTo(to.SceneObject, other, enter);
+        if (to.Link is { Owner: var owner } && owner != to.SceneObject)
+        {
+            DeliverTo(owner, other, enter);
+        }
+    }
+
+    private void DeliverTo(SceneObject owner, Collider other, bool enter)
+    {
         if (owner.IsDestroyed)
         {
             return;

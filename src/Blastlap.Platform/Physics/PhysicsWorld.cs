@@ -4,6 +4,7 @@ using World = Blastlap.Platform.Engine.World;
 using SolveMode = Jitter2.SolveMode;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
 
@@ -78,13 +79,19 @@ public sealed partial class PhysicsWorld
             collider.Id = ++nextColliderId;
         }
 
-        var body = BodyOf(collider.SceneObject);
+        var body = BodyOf(BodyOwnerOf(collider));
         if (!body.Colliders.Contains(collider))
         {
             body.Colliders.Add(collider);
         }
 
         collider.Link = body;
+        if (body.Owner != collider.SceneObject)
+        {
+            collider.FollowHandler ??= () => OnColliderMoved(collider);
+            collider.Transform.Moved += collider.FollowHandler;
+        }
+
         Rebuild(body);
     }
 
@@ -95,8 +102,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        body.Colliders.Remove(collider);
-        collider.Link = null;
+        Unlink(collider);
         Rebuild(body);
     }
 
@@ -111,6 +117,20 @@ public sealed partial class PhysicsWorld
 
         body.Rigid = rigid;
         rigid.Link = body;
+
+        // Colliders further down that have no nearer rigid body now move with this one.
+        var adopted = new List<Collider>();
+        rigid.SceneObject.GetComponentsInChildren(adopted);
+        foreach (var collider in adopted)
+        {
+            if (collider.Link is { } old && old != body && BodyOwnerOf(collider) == body.Owner)
+            {
+                Unlink(collider);
+                Rebuild(old);
+                AttachColliderWithoutRebuild(collider, body);
+            }
+        }
+
         Rebuild(body);
     }
 
@@ -124,7 +144,27 @@ public sealed partial class PhysicsWorld
         body.Rigid = null;
         rigid.Link = null;
         rigid.ForgetMotion();
+
+        // Colliders of descendants go back to whatever body is now nearest (or become static).
+        var released = new List<Collider>();
+        foreach (var collider in body.Colliders)
+        {
+            if (collider.SceneObject != body.Owner)
+            {
+                released.Add(collider);
+            }
+        }
+
+        foreach (var collider in released)
+        {
+            Unlink(collider);
+        }
+
         Rebuild(body);
+        foreach (var collider in released)
+        {
+            AttachCollider(collider);
+        }
     }
 
     /// <summary>Builds the engine body afresh from the object's live colliders and rigid body (or drops it if none are left).</summary>
@@ -162,14 +202,21 @@ public sealed partial class PhysicsWorld
         {
             if (collider.StaticOnly && link.Rigid is not null)
             {
-                world.Log.Warning($"{collider} is static only and is left out: {link.Owner.Name} has a RigidBody.");
+                world.Log.Warning($"{collider} is static only and is left out: it is under the RigidBody of {link.Owner.Name}.");
                 continue;
             }
 
             shapeBuffer.Clear();
-            collider.CreateShapes(link.BuiltScale, shapeBuffer);
-            foreach (var shape in shapeBuffer)
+            var onOwner = collider.SceneObject == link.Owner;
+            collider.CreateShapes(onOwner ? link.BuiltScale : collider.Transform.LossyScale, shapeBuffer);
+            if (!onOwner)
             {
+                PlaceUnder(collider, link);
+            }
+
+            foreach (var built in shapeBuffer)
+            {
+                var shape = onOwner ? built : Place(built, collider.BuiltOffset, collider.BuiltTurn);
                 body.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 shapeOwners[shape] = collider;
             }
@@ -199,6 +246,92 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>The object whose body a collider belongs to: the nearest one up the hierarchy with a rigid body in the simulation, else its own.</summary>
+    private SceneObject BodyOwnerOf(Collider collider)
+    {
+        for (var t = collider.Transform; t is not null; t = t.Parent)
+        {
+            if (bodies.TryGetValue(t.SceneObject, out var body) && body.Rigid is not null)
+            {
+                return t.SceneObject;
+            }
+        }
+
+        return collider.SceneObject;
+    }
+
+    private void AttachColliderWithoutRebuild(Collider collider, PhysicsBody body)
+    {
+        body.Colliders.Add(collider);
+        collider.Link = body;
+        collider.FollowHandler ??= () => OnColliderMoved(collider);
+        collider.Transform.Moved += collider.FollowHandler;
+    }
+
+    private static void Unlink(Collider collider)
+    {
+        if (collider.FollowHandler is not null)
+        {
+            collider.Transform.Moved -= collider.FollowHandler;
+        }
+
+        collider.Link?.Colliders.Remove(collider);
+        collider.Link = null;
+    }
+
+    /// <summary>A collider on a descendant moved: with its body (nothing to do), on its own (new offset) or to another parent (another body).</summary>
+    private void OnColliderMoved(Collider collider)
+    {
+        if (collider.Link is not { } body || body.WritingBack)
+        {
+            return;
+        }
+
+        if (BodyOwnerOf(collider) != body.Owner)
+        {
+            Unlink(collider);
+            Rebuild(body);
+            AttachCollider(collider);
+            return;
+        }
+
+        RelativePose(collider.Transform, body.Owner.Transform, out var offset, out var turn);
+        if (offset != collider.BuiltOffset || turn != collider.BuiltTurn || collider.Transform.LossyScale != collider.BuiltScale)
+        {
+            Rebuild(body);
+        }
+    }
+
+    private static void PlaceUnder(Collider collider, PhysicsBody body)
+    {
+        RelativePose(collider.Transform, body.Owner.Transform, out var offset, out var turn);
+        collider.BuiltOffset = offset;
+        collider.BuiltTurn = turn;
+        collider.BuiltScale = collider.Transform.LossyScale;
+    }
+
+    /// <summary>
+    /// Pose of a descendant in its ancestor's unscaled frame, from local values only, so the result is
+    /// exactly the same as long as nothing between the two moved.
+    /// </summary>
+    private static void RelativePose(Transform descendant, Transform ancestor, out Vector3 offset, out Quaternion turn)
+    {
+        offset = Vector3.Zero;
+        turn = Quaternion.Identity;
+        for (var t = descendant; t is not null && t != ancestor; t = t.Parent)
+        {
+            offset = Vector3.Transform(offset * t.LocalScale, t.LocalRotation) + t.LocalPosition;
+            turn = t.LocalRotation * turn;
+        }
+
+        offset *= ancestor.LossyScale;
+    }
+
+    private static RigidBodyShape Place(RigidBodyShape shape, Vector3 offset, Quaternion turn) =>
+        turn == Quaternion.Identity
+            ? (offset == Vector3.Zero ? shape : new TransformedShape(shape, offset))
+            : new TransformedShape(shape, offset, JMatrix.CreateFromQuaternion(turn));
+
     private PhysicsBody BodyOf(SceneObject owner)
     {
         if (!bodies.TryGetValue(owner, out var body))
@@ -220,6 +353,11 @@ public sealed partial class PhysicsWorld
         }
 
         var transform = link.Owner.Transform;
+        if (link.Rigid is null && MovedUnderRigidBody(link))
+        {
+            return;
+        }
+
         if (transform.LossyScale != link.BuiltScale)
         {
             Rebuild(link);
@@ -232,6 +370,37 @@ public sealed partial class PhysicsWorld
         {
             body.SetActivationState(true);
         }
+    }
+
+    /// <summary>A static object put under a moving body joins it; true if that emptied this body.</summary>
+    private bool MovedUnderRigidBody(PhysicsBody link)
+    {
+        List<Collider>? moving = null;
+        foreach (var collider in link.Colliders)
+        {
+            if (BodyOwnerOf(collider) != link.Owner)
+            {
+                (moving ??= new List<Collider>()).Add(collider);
+            }
+        }
+
+        if (moving is null)
+        {
+            return false;
+        }
+
+        foreach (var collider in moving)
+        {
+            Unlink(collider);
+        }
+
+        Rebuild(link);
+        foreach (var collider in moving)
+        {
+            AttachCollider(collider);
+        }
+
+        return link.Body is null;
     }
 
     /// <summary>Moving bodies hand their pose to their transforms (without that coming back as a move).</summary>
