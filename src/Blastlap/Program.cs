@@ -1,1 +1,4 @@
-return 0;
+using Blastlap.App;
+using Blastlap.App.Cli;
+
+return new AppCommandLine().Invoke(args, options => new GameApp(options, Console.Error).Run(), Console.Out, Console.Error);

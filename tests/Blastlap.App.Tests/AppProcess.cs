@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Blastlap.App.Tests;
+
+/// <summary>
+/// The built app run as a real process (<c>dotnet Blastlap.dll</c>, copied beside this test
+/// assembly), with its config folder in a temporary folder so the user's preferences stay untouched.
+/// </summary>
+internal sealed class AppProcess : IDisposable
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    private readonly Process process;
+    private readonly StringBuilder output = new();
+    private readonly StringBuilder error = new();
+    private readonly object gate = new();
+
+    private AppProcess(string configHome, IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(AppAssembly());
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment["XDG_CONFIG_HOME"] = configHome;
+        start.Environment["APPDATA"] = configHome;
+        process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => Append(output, e.Data);
+        process.ErrorDataReceived += (_, e) => Append(error, e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public int Id => process.Id;
+
+    public string Output
+    {
+        get
+        {
+            lock (gate)
+            {
+                return output.ToString();
+            }
+        }
+    }
+
+    public string Error
+    {
+        get
+        {
+            lock (gate)
+            {
+                return error.ToString();
+            }
+        }
+    }
+
+    public static AppProcess Start(string configHome, params string[] args) => new(configHome, args);
+
+    /// <summary>Runs the app to its end and returns its exit code.</summary>
+    public static (int ExitCode, string Output, string Error) Run(string configHome, params string[] args)
+    {
+        using var app = Start(configHome, args);
+        var code = app.WaitForExit();
+        return (code, app.Output, app.Error);
+    }
+
+    public int WaitForExit()
+    {
+        if (!process.WaitForExit(Patience))
+        {
+            throw new TimeoutException($"The app did not end within {Patience.TotalSeconds} s. Standard error so far:\n{Error}");
+        }
+
+        // The parameterless wait also drains the redirected streams.
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    /// <summary>Waits, without sleeping, until standard error holds <paramref name="text"/>.</summary>
+    public bool WaitForError(string text)
+    {
+        var deadline = Stopwatch.StartNew();
+        lock (gate)
+        {
+            while (!error.ToString().Contains(text, StringComparison.Ordinal))
+            {
+                var left = Patience - deadline.Elapsed;
+                if (left <= TimeSpan.Zero || process.HasExited)
+                {
+                    return error.ToString().Contains(text, StringComparison.Ordinal);
+                }
+
+                Monitor.Wait(gate, left);
+            }
+        }
+
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+
+        process.Dispose();
+    }
+
+    private static string AppAssembly()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "Blastlap.dll");
+        if (!File.Exists(path))
+        {
+            throw new FileNotFoundException("The app was not built beside the tests.", path);
+        }
+
+        return path;
+    }
+
+    private static string DotnetHost()
+    {
+        // Set by the dotnet test runner; otherwise this process may itself be the host.
+        if (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host))
+        {
+            return host;
+        }
+
+        if (Environment.ProcessPath is { } current && Path.GetFileNameWithoutExtension(current) == "dotnet")
+        {
+            return current;
+        }
+
+        return "dotnet";
+    }
+
+    private void Append(StringBuilder target, string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (gate)
+        {
+            target.AppendLine(line);
+            Monitor.PulseAll(gate);
+        }
+    }
+}
