@@ -16,7 +16,7 @@ internal sealed class AppProcess : IDisposable
     private readonly StringBuilder error = new();
     private readonly object gate = new();
 
-    private AppProcess(string configHome, IEnumerable<string> args)
+    private AppProcess(string configHome, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -33,6 +33,18 @@ internal sealed class AppProcess : IDisposable
 
         start.Environment["XDG_CONFIG_HOME"] = configHome;
         start.Environment["APPDATA"] = configHome;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
+        }
+
         process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) => Append(output, e.Data);
         process.ErrorDataReceived += (_, e) => Append(error, e.Data);
@@ -68,9 +80,12 @@ internal sealed class AppProcess : IDisposable
     public static AppProcess Start(string configHome, params string[] args) => new(configHome, args);
 
     /// <summary>Runs the app to its end and returns its exit code.</summary>
-    public static (int ExitCode, string Output, string Error) Run(string configHome, params string[] args)
+    public static (int ExitCode, string Output, string Error) Run(string configHome, params string[] args) => Run(configHome, null, args);
+
+    /// <summary>Runs the app to its end with changes to its environment (a null value removes a variable).</summary>
+    public static (int ExitCode, string Output, string Error) Run(string configHome, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
-        using var app = Start(configHome, args);
+        using var app = new AppProcess(configHome, args, environment);
         var code = app.WaitForExit();
         return (code, app.Output, app.Error);
     }
