@@ -12,18 +12,13 @@ namespace Blastlap.Platform.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
-    private bool isTrigger;
     private PhysicsMaterial material = PhysicsMaterial.Default;
 
     private protected Collider()
     {
     }
 
-    public bool IsTrigger
-    {
-        get => isTrigger;
-        set => isTrigger = value;
-    }
+    public bool IsTrigger { get; set; }
 
     public PhysicsMaterial Material
     {

@@ -166,7 +166,10 @@ public sealed class RigidBody : Component
 
     private MotionAxes AllowedMotion => freezeRotationXZ ? MotionAxes.Linear | MotionAxes.AngularY : MotionAxes.All;
 
-    /// <summary>Adds a force or velocity change at the centre of mass; it takes effect in the next physics step (or at once, for the instant modes). Kinematic bodies ignore it.</summary>
+    /// <summary>
+    /// Pushes at the centre of mass. The velocity changes at once (no step of delay); Force and Acceleration
+    /// count as acting for one physics step, so call them every step for a steady push. Kinematic bodies ignore it.
+    /// </summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (isKinematic)
@@ -237,7 +240,7 @@ public sealed class RigidBody : Component
             return;
         }
 
-        var direction = distance > 1e-5f ? offset / distance : Vector3.UnitY;
+        var direction = distance > 1e-5f ? offset / distance : new Vector3(0f, 1f, 0f);
         AddForce(direction * (force * (1f - distance / radius)), mode);
     }
 

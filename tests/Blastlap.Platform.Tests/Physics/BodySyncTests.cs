@@ -32,7 +32,7 @@ public class BodySyncTests
         world.Step();
 
         obj.Transform.Position = new Vector3(20, 0, 0);
-        obj.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        obj.Transform.Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI / 2f);
         Assert.Contains(obj.GetComponent<Collider>()!, world.Physics.OverlapSphere(new Vector3(20, 0, 0), 0.1f));
         Assert.Empty(world.Physics.OverlapSphere(new Vector3(0, 0, 0.1f), 0.1f));
 

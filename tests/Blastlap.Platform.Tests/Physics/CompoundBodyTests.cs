@@ -15,7 +15,7 @@ public class CompoundBodyTests
         var body = car.AddComponent(new RigidBody { UseGravity = false });
         var bar = new SceneObject(world, "bar", car.Transform);
         bar.Transform.LocalPosition = new Vector3(0, 0, 2);
-        bar.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        bar.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI / 2f);
         var collider = bar.AddComponent(new BoxCollider { Size = new Vector3(0.2f, 0.2f, 3f) });
         Assert.Same(body, collider.AttachedRigidBody);
 

@@ -44,7 +44,7 @@ public class DrivingTests
 
         // Friction takes some of the push: 60 N on 5 kg alone would give 12 m/s².
         Assert.True(speeds[2] < 3f * 12f * 0.9f, string.Join(", ", speeds));
-        Assert.True(Vector3.Dot(car.Transform.Up, Vector3.UnitY) > 0.99f, $"up {car.Transform.Up}");
+        Assert.True(Vector3.Dot(car.Transform.Up, new Vector3(0, 1, 0)) > 0.99f, $"up {car.Transform.Up}");
         Assert.Equal(0.5f, car.Transform.Position.Y, 1);
         Assert.Equal(0f, car.Transform.Position.X, 1);
     }
