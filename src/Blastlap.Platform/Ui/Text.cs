@@ -28,7 +28,7 @@ public sealed class Text : Graphic
         set => Change(ref this.value, value ?? string.Empty);
     }
 
-    /// <summary>Height of a line in canvas units.</summary>
+    /// <summary>Height of the letters in canvas units (lines are a little taller).</summary>
     public int FontSize
     {
         get => fontSize;

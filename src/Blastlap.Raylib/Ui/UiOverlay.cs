@@ -1,0 +1,261 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Blastlap.Platform.Engine;
+using Blastlap.Platform.Rendering;
+using Blastlap.Platform.Ui;
+using Blastlap.Raylib.Rendering;
+using Blastlap.Raylib.Window;
+using Raylib_cs;
+using Color = Blastlap.Platform.Rendering.Color;
+using Image = Blastlap.Platform.Ui.Image;
+using Rl = Raylib_cs.Raylib;
+using Text = Blastlap.Platform.Ui.Text;
+
+namespace Blastlap.Raylib.Ui;
+
+/// <summary>
+/// Draws a world's UI after its 3D scene and feeds the world's <see cref="UiEventSystem"/> from the
+/// mouse, the touches and the keyboard. World-space canvases (name labels) are drawn first, at the
+/// screen point of their object, a fixed size on screen; then the screen-space canvases in order;
+/// then an open dropdown's list above everything. Texts use raylib's built-in font.
+/// </summary>
+public sealed partial class UiOverlay : IScreenOverlay
+{
+    private static readonly Color ListBackground = new(0.96f, 0.96f, 0.96f);
+    private static readonly Color ListChosen = new(0.75f, 0.85f, 1f);
+    private static readonly Color ListBorder = new(0.3f, 0.3f, 0.3f);
+
+    private readonly ConditionalWeakTable<Text, TextLayout> layouts = new();
+    private readonly Dictionary<string, TextLine> optionLines = new();
+    private readonly UiTextureCache textures = new();
+    private readonly Func<string, float, float> measure;
+    private Font font;
+    private string? caretText;
+    private int caretIndex = -1;
+    private int caretFontSize;
+    private float caretOffset;
+
+    public UiOverlay()
+    {
+        measure = Measure;
+    }
+
+    public void Draw(World world, int screenWidth, int screenHeight)
+    {
+        font = Rl.GetFontDefault();
+        var events = UiEventSystem.Of(world);
+        events.ScreenSize = new Vector2(screenWidth, screenHeight);
+        var canvases = events.Canvases;
+        var camera = Camera.FindMain(world);
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (canvas.RenderMode == RenderMode.WorldSpace && canvas.IsRoot && camera is not null)
+            {
+                DrawWorldCanvas(canvas, camera, new Vector2(screenWidth, screenHeight), events);
+            }
+        }
+
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (canvas.RenderMode == RenderMode.ScreenSpaceOverlay && canvas.IsRoot)
+            {
+                DrawTree(canvas.SceneObject, canvas.RootRect, new Mapping(0f, screenHeight, canvas.ScaleFactor), events);
+            }
+        }
+
+        if (events.OpenDropdown is { } open)
+        {
+            DrawList(open);
+        }
+    }
+
+    /// <summary>Frees the uploaded textures; call while the window is still open.</summary>
+    public void Unload() => textures.Unload();
+
+    private void DrawWorldCanvas(Canvas canvas, Camera camera, Vector2 screen, UiEventSystem events)
+    {
+        var point = camera.WorldToScreenPoint(canvas.Transform.Position, screen);
+        if (point.Z <= camera.Near)
+        {
+            return;
+        }
+
+        var root = canvas.RootRect;
+        var pivot = root.PointAt(canvas.GetComponent<RectTransform>()?.Pivot ?? new Vector2(0.5f));
+        var scale = canvas.WorldPixelsPerUnit;
+        var mapping = new Mapping(point.X - (pivot.X * scale), point.Y + (pivot.Y * scale), scale);
+        DrawTree(canvas.SceneObject, root, mapping, events);
+    }
+
+    private void DrawTree(SceneObject obj, UiRect box, Mapping mapping, UiEventSystem events)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Image { IsActiveAndEnabled: true } image:
+                    DrawImage(image, obj, box, mapping);
+                    break;
+                case Text { IsActiveAndEnabled: true } text:
+                    DrawText(text, box, mapping, events);
+                    break;
+            }
+        }
+
+        var transform = obj.Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
+        {
+            var child = transform.GetChild(i).SceneObject;
+            if (!child.ActiveInHierarchy || child.IsDestroyed)
+            {
+                continue;
+            }
+
+            var rect = child.GetComponent<RectTransform>();
+            DrawTree(child, rect is null ? box : rect.Layout(box), mapping, events);
+        }
+    }
+
+    private void DrawImage(Image image, SceneObject obj, UiRect box, Mapping mapping)
+    {
+        var color = image.Color;
+        if (obj.GetComponent<Selectable>() is { } control)
+        {
+            // Held and unusable controls look it.
+            var shade = !control.Interactable ? 0.6f : control.IsPressed ? 0.8f : 1f;
+            color = new Color(color.R * shade, color.G * shade, color.B * shade, color.A);
+        }
+
+        color = color.WithAlpha(image.DrawnAlpha);
+        if (color.AlphaByte == 0)
+        {
+            return;
+        }
+
+        var dest = mapping.ToScreen(box);
+        if (image.Texture is { } texture)
+        {
+            var gpu = textures.Get(texture);
+            Rl.DrawTexturePro(gpu, new Rectangle(0f, 0f, gpu.Width, gpu.Height), dest, Vector2.Zero, 0f, color.ToRaylib());
+        }
+        else
+        {
+            Rl.DrawRectangleRec(dest, color.ToRaylib());
+        }
+    }
+
+    private unsafe void DrawText(Text text, UiRect box, Mapping mapping, UiEventSystem events)
+    {
+        var layout = layouts.GetOrCreateValue(text);
+        layout.Update(text, box.Width, measure);
+        var color = text.Color.WithAlpha(text.DrawnAlpha);
+        var field = events.Focused is { } focused && ReferenceEquals(focused.TextComponent, text) ? focused : null;
+        if (color.AlphaByte == 0 && field is null)
+        {
+            return;
+        }
+
+        var size = text.FontSize * mapping.Scale;
+        var lineHeight = LineHeight(text.FontSize) * mapping.Scale;
+        var dest = mapping.ToScreen(box);
+        var lines = layout.Lines;
+        var total = lines.Count * lineHeight;
+        var top = text.VerticalAlignment switch
+        {
+            VerticalAlignment.Top => dest.Y,
+            VerticalAlignment.Bottom => dest.Y + dest.Height - total,
+            _ => dest.Y + ((dest.Height - total) * 0.5f),
+        };
+
+        var tint = color.ToRaylib();
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            var x = LineLeft(text.HorizontalAlignment, dest, line.Width * mapping.Scale);
+            var position = new Vector2(MathF.Round(x), MathF.Round(top + (i * lineHeight)));
+            fixed (byte* bytes = line.Bytes)
+            {
+                Rl.DrawTextEx(font, (sbyte*)bytes, position, size, Spacing(size), tint);
+            }
+        }
+
+        if (field is not null && ((int)(Rl.GetTime() * 2.0) & 1) == 0)
+        {
+            var first = lines.Count > 0 ? lines[0].Width * mapping.Scale : 0f;
+            var x = LineLeft(text.HorizontalAlignment, dest, first) + (CaretOffset(field, text.FontSize) * mapping.Scale);
+            var caretColor = text.Color.WithAlpha(1f).ToRaylib();
+            Rl.DrawRectangleRec(new Rectangle(MathF.Round(x), MathF.Round(top), MathF.Max(1f, mapping.Scale), size), caretColor);
+        }
+    }
+
+    private unsafe void DrawList(Dropdown dropdown)
+    {
+        var canvas = dropdown.SceneObject.GetComponentInParent<Canvas>();
+        if (canvas is null || canvas.RenderMode != RenderMode.ScreenSpaceOverlay)
+        {
+            return;
+        }
+
+        var mapping = new Mapping(0f, canvas.ScreenSize.Y, canvas.ScaleFactor);
+        var fontSize = dropdown.CaptionText?.FontSize ?? 14;
+        var textColor = (dropdown.CaptionText?.Color ?? Color.Black).WithAlpha(1f).ToRaylib();
+        var size = fontSize * mapping.Scale;
+        for (var i = 0; i < dropdown.Options.Count; i++)
+        {
+            var row = mapping.ToScreen(dropdown.ItemRect(i));
+            Rl.DrawRectangleRec(row, (i == dropdown.Value ? ListChosen : ListBackground).ToRaylib());
+            Rl.DrawRectangleLinesEx(row, 1f, ListBorder.ToRaylib());
+            var line = OptionLine(dropdown.Options[i]);
+            var position = new Vector2(MathF.Round(row.X + (8f * mapping.Scale)), MathF.Round(row.Y + ((row.Height - size) * 0.5f)));
+            fixed (byte* bytes = line.Bytes)
+            {
+                Rl.DrawTextEx(font, (sbyte*)bytes, position, size, Spacing(size), textColor);
+            }
+        }
+    }
+
+    private TextLine OptionLine(string option)
+    {
+        if (!optionLines.TryGetValue(option, out var line))
+        {
+            line = new TextLine(option, 0f);
+            optionLines[option] = line;
+        }
+
+        return line;
+    }
+
+    /// <summary>The width of the field's text before the caret, measured again only when text or caret moved.</summary>
+    private float CaretOffset(InputField field, int fontSize)
+    {
+        var value = field.Text;
+        var index = Math.Min(field.CaretPosition, value.Length);
+        if (!ReferenceEquals(value, caretText) || index != caretIndex || fontSize != caretFontSize)
+        {
+            caretText = value;
+            caretIndex = index;
+            caretFontSize = fontSize;
+            caretOffset = index == 0 ? 0f : Measure(value[..index], fontSize) + Spacing(fontSize);
+        }
+
+        return caretOffset;
+    }
+
+    private static float LineLeft(HorizontalAlignment alignment, Rectangle dest, float width) => alignment switch
+    {
+        HorizontalAlignment.Left => dest.X,
+        HorizontalAlignment.Right => dest.X + dest.Width - width,
+        _ => dest.X + ((dest.Width - width) * 0.5f),
+    };
+
+    private static float LineHeight(float fontSize) => fontSize * 1.15f;
+
+    /// <summary>The gap raylib's own text drawing leaves between letters of the built-in font (its base size is 10).</summary>
+    private static float Spacing(float size) => size / 10f;
+
+    private float Measure(string line, float size) =>
+        line.Length == 0 ? 0f : Rl.MeasureTextEx(font, line, size, Spacing(size)).X;
+}
