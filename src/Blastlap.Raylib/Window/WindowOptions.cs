@@ -25,5 +25,5 @@ public sealed class WindowOptions
     public string Title { get; init; } = "Blastlap";
 
     /// <summary>Screen overlays (the UI) drawn after the 3D scene, in order.</summary>
-    public IList<IScreenOverlay> Overlays { get; init; } = new List<IScreenOverlay>();
+    public IList<IScreenOverlay> Overlays { get; init; } = new List<IScreenOverlay> { new Ui.UiOverlay() };
 }
