@@ -151,7 +151,7 @@ public sealed partial class Mesh
     {
         var cross = Vector3.Cross(b - a, c - a);
         var length = cross.Length();
-        return length > 0f ? -cross / length : Vector3.Zero;
+        return length > 0f ? cross / length : Vector3.Zero;
     }
 
     private static Vector3[] SmoothNormals(Vector3[] vertices, int[] indices)
@@ -162,7 +162,7 @@ public sealed partial class Mesh
             var (a, b, c) = (indices[i], indices[i + 1], indices[i + 2]);
 
             // Unnormalised, so larger faces weigh more.
-            var face = -Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            var face = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
             normals[a] += face;
             normals[b] += face;
             normals[c] += face;

@@ -4,9 +4,10 @@ namespace Blastlap.Platform.Rendering;
 
 /// <summary>
 /// Triangle geometry, built in code and never changed after, so a backend uploads it once.
-/// Winding: a triangle's front is the side from which its corners run counter-clockwise on the
-/// screen; in our axes (x right, y up, z forward) that makes Cross(b − a, c − a) point into the
-/// surface, away from the viewer. Backs are not drawn unless the material is double-sided.
+/// Winding, the same as the physics mesh collider's: a triangle (a, b, c) faces the side that
+/// Cross(b − a, c − a) points to, which in our axes means its corners run clockwise seen from its
+/// front (ground facing up lists them clockwise seen from above), so one vertex and index list
+/// serves both drawing and collision. Backs are not drawn unless the material is double-sided.
 /// </summary>
 public sealed partial class Mesh
 {

@@ -5,7 +5,7 @@ namespace Blastlap.Raylib.Rendering;
 /// <summary>
 /// Our axes (x right, y up, z forward) are left-handed and GL's are right-handed, so everything
 /// crosses into GL with z negated; a right-handed camera then shows the world as we see it, +x on
-/// the right. A mirror reverses winding in space but not on screen, so fronts stay fronts.
+/// the right. The picture, windings included, is the one our axes describe.
 /// </summary>
 internal static class AxisMirror
 {

@@ -117,11 +117,15 @@ internal sealed class GpuCache
         source.Vertices.CopyTo(mesh.VerticesAs<Vector3>());
         source.Normals.CopyTo(mesh.NormalsAs<Vector3>());
         source.TexCoords.CopyTo(mesh.TexCoordsAs<Vector2>());
+        // Our fronts run clockwise on screen (the picture matches the world through the mirror),
+        // GL's fronts counter-clockwise: each triangle goes up with two corners swapped.
         var indices = mesh.IndicesAs<ushort>();
         var sourceIndices = source.Indices;
-        for (var i = 0; i < sourceIndices.Length; i++)
+        for (var i = 0; i < sourceIndices.Length; i += 3)
         {
             indices[i] = (ushort)sourceIndices[i];
+            indices[i + 1] = (ushort)sourceIndices[i + 2];
+            indices[i + 2] = (ushort)sourceIndices[i + 1];
         }
 
         Rl.UploadMesh(ref mesh, false);

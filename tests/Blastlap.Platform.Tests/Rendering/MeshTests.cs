@@ -56,8 +56,8 @@ public sealed class MeshTests
     [Fact]
     public void A_custom_mesh_gets_front_normals_and_ground_texture_coordinates_when_none_are_given()
     {
-        // A square on the ground, wound to face up.
-        Vector3[] corners = [new(0f, 0f, 0f), new(2f, 0f, 0f), new(2f, 0f, 2f), new(0f, 0f, 2f)];
+        // A square on the ground, clockwise seen from above, so it faces up.
+        Vector3[] corners = [new(0f, 0f, 0f), new(0f, 0f, 2f), new(2f, 0f, 2f), new(2f, 0f, 0f)];
         var mesh = Mesh.Custom(corners, null, [0, 1, 2, 0, 2, 3]);
 
         Assert.Equal(2, mesh.TriangleCount);
