@@ -105,6 +105,25 @@ public sealed class RendererTests : IDisposable
     }
 
     [WindowFact]
+    public void The_camera_projection_used_for_labels_matches_the_picture_in_a_square_window()
+    {
+        var world = TestScene();
+        var shot = Render(world, width: 200, height: 200);
+        var camera = Camera.FindMain(world)!;
+
+        Assert.Equal(1f, camera.Aspect, 0.001f);
+        var screen = new System.Numerics.Vector2(shot.Width, shot.Height);
+        var red = camera.WorldToScreenPoint(new Vector3(3f, 1f, 4f), screen);
+        var blue = camera.WorldToScreenPoint(new Vector3(-3f, 1f, 4f), screen);
+        Assert.True(IsRed(shot[(int)red.X, (int)red.Y]), $"at the red box's projected centre {red} the picture shows {shot[(int)red.X, (int)red.Y]}");
+        Assert.True(IsBlue(shot[(int)blue.X, (int)blue.Y]), $"at the blue box's projected centre {blue} the picture shows {shot[(int)blue.X, (int)blue.Y]}");
+
+        // Just above the red box's top, the projection says sky or floor, not box.
+        var aboveRed = camera.WorldToScreenPoint(new Vector3(3f, 2.3f, 4f), screen);
+        Assert.False(IsRed(shot[(int)aboveRed.X, (int)aboveRed.Y]));
+    }
+
+    [WindowFact]
     public void Lit_faces_facing_the_light_are_brighter_than_faces_turned_away()
     {
         // Light straight down: the box top is lit fully, its front (facing the camera) only by ambient.
@@ -199,6 +218,24 @@ public sealed class RendererTests : IDisposable
         Assert.Equal(10, drawn[1]);
     }
 
+    [WindowFact]
+    public void The_lowest_quality_leaves_far_objects_out()
+    {
+        var counts = new int[2];
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var world = TestScene(w => Box(w, "far box", new Vector3(0f, 1f, 150f), Color.Red));
+            world.Settings.QualityLevel = pass == 0 ? 3 : 0;
+            var counter = new DrawCounter();
+            RenderWith(world, counter);
+            counts[pass] = counter.Meshes;
+        }
+
+        // Floor, two near boxes and the far one; the lowest level draws up to 60 m.
+        Assert.Equal(4, counts[0]);
+        Assert.Equal(3, counts[1]);
+    }
+
     private Screenshot RenderWith(World world, DrawCounter counter)
     {
         var path = Path.Combine(folder, "frame.png");
@@ -229,10 +266,17 @@ public sealed class RendererTests : IDisposable
     {
         public int Particles { get; private set; }
 
+        public int Meshes { get; private set; }
+
         public void HandleInput(World world)
         {
         }
 
-        public void Draw(World world, int screenWidth, int screenHeight) => Particles = ((RaylibFrameDrawer)world.Drawer!).ParticlesDrawn;
+        public void Draw(World world, int screenWidth, int screenHeight)
+        {
+            var drawer = (RaylibFrameDrawer)world.Drawer!;
+            Particles = drawer.ParticlesDrawn;
+            Meshes = drawer.MeshesDrawn;
+        }
     }
 }
