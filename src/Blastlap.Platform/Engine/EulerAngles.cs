@@ -21,7 +21,7 @@ public static class EulerAngles
 
         q = Quaternion.Normalize(q);
         var ex = Vector3.Transform(Vector3.UnitX, q);
-        var ey = Vector3.Transform(Vector3.UnitY, q);
+        var ey = Vector3.Transform(Axes.Up, q);
         var ez = Vector3.Transform(Vector3.UnitZ, q);
 
         // Columns of the rotation matrix are the turned axes; sin x sits in the y of the turned forward.

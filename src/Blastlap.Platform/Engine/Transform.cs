@@ -100,7 +100,7 @@ public sealed class Transform
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(Axes.Up, Rotation);
 
     /// <summary>Scale, then rotation, then translation, then the parent's matrix (System.Numerics row-vector order).</summary>
     public Matrix4x4 LocalToWorldMatrix

@@ -39,7 +39,7 @@ public class TransformTests
         t.EulerAngles = new Vector3(0, 90, 0);
         AssertClose(Vector3.UnitX, t.Forward);
         AssertClose(-Vector3.UnitZ, t.Right);
-        AssertClose(Vector3.UnitY, t.Up);
+        AssertClose(Axes.Up, t.Up);
     }
 
     [Fact]

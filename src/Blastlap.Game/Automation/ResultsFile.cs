@@ -1,0 +1,54 @@
+using System.Globalization;
+using System.Text;
+
+namespace Blastlap.Game.Automation;
+
+/// <summary>Writes the winners board and lap times as JSON, atomically (temporary file, then rename).</summary>
+public static class ResultsFile
+{
+    public static string Format(IReadOnlyList<(string Name, float Time)> winners, IReadOnlyList<float> lapTimes)
+    {
+        var json = new StringBuilder();
+        json.Append("{\"winners\": [");
+        for (var i = 0; i < winners.Count; i++)
+        {
+            if (i > 0)
+            {
+                json.Append(", ");
+            }
+
+            json.Append("{\"name\": ")
+                .Append(System.Text.Json.JsonSerializer.Serialize(winners[i].Name))
+                .Append(", \"time\": ")
+                .Append(Number(winners[i].Time))
+                .Append('}');
+        }
+
+        json.Append("], \"lapTimes\": [");
+        for (var i = 0; i < lapTimes.Count; i++)
+        {
+            if (i > 0)
+            {
+                json.Append(", ");
+            }
+
+            json.Append(Number(lapTimes[i]));
+        }
+
+        json.Append("]}\n");
+        return json.ToString();
+    }
+
+    public static void WriteAtomically(string path, string content)
+    {
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full) ?? ".";
+        Directory.CreateDirectory(folder);
+        var temporary = Path.Combine(folder, $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp");
+        File.WriteAllText(temporary, content);
+        File.Move(temporary, full, overwrite: true);
+    }
+
+    private static string Number(float value) =>
+        float.IsFinite(value) ? value.ToString("G7", CultureInfo.InvariantCulture) : "null";
+}

@@ -1,0 +1,88 @@
+using Blastlap.Game.Race;
+using Blastlap.Platform.Engine;
+
+namespace Blastlap.Game.Automation;
+
+/// <summary>
+/// Keeps a results file current once the local player has finished: the winners board as this peer
+/// sees it and this peer's own lap times. It survives scene loads; the write happens off the main thread.
+/// </summary>
+public sealed class ResultsWriter : Component
+{
+    public string path = string.Empty;
+
+    private readonly List<(string Name, float Time)> winners = new();
+    private int writtenCount = -1;
+    private Task pending = Task.CompletedTask;
+
+    /// <summary>Set once every car of the race has finished as this peer sees it.</summary>
+    public bool EveryoneFinished { get; private set; }
+
+    /// <summary>The local player's car has finished.</summary>
+    public bool LocalFinished { get; private set; }
+
+    public Task Pending => pending;
+
+    protected override void OnFrame()
+    {
+        var players = Scripts.Get<Players>();
+        var finishedPlayers = Scripts.Get<FinishedPlayers>();
+        var car = players?.MyPlayer;
+        if (finishedPlayers is null || car is null || car.GetComponent<PlayerInfo>() is not { Finished: true })
+        {
+            return;
+        }
+
+        LocalFinished = true;
+        var names = finishedPlayers.FinishedPlayersList;
+        var times = finishedPlayers.FinishedPlayerTimesList;
+        var count = Math.Min(names.Count, times.Count);
+        if (count == writtenCount || !pending.IsCompleted)
+        {
+            return;
+        }
+
+        writtenCount = count;
+        winners.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            winners.Add((names[i] ?? string.Empty, times[i]));
+        }
+
+        var lapTimes = car.GetComponent<PlayerTime>()?.lapTimeList.ToArray() ?? [];
+        var content = ResultsFile.Format(winners, lapTimes);
+        var target = path;
+        var log = Log;
+        pending = Task.Run(() =>
+        {
+            try
+            {
+                ResultsFile.WriteAtomically(target, content);
+            }
+            catch (IOException e)
+            {
+                log.Warning($"Could not write the results file {target}: {e.Message}");
+            }
+            catch (UnauthorizedAccessException e)
+            {
+                log.Warning($"Could not write the results file {target}: {e.Message}");
+            }
+        });
+
+        EveryoneFinished = count >= CountCars();
+    }
+
+    private int CountCars()
+    {
+        var count = 0;
+        foreach (var car in World.FindAllWithTag(Tags.Player))
+        {
+            if (car.GetComponent<PlayerInfo>() is not null)
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+}

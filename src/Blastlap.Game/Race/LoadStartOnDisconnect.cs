@@ -1,0 +1,23 @@
+using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking;
+
+namespace Blastlap.Game.Race;
+
+/// <summary>Takes a peer whose client is no longer connected back to the start scene.</summary>
+public sealed class LoadStartOnDisconnect : Component
+{
+    public const string StartScene = "Start";
+
+    protected override void OnFrame()
+    {
+        if (NetworkManager.Find(World) is { IsClientConnected: true })
+        {
+            return;
+        }
+
+        if (World.Scenes.PendingScene != StartScene)
+        {
+            World.Scenes.Load(StartScene);
+        }
+    }
+}

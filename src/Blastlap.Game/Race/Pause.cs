@@ -1,0 +1,146 @@
+using Blastlap.Game.Net;
+using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking;
+using Blastlap.Platform.Ui;
+
+namespace Blastlap.Game.Race;
+
+/// <summary>A player's pause flag: any player can freeze the race for everybody, and only they can resume it.</summary>
+public sealed class Pause : NetworkedComponent
+{
+    public bool paused;
+    private static readonly NetVariable<Pause, bool> Paused_ = new("paused", NetCodecs.Bool,
+        static c => c.paused, static (c, v) => c.paused = v);
+
+    public SceneObject? pausedText;
+    public SceneObject? exitGameButton;
+
+    private static readonly Command<Pause, bool, string?> CmdPause_ = new("CmdPause", NetCodecs.Bool, NetCodecs.String,
+        static (c, toPause, playerName) => c.CmdPauseBody(toPause, playerName));
+
+    private static readonly Broadcast<Pause, bool> RpcPause_ = new("RpcPause", NetCodecs.Bool,
+        static (c, toPause) => c.RpcPauseBody(toPause));
+
+    private static readonly Broadcast<Pause, bool, string?> RpcPausedGUI_ = new("RpcPausedGUI", NetCodecs.Bool, NetCodecs.String,
+        static (c, toPause, playerName) => c.RpcPausedGUIBody(toPause, playerName));
+
+    private static readonly NetClass<Pause> Class_ = new("Pause",
+        variables: [Paused_],
+        messages: [CmdPause_, RpcPause_, RpcPausedGUI_]);
+
+    public override NetClass NetClass => Class_;
+
+    public bool Paused => paused;
+
+    public void NetworkSetPaused(bool value) => Paused_.Set(this, value);
+
+    public void CmdPause(bool toPause, string? playerName) => CmdPause_.Call(this, toPause, playerName);
+
+    public void RpcPause(bool toPause) => RpcPause_.Send(this, toPause);
+
+    public void RpcPausedGUI(bool toPause, string? playerName) => RpcPausedGUI_.Send(this, toPause, playerName);
+
+    /// <summary>True if some listed car holds the pause.</summary>
+    public static bool isPaused(Players players)
+    {
+        foreach (var player in players.PlayersList)
+        {
+            if (player.GetComponent<Pause>() is { paused: true })
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>True if a listed car other than this one holds the pause.</summary>
+    public bool isOtherPlayerPaused(Players players)
+    {
+        foreach (var player in players.PlayersList)
+        {
+            if (player != SceneObject && player.GetComponent<Pause>() is { paused: true })
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public void OnPauseButtonClick(Players players)
+    {
+        if (isOtherPlayerPaused(players))
+        {
+            return;
+        }
+
+        CmdPause(!paused, GetComponent<PlayerInfo>()?.PlayerName);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        pausedText = World.FindWithTag(Tags.OverlayCanvas)?.Transform.Find("Paused Text")?.SceneObject;
+        exitGameButton = World.FindWithTag(Tags.InteractableOverlayCanvas)?.Transform.Find("Exit Button")?.SceneObject;
+    }
+
+    private void CmdPauseBody(bool toPause, string? playerName)
+    {
+        NetworkSetPaused(toPause);
+        RpcPause(toPause);
+        RpcPausedGUI(toPause, playerName);
+    }
+
+    private void RpcPauseBody(bool toPause)
+    {
+        if (toPause)
+        {
+            var items = Scripts.Get<Items>();
+            if (items is not null)
+            {
+                SetListToTargetSyncPos(items.ItemsList);
+            }
+
+            var players = Scripts.Get<Players>();
+            if (players is not null)
+            {
+                SetListToTargetSyncPos(players.PlayersList);
+            }
+        }
+
+        Time.TimeScale = toPause ? 0f : 1f;
+    }
+
+    private void RpcPausedGUIBody(bool toPause, string? playerName)
+    {
+        if (pausedText.Exists())
+        {
+            pausedText.SetActive(toPause);
+            var text = pausedText.GetComponent<Text>();
+            if (text is not null)
+            {
+                text.Value = playerName + " Pause";
+            }
+        }
+
+        if (exitGameButton.Exists())
+        {
+            exitGameButton.SetActive(toPause);
+        }
+    }
+
+    private static void SetListToTargetSyncPos(List<SceneObject> list)
+    {
+        foreach (var obj in list)
+        {
+            var sync = obj.GetComponent<MyNetworkTransform>();
+            if (sync is null || sync.HasAuthority)
+            {
+                continue;
+            }
+
+            obj.Transform.Position = sync.TargetPosition;
+            obj.Transform.Rotation = sync.TargetRotation;
+        }
+    }
+}

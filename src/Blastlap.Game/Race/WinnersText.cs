@@ -1,0 +1,91 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Blastlap.Platform.Engine;
+using Blastlap.Platform.Ui;
+
+namespace Blastlap.Game.Race;
+
+/// <summary>The winners board: slides up from below the screen and lists every finished player with their time.</summary>
+public sealed class WinnersText : Component
+{
+    public FinishedPlayers? finishedPlayers;
+    public float lerpRate = 0.1f;
+    public Vector2 targetAnchoredPosition;
+
+    private readonly StringBuilder builder = new();
+    private RectTransform? rect;
+    private Text? text;
+    private int shownCount = -1;
+
+    protected override void OnCreated()
+    {
+        rect = GetComponent<RectTransform>();
+        text = GetComponent<Text>();
+    }
+
+    protected override void OnEnabled()
+    {
+        shownCount = -1;
+        StartRoutine(Refresh());
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (rect is null)
+        {
+            return;
+        }
+
+        targetAnchoredPosition = rect.AnchoredPosition;
+        var parent = Transform.Parent?.SceneObject;
+        var scaler = parent?.GetComponent<CanvasScaler>();
+        if (scaler is null || scaler.ScreenMatchMode != ScreenMatchMode.Expand)
+        {
+            Log.Warning("Warning: this script assumes the canvas' screen match mode has been set to \"Expand\", untested on any other mode");
+        }
+
+        var parentHeight = parent?.GetComponent<RectTransform>()?.Rect.Height ?? 0f;
+        var y = (-0.5f * rect.Rect.Height) - (0.5f * (rect.AnchorMin.Y + rect.AnchorMax.Y) * parentHeight);
+        rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, y);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (rect is null)
+        {
+            return;
+        }
+
+        var t = Math.Clamp(lerpRate, 0f, 1f);
+        rect.AnchoredPosition += (targetAnchoredPosition - rect.AnchoredPosition) * t;
+    }
+
+    /// <summary>Rebuilds the board whenever the lists have grown; they only ever grow during a race.</summary>
+    private IEnumerator<Wait> Refresh()
+    {
+        while (true)
+        {
+            if (finishedPlayers is not null && text is not null)
+            {
+                var names = finishedPlayers.FinishedPlayersList;
+                var times = finishedPlayers.FinishedPlayerTimesList;
+                var count = Math.Min(names.Count, times.Count);
+                if (count != shownCount)
+                {
+                    shownCount = count;
+                    builder.Clear();
+                    for (var i = 0; i < names.Count; i++)
+                    {
+                        var time = i < times.Count ? times[i].ToString("G7", CultureInfo.InvariantCulture) : string.Empty;
+                        builder.Append(i + 1).Append(": ").Append(names[i]).Append(" : ").Append(time).Append("s\n");
+                    }
+
+                    text.Value = builder.ToString();
+                }
+            }
+
+            yield return Wait.NextFrame;
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Blastlap.Game.Car;
+using Blastlap.Game.Net;
+using Blastlap.Game.Race;
+using Blastlap.Platform.Engine;
+using Blastlap.Platform.Physics;
+using Blastlap.Platform.Rendering;
+using Blastlap.Platform.Ui;
+
+namespace Blastlap.Game.Scenes;
+
+/// <summary>The player's car: body, driving, identity, laps, pause and sync, with a floating name label.</summary>
+public static class CarTemplate
+{
+    /// <summary>Height of the car's centre above the ground when it rests.</summary>
+    public const float RideHeight = 0.45f;
+
+    public static readonly Template Car = new("Car", root =>
+    {
+        root.Tag = Tags.Player;
+        var body = root.AddComponent<RigidBody>();
+        body.Mass = 1f;
+        body.Drag = 0.9f;
+        body.AngularDrag = 6f;
+        body.FreezeRotationXZ = true;
+        body.IsKinematic = true;
+        var collider = root.AddComponent<BoxCollider>();
+        collider.Size = new Vector3(1.6f, 0.8f, 3.1f);
+        collider.Material = new PhysicsMaterial { Friction = 0.05f, Bounciness = 0.3f };
+
+        var info = root.AddComponent<PlayerInfo>();
+        info.cars = CarModels.All;
+        info.endExplosionTemplate = ExplosionTemplate.FinishExplosion;
+        root.AddComponent<Pause>();
+        var move = root.AddComponent<PlayerMove>();
+        move.moveForce = 22f;
+        move.turnForce = 14f;
+        var sync = root.AddComponent<MyNetworkTransform>();
+        sync.interval = 9f;
+        sync.moveLerpRate = 10f;
+        sync.rotateLerpRate = 10f;
+        root.AddComponent<PlayerTime>();
+        var spin = root.AddComponent<PlayerSpin>();
+        spin.speed = 20f;
+        root.AddComponent<AddRemovePlayerFromList>();
+
+        var canvasObject = new SceneObject("Name Display Canvas", root.Transform);
+        canvasObject.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        SceneKit.Rect(canvasObject, new Vector2(0.5f, 0.5f), new Vector2(240f, 60f), Vector2.Zero);
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        var label = SceneKit.Label("Text", canvasObject.Transform, string.Empty, 22, new Vector2(0.5f, 0.5f), new Vector2(240f, 60f), Vector2.Zero, Color.White);
+        var nameText = label.SceneObject.AddComponent<PlayerNameText>();
+        nameText.toLook = canvasObject.Transform;
+        nameText.playerInfo = info;
+    });
+}

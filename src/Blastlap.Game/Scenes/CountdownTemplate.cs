@@ -1,0 +1,20 @@
+using System.Numerics;
+using Blastlap.Game.Race;
+using Blastlap.Platform.Engine;
+using Blastlap.Platform.Rendering;
+
+namespace Blastlap.Game.Scenes;
+
+/// <summary>The big ten-second countdown over the racetrack.</summary>
+public static class CountdownTemplate
+{
+    public static readonly Template CountdownCanvas = new("Countdown Canvas", root =>
+    {
+        root.Tag = Tags.CountdownCanvas;
+        var canvas = SceneKit.ScreenCanvas("Countdown Canvas Root", Tags.CountdownCanvas, sortOrder: 5);
+        canvas.Transform.SetParent(root.Transform, keepWorldPose: false);
+        canvas.Tag = SceneObject.Untagged;
+        var text = SceneKit.Label("Countdown Text", canvas.Transform, "10", 180, new Vector2(0.5f, 0.5f), new Vector2(600f, 260f), new Vector2(0f, 60f), new Color(1f, 1f, 1f, 0.95f));
+        text.SceneObject.AddComponent<Countdown>();
+    });
+}

@@ -1,0 +1,25 @@
+using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking;
+
+namespace Blastlap.Game.Scenes;
+
+/// <summary>The game's network manager: a lobby manager that outlives scene loads.</summary>
+public static class GameNetwork
+{
+    public static LobbyManager FindOrCreateManager(World world)
+    {
+        if (NetworkManager.Find(world) is LobbyManager existing)
+        {
+            return existing;
+        }
+
+        var holder = new SceneObject(world, "Network Manager") { Tag = NetworkManager.ObjectTag, SurvivesSceneLoads = true };
+        return holder.AddComponent<LobbyManager>(manager =>
+        {
+            manager.LobbyPlayerTemplate = LobbyTemplates.LobbyPlayerTemplate;
+            manager.PlayerTemplate = CarTemplate.Car;
+            manager.GameplayScene = TestingScene.Name;
+            manager.LobbyScene = StartScene.Name;
+        });
+    }
+}

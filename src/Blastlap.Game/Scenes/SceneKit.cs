@@ -1,0 +1,79 @@
+using System.Numerics;
+using Blastlap.Platform.Engine;
+using Blastlap.Platform.Physics;
+using Blastlap.Platform.Rendering;
+using Blastlap.Platform.Ui;
+
+namespace Blastlap.Game.Scenes;
+
+/// <summary>Small builders the scene and template code shares: shapes with renderers, UI elements.</summary>
+internal static class SceneKit
+{
+    public static SceneObject Shape(string name, Transform? parent, Mesh mesh, Color color, Vector3 localPosition, Texture? texture = null)
+    {
+        var obj = new SceneObject(name, parent);
+        obj.Transform.LocalPosition = localPosition;
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Material = new Material { Color = color, MainTexture = texture };
+        return obj;
+    }
+
+    /// <summary>A static box that is drawn and collided with.</summary>
+    public static SceneObject SolidBox(string name, Transform? parent, Vector3 position, Vector3 size, Color color, float yawDegrees = 0f, PhysicsMaterial? material = null)
+    {
+        var obj = Shape(name, parent, Mesh.Box(size.X, size.Y, size.Z), color, Vector3.Zero);
+        obj.Transform.Position = position;
+        obj.Transform.EulerAngles = new Vector3(0f, yawDegrees, 0f);
+        var collider = obj.AddComponent<BoxCollider>();
+        collider.Size = size;
+        if (material is not null)
+        {
+            collider.Material = material;
+        }
+
+        return obj;
+    }
+
+    public static SceneObject ScreenCanvas(string name, string tag, int sortOrder = 0)
+    {
+        var obj = new SceneObject(name) { Tag = tag };
+        obj.AddComponent<RectTransform>();
+        var canvas = obj.AddComponent<Canvas>();
+        canvas.SortOrder = sortOrder;
+        var scaler = obj.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1280f, 720f);
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
+        return obj;
+    }
+
+    public static RectTransform Rect(SceneObject obj, Vector2 anchor, Vector2 size, Vector2 anchoredPosition, Vector2? pivot = null)
+    {
+        var rect = obj.GetComponent<RectTransform>() ?? obj.AddComponent<RectTransform>();
+        rect.Set(anchor, anchor, pivot ?? new Vector2(0.5f, 0.5f), size, anchoredPosition);
+        return rect;
+    }
+
+    public static Text Label(string name, Transform parent, string value, int fontSize, Vector2 anchor, Vector2 size, Vector2 anchoredPosition, Color color, HorizontalAlignment alignment = HorizontalAlignment.Center)
+    {
+        var obj = new SceneObject(name, parent);
+        Rect(obj, anchor, size, anchoredPosition);
+        var text = obj.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = fontSize;
+        text.Color = color;
+        text.HorizontalAlignment = alignment;
+        return text;
+    }
+
+    public static Button Button(string name, Transform parent, string caption, Vector2 anchor, Vector2 size, Vector2 anchoredPosition, Color color)
+    {
+        var obj = new SceneObject(name, parent);
+        Rect(obj, anchor, size, anchoredPosition);
+        var image = obj.AddComponent<Image>();
+        image.Color = color;
+        var button = obj.AddComponent<Button>();
+        Label("Text", obj.Transform, caption, 28, new Vector2(0.5f, 0.5f), size, Vector2.Zero, Color.White);
+        return button;
+    }
+}
