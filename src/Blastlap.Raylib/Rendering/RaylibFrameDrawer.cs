@@ -83,9 +83,14 @@ public sealed unsafe class RaylibFrameDrawer : IFrameDrawer
         }
     }
 
-    /// <summary>Frees everything this drawer uploaded; call while the window is still open.</summary>
+    /// <summary>Frees everything this drawer and its overlays uploaded; call while the window is still open.</summary>
     public void Unload()
     {
+        for (var i = 0; i < Overlays.Count; i++)
+        {
+            Overlays[i].Unload();
+        }
+
         if (shader is null)
         {
             return;

@@ -10,4 +10,9 @@ public interface IScreenOverlay
 
     /// <summary>Called after the 3D scene is drawn, in screen pixels.</summary>
     void Draw(World world, int screenWidth, int screenHeight);
+
+    /// <summary>Frees what the overlay uploaded; called once when the window closes, while it is still open.</summary>
+    void Unload()
+    {
+    }
 }

@@ -48,6 +48,45 @@ public sealed class GameWindowTests : IDisposable
         Assert.Equal(QuitAfterFrames.Frames, world.Time.FrameCount);
     }
 
+    [WindowFact]
+    public void Overlays_handle_input_with_the_world_current_draw_at_the_window_size_and_unload_at_close()
+    {
+        var world = new World(new ManualClock(1f / 60f)) { RethrowExceptions = true };
+        var overlay = new RecordingOverlay();
+
+        GameWindow.Run(world, new WindowOptions { Width = 200, Height = 120, Hidden = true, TargetFps = 0, FrameLimit = 3, Overlays = { overlay } });
+
+        Assert.Equal(3, overlay.Inputs);
+        Assert.Equal(3, overlay.Draws);
+        Assert.Equal((200, 120), overlay.Size);
+        Assert.Equal(1, overlay.Unloads);
+    }
+
+    private sealed class RecordingOverlay : IScreenOverlay
+    {
+        public int Inputs { get; private set; }
+
+        public int Draws { get; private set; }
+
+        public int Unloads { get; private set; }
+
+        public (int, int) Size { get; private set; }
+
+        public void HandleInput(World world)
+        {
+            Assert.Same(world, World.Current);
+            Inputs++;
+        }
+
+        public void Draw(World world, int screenWidth, int screenHeight)
+        {
+            Draws++;
+            Size = (screenWidth, screenHeight);
+        }
+
+        public void Unload() => Unloads++;
+    }
+
     private sealed class QuitAfterFrames : Component
     {
         public const int Frames = 4;
