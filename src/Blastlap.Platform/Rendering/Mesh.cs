@@ -21,6 +21,11 @@ public sealed partial class Mesh
 
     private Mesh(string name, Vector3[] vertices, Vector3[] normals, Vector2[] texCoords, int[] indices)
     {
+        if (vertices.Length > MaxVertices)
+        {
+            throw new ArgumentException($"A mesh holds at most {MaxVertices} vertices; {name} has {vertices.Length}.", nameof(vertices));
+        }
+
         Name = name;
         this.vertices = vertices;
         this.normals = normals;

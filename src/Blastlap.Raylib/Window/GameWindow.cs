@@ -42,7 +42,7 @@ public static class GameWindow
         drawer.Overlays.AddRange(options.Overlays);
         var previousDrawer = world.Drawer;
         var previousInput = world.Input;
-        world.Settings = new RaylibAppSettings { QualityLevel = world.Settings.QualityLevel };
+        world.Settings = new RaylibAppSettings { QualityLevel = world.Settings.QualityLevel, SleepTimeout = world.Settings.SleepTimeout };
         world.Drawer = drawer;
         world.Input = new RaylibInput();
 

@@ -86,6 +86,13 @@ public sealed class MeshTests
     }
 
     [Fact]
+    public void A_shape_too_fine_for_sixteen_bit_indices_is_refused()
+    {
+        var error = Assert.Throws<ArgumentException>(() => Mesh.Sphere(1f, rings: 300, slices: 300));
+        Assert.Contains("at most", error.Message);
+    }
+
+    [Fact]
     public void Two_renderers_of_one_mesh_wear_their_own_materials()
     {
         var world = TestWorlds.Make();

@@ -18,9 +18,11 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void Runs_to_the_frame_limit_steps_the_world_and_restores_it_after_closing()
+    public void Runs_to_the_frame_limit_keeps_the_settings_and_restores_the_world_after_closing()
     {
         var world = new World(new ManualClock(1f / 60f)) { RethrowExceptions = true };
+        world.Settings.QualityLevel = 1;
+        world.Settings.SleepTimeout = DefaultAppSettings.NeverSleep;
         var path = Path.Combine(folder, "shot.png");
 
         var code = GameWindow.Run(world, new WindowOptions { Width = 320, Height = 180, Hidden = true, TargetFps = 0, FrameLimit = 5, ScreenshotPath = path, ScreenshotFrame = 3 });
@@ -29,6 +31,9 @@ public sealed class GameWindowTests : IDisposable
         Assert.Equal(5, world.Time.FrameCount);
         Assert.Null(world.Drawer);
         Assert.IsType<NullInput>(world.Input);
+        var settings = Assert.IsType<Blastlap.Raylib.Settings.RaylibAppSettings>(world.Settings);
+        Assert.Equal(1, settings.QualityLevel);
+        Assert.Equal(DefaultAppSettings.NeverSleep, settings.SleepTimeout);
         var shot = Screenshot.Load(path);
         var clear = RaylibFrameDrawer.DefaultClearColor;
         Assert.True(Screenshot.Near(shot[shot.Width / 2, shot.Height - 2], clear.RedByte, clear.GreenByte, clear.BlueByte), $"Got {shot[shot.Width / 2, shot.Height - 2]}");
