@@ -13,7 +13,14 @@ public static class GameNetwork
             return existing;
         }
 
-        var holder = new SceneObject(world, "Network Manager") { Tag = NetworkManager.ObjectTag, SurvivesSceneLoads = true };
+        var holder = new SceneObject(world, "Network Manager") { Tag = NetworkManager.ObjectTag };
+        return AddManager(holder);
+    }
+
+    /// <summary>Adds the game's lobby manager, with its templates and scenes, to the object that will hold it.</summary>
+    public static LobbyManager AddManager(SceneObject holder)
+    {
+        holder.SurvivesSceneLoads = true;
         return holder.AddComponent<LobbyManager>(manager =>
         {
             manager.LobbyPlayerTemplate = LobbyTemplates.LobbyPlayerTemplate;
