@@ -100,7 +100,7 @@ public partial class NetworkManager
         EndClient();
     }
 
-    private void SendClientReady(string sceneName)
+    private void SendClientReady(string? sceneName)
     {
         if (serverConnection?.Link is not { } link)
         {
@@ -166,16 +166,18 @@ public partial class NetworkManager
     {
         var sceneName = reader.ReadString();
         var force = reader.ReadBool();
-        if (reader.Failed || sceneName is null)
+        if (reader.Failed)
         {
-            Log.Warning($"Malformed scene message from the host dropped: {reader.Error ?? "no scene name"}.");
+            Log.Warning($"Malformed scene message from the host dropped: {reader.Error}.");
             return;
         }
 
         TraceReceive(0, 0, null, "scene", sceneName, length);
         NetworkSceneName = sceneName;
         serverConnection!.IsReady = false;
-        if (!force && World.Scenes.ActiveScene == sceneName && World.Scenes.PendingScene is null)
+
+        // No scene name: the host runs no scene (a bare world), so there is nothing to load.
+        if (sceneName is null || (!force && World.Scenes.ActiveScene == sceneName && World.Scenes.PendingScene is null))
         {
             SendClientReady(sceneName);
             return;

@@ -60,7 +60,7 @@ internal sealed class NetLink
 
     public void StartClient(string host, int port)
     {
-        var reader = new Thread(() => ClientMain(host, port)) { IsBackground = true, Name = $"net read {Address}" };
+        var reader = new Thread(() => Guarded(() => ClientMain(host, port))) { IsBackground = true, Name = $"net read {Address}" };
         reader.Start();
     }
 
@@ -161,8 +161,8 @@ internal sealed class NetLink
 
     private void StartThreads()
     {
-        var reader = new Thread(serverSide ? ServerMain : ReadLoop) { IsBackground = true, Name = $"net read {Address}" };
-        var writer = new Thread(WriteLoop) { IsBackground = true, Name = $"net write {Address}" };
+        var reader = new Thread(() => Guarded(serverSide ? ServerMain : ReadLoop)) { IsBackground = true, Name = $"net read {Address}" };
+        var writer = new Thread(() => Guarded(WriteLoop)) { IsBackground = true, Name = $"net write {Address}" };
         reader.Start();
         writer.Start();
     }
@@ -193,10 +193,9 @@ internal sealed class NetLink
             return;
         }
 
-        var writer = new Thread(WriteLoop) { IsBackground = true, Name = $"net write {Address}" };
+        var writer = new Thread(() => Guarded(WriteLoop)) { IsBackground = true, Name = $"net write {Address}" };
         writer.Start();
 
-        Span<byte> hello = stackalloc byte[16];
         var w = new NetWriter(16);
         var at = w.ReserveUInt32();
         w.WriteByte((byte)FrameType.Hello);
@@ -477,6 +476,19 @@ internal sealed class NetLink
         {
             var n = s.Send(bytes);
             bytes = bytes[n..];
+        }
+    }
+
+    /// <summary>A transport thread never takes the process down: whatever escapes closes this link.</summary>
+    private void Guarded(Action run)
+    {
+        try
+        {
+            run();
+        }
+        catch (Exception e)
+        {
+            Close($"the connection failed ({e.GetType().Name}: {e.Message})");
         }
     }
 

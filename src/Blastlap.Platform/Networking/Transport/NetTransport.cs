@@ -207,30 +207,29 @@ internal sealed class NetTransport : IDisposable
 
     private void AcceptLoop()
     {
+        try
+        {
+            AcceptConnections();
+        }
+        catch (Exception e) when (disposed || retired || e is SocketException or ObjectDisposedException or InvalidOperationException)
+        {
+            // Stopping the listener ends the wait for a connection this way.
+        }
+    }
+
+    private void AcceptConnections()
+    {
         var l = listener!;
-        while (!disposed)
+        while (!disposed && !retired)
         {
             Socket socket;
             try
             {
                 socket = l.AcceptSocket();
             }
-            catch (Exception) when (disposed)
+            catch (SocketException) when (!disposed && !retired)
             {
-                return;
-            }
-            catch (SocketException)
-            {
-                if (disposed)
-                {
-                    return;
-                }
-
                 continue;
-            }
-            catch (ObjectDisposedException)
-            {
-                return;
             }
 
             var address = socket.RemoteEndPoint?.ToString() ?? "unknown";

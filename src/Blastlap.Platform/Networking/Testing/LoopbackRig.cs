@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using Blastlap.Platform.Engine;
+
+namespace Blastlap.Platform.Networking;
+
+/// <summary>
+/// A host and clients as worlds in one process over loopback TCP, stepped in turn on the calling
+/// thread with manual clocks: for tests of networked behaviour. Waiting steps every world until a
+/// condition holds, bounded by real time (messages cross real sockets).
+/// </summary>
+public sealed class LoopbackRig : IDisposable
+{
+    private readonly List<World> clients = new();
+    private readonly List<World> all = new();
+
+    /// <param name="clientCount">Remote clients to make.</param>
+    /// <param name="setUp">Runs on every world before its manager starts: register scenes and templates, set the manager up.</param>
+    /// <param name="makeManager">Adds the network manager to its object; a plain <see cref="NetworkManager"/> when not given.</param>
+    public LoopbackRig(int clientCount = 2, Action<World, NetworkManager>? setUp = null, Func<SceneObject, NetworkManager>? makeManager = null, float frameSeconds = 1f / 60f)
+    {
+        Host = MakeWorld("host", setUp, makeManager, frameSeconds);
+        for (var i = 0; i < clientCount; i++)
+        {
+            var world = MakeWorld($"client{i + 1}", setUp, makeManager, frameSeconds);
+            clients.Add(world);
+        }
+    }
+
+    public World Host { get; }
+
+    public IReadOnlyList<World> Clients => clients;
+
+    /// <summary>Host first, then the clients in order.</summary>
+    public IReadOnlyList<World> All => all;
+
+    /// <summary>Longest real time a wait may take before it fails.</summary>
+    public TimeSpan WaitLimit { get; set; } = TimeSpan.FromSeconds(15);
+
+    public NetworkManager HostManager => Manager(Host);
+
+    public static NetworkManager Manager(World world) =>
+        NetworkManager.Find(world) ?? throw new InvalidOperationException($"{world.Name} has no network manager.");
+
+    /// <summary>Hosts on a free port, joins every client and waits until the host counts each as ready.</summary>
+    public LoopbackRig Start()
+    {
+        if (!HostManager.StartHost())
+        {
+            throw new InvalidOperationException("The host could not start: " + LastLog(Host));
+        }
+
+        foreach (var client in clients)
+        {
+            Join(client);
+        }
+
+        WaitFor(() => clients.TrueForAll(c => Manager(c).ServerConnection is { IsReady: true }) && HostManager.Connections.Count == clients.Count + 1 && HostManager.Connections.All(c => c.IsReady), "every client joined");
+        return this;
+    }
+
+    /// <summary>Joins one client to the host's port (without waiting).</summary>
+    public void Join(World client)
+    {
+        var manager = Manager(client);
+        manager.Port = HostManager.ListenPort;
+        manager.StartClient("127.0.0.1");
+    }
+
+    /// <summary>One frame of every world, host first.</summary>
+    public void StepAll(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            foreach (var world in all)
+            {
+                world.Step();
+            }
+        }
+    }
+
+    /// <summary>Steps every world until the condition holds; false if it did not within the wait limit.</summary>
+    public bool StepUntil(Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            if (clock.Elapsed > WaitLimit)
+            {
+                return false;
+            }
+
+            StepAll();
+
+            // Lets the transport threads run on a busy machine; no fixed sleep.
+            Thread.Yield();
+        }
+    }
+
+    /// <summary>Steps until the condition holds, or throws naming what did not happen.</summary>
+    public void WaitFor(Func<bool> condition, string what)
+    {
+        if (!StepUntil(condition))
+        {
+            throw new TimeoutException($"Not reached within {WaitLimit.TotalSeconds} s: {what}. {string.Join(" ", all.Select(w => $"[{w.Name}: {LastLog(w)}]"))}");
+        }
+    }
+
+    /// <summary>Steps for a stretch of real time (a bound for checking that something does not happen).</summary>
+    public void StepFor(TimeSpan span)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < span)
+        {
+            StepAll();
+            Thread.Yield();
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var world in all)
+        {
+            var manager = NetworkManager.Find(world);
+            if (manager is null)
+            {
+                continue;
+            }
+
+            if (manager.IsServerActive)
+            {
+                manager.StopHost();
+            }
+            else
+            {
+                manager.StopClient();
+            }
+
+            manager.Trace?.Dispose();
+        }
+    }
+
+    private static string LastLog(World world) =>
+        world.Log.Entries.Count == 0 ? "(empty)" : string.Join(" | ", world.Log.Entries.TakeLast(3).Select(e => e.Text));
+
+    private World MakeWorld(string name, Action<World, NetworkManager>? setUp, Func<SceneObject, NetworkManager>? makeManager, float frameSeconds)
+    {
+        var world = new World(new ManualClock(frameSeconds), name: name) { RethrowExceptions = true };
+        var holder = new SceneObject(world, "NetworkManager") { Tag = NetworkManager.ObjectTag };
+        var manager = makeManager?.Invoke(holder) ?? holder.AddComponent<NetworkManager>();
+        manager.Port = 0;
+        setUp?.Invoke(world, manager);
+        all.Add(world);
+        return world;
+    }
+}
