@@ -5,17 +5,21 @@ namespace Blastlap.Platform.Rendering;
 /// <summary>The procedural shapes; each is centred as the matching physics shape is.</summary>
 public sealed partial class Mesh
 {
+    private static readonly Vector3 AxisRight = new(1f, 0f, 0f);
+    private static readonly Vector3 AxisUp = new(0f, 1f, 0f);
+    private static readonly Vector3 AxisForward = new(0f, 0f, 1f);
+
     /// <summary>A box of full extents w × h × d centred on its origin.</summary>
     public static Mesh Box(float width, float height, float depth)
     {
         var builder = new MeshBuilder();
         var half = new Vector3(width, height, depth) / 2f;
-        Face(builder, Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, half);
-        Face(builder, -Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY, half);
-        Face(builder, Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, half);
-        Face(builder, -Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ, half);
-        Face(builder, Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY, half);
-        Face(builder, -Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, half);
+        Face(builder, AxisRight, AxisForward, AxisUp, half);
+        Face(builder, -AxisRight, -AxisForward, AxisUp, half);
+        Face(builder, AxisUp, AxisRight, AxisForward, half);
+        Face(builder, -AxisUp, AxisRight, -AxisForward, half);
+        Face(builder, AxisForward, -AxisRight, AxisUp, half);
+        Face(builder, -AxisForward, AxisRight, AxisUp, half);
         return builder.Build($"Box {width}x{height}x{depth}");
     }
 
@@ -23,7 +27,7 @@ public sealed partial class Mesh
     public static Mesh Plane(float width, float length)
     {
         var builder = new MeshBuilder();
-        Face(builder, Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, new Vector3(width / 2f, 0f, length / 2f));
+        Face(builder, AxisUp, AxisRight, AxisForward, new Vector3(width / 2f, 0f, length / 2f));
         return builder.Build($"Plane {width}x{length}");
     }
 
@@ -170,7 +174,7 @@ public sealed partial class Mesh
 
         for (var i = 0; i < normals.Length; i++)
         {
-            normals[i] = normals[i].LengthSquared() > 0f ? Vector3.Normalize(normals[i]) : Vector3.UnitY;
+            normals[i] = normals[i].LengthSquared() > 0f ? Vector3.Normalize(normals[i]) : AxisUp;
         }
 
         return normals;

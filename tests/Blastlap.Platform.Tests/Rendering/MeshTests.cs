@@ -7,6 +7,9 @@ namespace Blastlap.Platform.Tests.Rendering;
 
 public sealed class MeshTests
 {
+    private static readonly Vector3 Up = new(0f, 1f, 0f);
+    private static readonly Vector3 Right = new(1f, 0f, 0f);
+
     public static TheoryData<string, Mesh, Vector3> Shapes => new()
     {
         { "box", Mesh.Box(2f, 4f, 6f), new Vector3(1f, 2f, 3f) },
@@ -38,7 +41,7 @@ public sealed class MeshTests
             var (a, b, c) = (mesh.Vertices[indices[i]], mesh.Vertices[indices[i + 1]], mesh.Vertices[indices[i + 2]]);
             var front = Mesh.FrontNormal(a, b, c);
             var centre = (a + b + c) / 3f;
-            var outwards = name == "plane" ? Vector3.UnitY : centre;
+            var outwards = name == "plane" ? Up : centre;
             Assert.True(Vector3.Dot(front, outwards) > 0f, $"{name}: triangle {i / 3} faces inwards");
         }
     }
@@ -49,7 +52,7 @@ public sealed class MeshTests
         var plane = Mesh.Plane(1f, 1f);
         foreach (var n in plane.Normals)
         {
-            Assert.Equal(Vector3.UnitY, n);
+            Assert.Equal(Up, n);
         }
     }
 
@@ -63,7 +66,7 @@ public sealed class MeshTests
         Assert.Equal(2, mesh.TriangleCount);
         foreach (var n in mesh.Normals)
         {
-            Assert.True(Vector3.Distance(n, Vector3.UnitY) < 1e-5f, $"normal {n}");
+            Assert.True(Vector3.Distance(n, Up) < 1e-5f, $"normal {n}");
         }
 
         Assert.Equal(new Vector2(2f, 2f), mesh.TexCoords[2]);
@@ -71,10 +74,10 @@ public sealed class MeshTests
 
     public static TheoryData<Vector3[], Vector3[]?, int[], string> BadCustomMeshes => new()
     {
-        { [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], null, [0, 1], "threes" },
-        { [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], null, [0, 1, 3], "outside" },
-        { [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], null, [0, 1, -1], "outside" },
-        { [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [Vector3.UnitY], [0, 1, 2], "normals" },
+        { [Vector3.Zero, Right, Up], null, [0, 1], "threes" },
+        { [Vector3.Zero, Right, Up], null, [0, 1, 3], "outside" },
+        { [Vector3.Zero, Right, Up], null, [0, 1, -1], "outside" },
+        { [Vector3.Zero, Right, Up], [Up], [0, 1, 2], "normals" },
     };
 
     [Theory]
