@@ -1,8 +1,10 @@
+using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
+using Blastlap.Raylib.Demo;
 
 namespace Blastlap.App.Scenes;
 
-/// <summary>Every scene the app can load, registered by name; add new scenes here.</summary>
+/// <summary>Every scene the app can load, registered by name; a new scene is registered here (or in <see cref="GameScenes"/>).</summary>
 public static class AppScenes
 {
     /// <summary>The scene the app opens on.</summary>
@@ -10,6 +12,7 @@ public static class AppScenes
 
     public static void Register(World world)
     {
-        world.Scenes.Register(StartScene.Name, StartScene.Build);
+        GameScenes.Register(world);
+        DemoScene.Register(world);
     }
 }
