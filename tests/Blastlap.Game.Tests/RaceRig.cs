@@ -1,0 +1,77 @@
+using Blastlap.Game.Automation;
+using Blastlap.Game.Car;
+using Blastlap.Game.Front;
+using Blastlap.Game.Race;
+using Blastlap.Game.Scenes;
+using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking;
+
+namespace Blastlap.Game.Tests;
+
+/// <summary>A host and clients running the game's own scenes over loopback, from the lobby into a race.</summary>
+internal sealed class RaceRig : IDisposable
+{
+    public RaceRig(int clients, Action<World, int>? prepare = null)
+    {
+        var index = 0;
+        Net = new LoopbackRig(clients, setUp: (world, _) =>
+        {
+            GameScenes.Register(world);
+            prepare?.Invoke(world, index++);
+            world.Scenes.Load(StartScene.Name);
+        }, makeManager: GameNetwork.AddManager);
+        Net.StepAll();
+        Net.Start();
+    }
+
+    public LoopbackRig Net { get; }
+
+    public World Host => Net.Host;
+
+    public IReadOnlyList<World> All => Net.All;
+
+    public int PlayerCount => Net.All.Count;
+
+    /// <summary>Presses Start on the host and waits until every peer has every car in the racetrack scene.</summary>
+    public RaceRig EnterRace()
+    {
+        using (Host.Enter())
+        {
+            new SceneObject(Host, "Auto Start").AddComponent<StartWhenPlayers>().players = PlayerCount;
+        }
+
+        Net.WaitFor(() => All.All(w => w.Scenes.ActiveScene == TestingScene.Name && Cars(w).Count == PlayerCount), "every peer has every car in the race");
+        Net.WaitFor(() => All.All(w => Cars(w).All(c => c.UID is not null && c.playerName is not null)), "every car has its identity and name everywhere");
+        return this;
+    }
+
+    /// <summary>Waits until the countdown has released every car on every peer.</summary>
+    public RaceRig Release()
+    {
+        Net.WaitFor(() => All.All(w => Cars(w).All(c => c.GetComponent<PlayerMove>()!.Moveable)), "every car released everywhere");
+        return this;
+    }
+
+    public static List<PlayerInfo> Cars(World world)
+    {
+        using (world.Enter())
+        {
+            return world.FindAllWithTag(Tags.Player).Select(o => o.GetComponent<PlayerInfo>()!).OrderBy(p => p.NetId).ToList();
+        }
+    }
+
+    public static PlayerInfo LocalCar(World world) => Cars(world).Single(c => c.IsLocalPlayer);
+
+    /// <summary>The copy of <paramref name="car"/> on another peer.</summary>
+    public static PlayerInfo CopyOf(PlayerInfo car, World world) => Cars(world).Single(c => c.NetId == car.NetId);
+
+    public static T InScripts<T>(World world) where T : class
+    {
+        using (world.Enter())
+        {
+            return Scripts.Get<T>() ?? throw new InvalidOperationException($"{world.Name} has no {typeof(T).Name}.");
+        }
+    }
+
+    public void Dispose() => Net.Dispose();
+}
