@@ -33,11 +33,16 @@ internal sealed class RawPeer : IDisposable
 
     public void Send(byte[] bytes) => socket.Send(bytes);
 
-    /// <summary>Reads one frame body (type byte first), skipping pings; null when the peer closed.</summary>
-    public byte[]? ReadFrame()
+    /// <summary>Reads one frame body (type byte first), skipping pings; null when the peer closed. Steps the rig while nothing has arrived.</summary>
+    public byte[]? ReadFrame(LoopbackRig? rig = null)
     {
         while (true)
         {
+            if (rig is not null)
+            {
+                rig.StepUntil(() => socket.Available > 0);
+            }
+
             var header = new byte[4];
             if (!ReadExactly(header))
             {

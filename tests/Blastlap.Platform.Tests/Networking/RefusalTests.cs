@@ -1,0 +1,100 @@
+using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking;
+using static Blastlap.Platform.Tests.Networking.NetTestScenes;
+
+namespace Blastlap.Platform.Tests.Networking;
+
+public sealed class RefusalTests
+{
+    [Fact]
+    public void The_server_drops_a_command_for_an_object_the_sender_neither_plays_nor_owns()
+    {
+        using var rig = new LoopbackRig(1, WithCars).Start();
+        var hostCar = Find<TestPlayerInfo>(rig.Host, c => c.IsLocalPlayer)!;
+        rig.WaitFor(() => Copy<TestPlayerInfo>(rig.Clients[0], hostCar.NetId) is not null, "the host's car on the client");
+        var copy = Copy<TestPlayerInfo>(rig.Clients[0], hostCar.NetId)!;
+
+        // The client's own layer refuses first.
+        copy.CmdAddLaps(1);
+        Assert.True(rig.Clients[0].Log.Contains(LogLevel.Warning, "Command CmdAddLaps not sent: this peer neither plays nor has authority over TestCar."));
+
+        // A peer that skips that check is stopped by the server.
+        copy.NetworkObject!.ClientAuthority = true;
+        copy.CmdAddLaps(1);
+        var connection = rig.HostManager.Connections.Single(c => !c.IsLocal);
+        var text = $"Command from {connection} for TestCar ({hostCar.NetId}), which it neither plays nor owns, dropped.";
+        rig.WaitFor(() => rig.Host.Log.Contains(LogLevel.Warning, text), "the server's refusal");
+        Assert.Equal(0, hostCar.laps);
+    }
+
+    [Fact]
+    public void A_command_for_an_unknown_object_is_logged_and_dropped()
+    {
+        using var rig = new LoopbackRig(1, WithCars).Start();
+        rig.WaitFor(() => Find<TestPlayerInfo>(rig.Clients[0], c => c.IsLocalPlayer) is not null, "the client's car");
+        var own = Find<TestPlayerInfo>(rig.Clients[0], c => c.IsLocalPlayer)!;
+        own.NetworkObject!.NetId = 999;
+        own.CmdAddLaps(1);
+        var connection = rig.HostManager.Connections.Single(c => !c.IsLocal);
+        rig.WaitFor(() => rig.Host.Log.Contains(LogLevel.Warning, $"Command for unknown object 999 from {connection} dropped."), "the refusal");
+        Assert.True(LoopbackRig.Manager(rig.Clients[0]).IsClientConnected);
+    }
+
+    [Fact]
+    public void On_the_host_a_command_on_any_object_is_a_plain_call()
+    {
+        using var rig = new LoopbackRig(1, WithCars).Start();
+        var clientCarOnHost = Find<TestPlayerInfo>(rig.Host, c => c.NetworkObject!.Owner is { IsLocal: false })!;
+        Assert.False(clientCarOnHost.HasAuthority);
+        clientCarOnHost.CmdAddLaps(2);
+        Assert.Equal(2, clientCarOnHost.laps);
+    }
+
+    [Fact]
+    public void Receiving_stubs_on_the_wrong_side_log_their_fixed_text_and_change_nothing()
+    {
+        using var rig = new LoopbackRig(1, WithCars).Start();
+        var hostCar = Find<TestPlayerInfo>(rig.Host, c => c.IsLocalPlayer)!;
+        rig.WaitFor(() => Copy<TestPlayerInfo>(rig.Clients[0], hostCar.NetId) is not null, "the host's car on the client");
+        var copy = Copy<TestPlayerInfo>(rig.Clients[0], hostCar.NetId)!;
+
+        var payload = new NetWriter();
+        payload.WritePackedInt(3);
+        Assert.True(TestPlayerInfo.Message("CmdAddLaps").Receive(copy, new NetReader(payload.Written)));
+        Assert.True(rig.Clients[0].Log.Contains(LogLevel.Error, "Command CmdAddLaps called on client."));
+        Assert.Equal(0, copy.laps);
+
+        var offline = new World(new ManualClock()) { RethrowExceptions = true };
+        var lone = new SceneObject(offline, "car").AddComponent<TestPlayerInfo>();
+        Assert.True(TestPlayerInfo.Message("RpcFinish").Receive(lone, new NetReader([])));
+        Assert.True(offline.Log.Contains(LogLevel.Error, "RPC RpcFinish called on server."));
+        Assert.Empty(lone.Calls);
+    }
+
+    [Fact]
+    public void A_broadcast_from_a_peer_without_a_server_is_refused()
+    {
+        using var rig = new LoopbackRig(1, WithCars).Start();
+        rig.WaitFor(() => Find<TestPlayerInfo>(rig.Clients[0], c => c.IsLocalPlayer) is not null, "the client's car");
+        var own = Find<TestPlayerInfo>(rig.Clients[0], c => c.IsLocalPlayer)!;
+        own.RpcFinish();
+        Assert.True(rig.Clients[0].Log.Contains(LogLevel.Warning, "Broadcast RpcFinish not sent: the server is not active."));
+        rig.StepAll(5);
+        Assert.DoesNotContain("RpcFinish", own.Calls);
+    }
+
+    [Fact]
+    public void A_malformed_command_payload_runs_nothing()
+    {
+        using var rig = new LoopbackRig(0, WithCars).Start();
+        var hostCar = Find<TestPlayerInfo>(rig.Host, c => c.IsLocalPlayer)!;
+        var stub = TestPlayerInfo.Message("CmdSetUID");
+        var cut = new NetReader(new byte[] { 9, (byte)'a' });
+        Assert.False(stub.Receive(hostCar, cut));
+        Assert.Null(hostCar.uID);
+        var extra = new NetReader(new byte[] { 2, (byte)'a', 7 });
+        Assert.False(stub.Receive(hostCar, extra));
+        Assert.Equal("1 bytes after the last argument", extra.Error);
+        Assert.Null(hostCar.uID);
+    }
+}
