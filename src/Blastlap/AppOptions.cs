@@ -13,4 +13,34 @@ public sealed record AppOptions
 
     /// <summary>Which preference file to use, so two windows on one machine keep two sets of choices.</summary>
     public string Profile { get; init; } = ProfileName.Default;
+
+    /// <summary>Host a game at once.</summary>
+    public bool Host { get; init; }
+
+    /// <summary>Join the game at this IPv4 address at once.</summary>
+    public string? Join { get; init; }
+
+    public int Port { get; init; } = Platform.Networking.Protocol.DefaultPort;
+
+    /// <summary>Where to write one JSON line per network event; null for none.</summary>
+    public string? NetTrace { get; init; }
+
+    /// <summary>As host, start the race by itself once this many players are in the lobby.</summary>
+    public int? StartWhen { get; init; }
+
+    /// <summary>The racetrack scene the host starts; null for the default.</summary>
+    public string? Race { get; init; }
+
+    /// <summary>A player name to store in the profile before the game starts.</summary>
+    public string? Name { get; init; }
+
+    /// <summary>A car model to store in the profile before the game starts.</summary>
+    public int? Car { get; init; }
+
+    public bool Autopilot { get; init; }
+
+    /// <summary>Where to write the results once the local player finishes; null for none.</summary>
+    public string? Results { get; init; }
+
+    public bool QuitAfterRace { get; init; }
 }

@@ -1,6 +1,10 @@
 using Blastlap.App.Running;
 using Blastlap.App.Scenes;
+using Blastlap.Game.Automation;
+using Blastlap.Game.Front;
+using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking;
 using Blastlap.Platform.Prefs;
 
 namespace Blastlap.App;
@@ -28,16 +32,106 @@ public sealed class GameApp
         AppScenes.Register(world);
         world.Scenes.Load(AppScenes.First);
         world.Log.Info($"Blastlap {world.Settings.Version} starts, profile \"{options.Profile}\"{(options.Headless ? ", headless" : string.Empty)}.");
+        StoreChoices(world);
+        using var trace = OpenTrace(world, out var traceProblem);
+        if (traceProblem is not null)
+        {
+            console.WriteLine($"blastlap: {traceProblem}");
+            world.Prefs.Dispose();
+            return 1;
+        }
+
+        var start = SetUpGame(world, trace);
         try
         {
-            return options.Headless
+            var code = options.Headless
                 ? HeadlessLoop.Run(world, options.Frames, stop)
                 : WindowLoop.Run(world, options);
+            return start.Failed ? 1 : code;
         }
         finally
         {
+            NetworkManager.Find(world)?.StopHost();
             world.Prefs.Dispose();
         }
+    }
+
+    /// <summary>Writes --name and --car into the profile, as the menus would; a profile with no car yet gets the first model.</summary>
+    private void StoreChoices(World world)
+    {
+        if (options.Name is { } name)
+        {
+            world.Prefs.SetString(StoredKeys.playerName, name);
+        }
+
+        if (options.Car is { } car)
+        {
+            world.Prefs.SetInt(StoredKeys.currentCar, car);
+        }
+        else if (!world.Prefs.HasKey(StoredKeys.currentCar))
+        {
+            world.Prefs.SetInt(StoredKeys.currentCar, 0);
+        }
+
+        world.Prefs.Flush();
+    }
+
+    private NetTrace? OpenTrace(World world, out string? problem)
+    {
+        problem = null;
+        if (options.NetTrace is not { } path)
+        {
+            return null;
+        }
+
+        var trace = NetTrace.Open(path, out var error);
+        if (trace is null)
+        {
+            problem = $"--net-trace: cannot write '{path}': {error}";
+        }
+
+        return trace;
+    }
+
+    /// <summary>The network manager and the automation the options ask for; they all outlive scene loads.</summary>
+    private NetworkStart SetUpGame(World world, NetTrace? trace)
+    {
+        using var scope = world.Enter();
+        var manager = GameNetwork.FindOrCreateManager(world);
+        manager.Port = options.Port;
+        manager.Trace = trace;
+        if (options.Race is { } race)
+        {
+            manager.GameplayScene = race;
+        }
+
+        var automation = new SceneObject(world, "Automation") { SurvivesSceneLoads = true };
+        var start = automation.AddComponent<NetworkStart>(n =>
+        {
+            n.host = options.Host;
+            n.joinAddress = options.Join;
+        });
+        if (options.StartWhen is { } players)
+        {
+            automation.AddComponent<StartWhenPlayers>(s => s.players = players);
+        }
+
+        if (options.Autopilot)
+        {
+            automation.AddComponent<Autopilot>();
+        }
+
+        if (options.Results is { } results)
+        {
+            automation.AddComponent<ResultsWriter>(r => r.path = results);
+        }
+
+        if (options.QuitAfterRace)
+        {
+            automation.AddComponent<QuitAfterRace>();
+        }
+
+        return start;
     }
 
     /// <summary>The world with everything but its scenes; the log prints before the preferences open, so their warnings show.</summary>

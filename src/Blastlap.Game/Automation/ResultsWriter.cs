@@ -14,6 +14,7 @@ public sealed class ResultsWriter : Component
     private readonly List<(string Name, float Time)> winners = new();
     private int writtenCount = -1;
     private Task pending = Task.CompletedTask;
+    private volatile string? writeProblem;
 
     /// <summary>Set once every car of the race has finished as this peer sees it.</summary>
     public bool EveryoneFinished { get; private set; }
@@ -25,6 +26,12 @@ public sealed class ResultsWriter : Component
 
     protected override void OnFrame()
     {
+        if (writeProblem is { } problem)
+        {
+            writeProblem = null;
+            Log.Warning(problem);
+        }
+
         var players = Scripts.Get<Players>();
         var finishedPlayers = Scripts.Get<FinishedPlayers>();
         var car = players?.MyPlayer;
@@ -52,20 +59,15 @@ public sealed class ResultsWriter : Component
         var lapTimes = car.GetComponent<PlayerTime>()?.lapTimeList.ToArray() ?? [];
         var content = ResultsFile.Format(winners, lapTimes);
         var target = path;
-        var log = Log;
         pending = Task.Run(() =>
         {
             try
             {
                 ResultsFile.WriteAtomically(target, content);
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.Warning($"Could not write the results file {target}: {e.Message}");
-            }
-            catch (UnauthorizedAccessException e)
-            {
-                log.Warning($"Could not write the results file {target}: {e.Message}");
+                writeProblem = $"Could not write the results file {target}: {e.Message}";
             }
         });
 

@@ -1,6 +1,9 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Blastlap.Game.Scenes;
 using Blastlap.Platform.Prefs;
 
 namespace Blastlap.App.Cli;
@@ -20,7 +23,25 @@ public sealed class AppCommandLine
             Headless,
             Frames,
             Profile,
+            Host,
+            Join,
+            Port,
+            NetTrace,
+            StartWhen,
+            Race,
+            Name,
+            Car,
+            Autopilot,
+            Results,
+            QuitAfterRace,
         };
+        Command.Validators.Add(result =>
+        {
+            if (result.GetResult(Host) is not null && result.GetResult(Join) is not null)
+            {
+                result.AddError("--host and --join cannot be used together: a peer either hosts or joins.");
+            }
+        });
     }
 
     public Option<bool> Headless { get; } = new("--headless")
@@ -43,6 +64,76 @@ public sealed class AppCommandLine
         Validators = { ValidateProfile },
     };
 
+    public Option<bool> Host { get; } = new("--host")
+    {
+        Description = "Host a game at once: the server and this player's own client.",
+    };
+
+    public Option<string> Join { get; } = new("--join")
+    {
+        Description = "Join the game hosted at this IPv4 address at once.",
+        HelpName = "ADDRESS",
+        Validators = { ValidateAddress },
+    };
+
+    public Option<int> Port { get; } = new("--port")
+    {
+        Description = "The TCP port to host on or to join (default 7777).",
+        HelpName = "N",
+        DefaultValueFactory = _ => Platform.Networking.Protocol.DefaultPort,
+        CustomParser = ParsePort,
+    };
+
+    public Option<string> NetTrace { get; } = new("--net-trace")
+    {
+        Description = "Write one JSON line per network event of this peer to FILE.",
+        HelpName = "FILE",
+    };
+
+    public Option<int> StartWhen { get; } = new("--start-when")
+    {
+        Description = "As host, press Start by itself once N players are in the lobby.",
+        HelpName = "N",
+        CustomParser = result => ParseRange(result, "--start-when", 1, 64),
+    };
+
+    public Option<string> Race { get; } = new("--race")
+    {
+        Description = $"The racetrack the host starts ({string.Join(", ", GameScenes.Racetracks)}).",
+        HelpName = "NAME",
+        Validators = { ValidateRace },
+    };
+
+    public Option<string> Name { get; } = new("--name")
+    {
+        Description = "Store NAME as this profile's player name.",
+        HelpName = "NAME",
+        Validators = { ValidateName },
+    };
+
+    public Option<int> Car { get; } = new("--car")
+    {
+        Description = $"Store car model N (0 to {CarModels.All.Length - 1}) as this profile's car.",
+        HelpName = "N",
+        CustomParser = result => ParseRange(result, "--car", 0, CarModels.All.Length - 1),
+    };
+
+    public Option<bool> Autopilot { get; } = new("--autopilot")
+    {
+        Description = "Let the local car steer itself round the track with the on-screen buttons.",
+    };
+
+    public Option<string> Results { get; } = new("--results")
+    {
+        Description = "When the local player finishes, write the winners board and lap times as JSON to FILE.",
+        HelpName = "FILE",
+    };
+
+    public Option<bool> QuitAfterRace { get; } = new("--quit-after-race")
+    {
+        Description = "Quit once the race is over: the host when every car has finished, a client when it is back at the start.",
+    };
+
     public RootCommand Command { get; }
 
     public ParseResult Parse(IReadOnlyList<string> args) => Command.Parse(args);
@@ -52,6 +143,17 @@ public sealed class AppCommandLine
         Headless = result.GetValue(Headless),
         Frames = result.GetResult(Frames) is null ? null : result.GetValue(Frames),
         Profile = result.GetValue(Profile) ?? ProfileName.Default,
+        Host = result.GetValue(Host),
+        Join = result.GetValue(Join),
+        Port = result.GetValue(Port),
+        NetTrace = result.GetValue(NetTrace),
+        StartWhen = result.GetResult(StartWhen) is null ? null : result.GetValue(StartWhen),
+        Race = result.GetValue(Race),
+        Name = result.GetValue(Name),
+        Car = result.GetResult(Car) is null ? null : result.GetValue(Car),
+        Autopilot = result.GetValue(Autopilot),
+        Results = result.GetValue(Results),
+        QuitAfterRace = result.GetValue(QuitAfterRace),
     };
 
     /// <summary>
@@ -95,6 +197,47 @@ public sealed class AppCommandLine
 
         result.AddError($"--frames needs a whole number of frames, at least 1, not '{text}'.");
         return 0;
+    }
+
+    private static int ParseRange(ArgumentResult result, string option, int min, int max)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max)
+        {
+            return value;
+        }
+
+        result.AddError($"{option} needs a whole number from {min} to {max}, not '{text}'.");
+        return min;
+    }
+
+    private static int ParsePort(ArgumentResult result) => ParseRange(result, "--port", 1, 65535);
+
+    private static void ValidateAddress(OptionResult result)
+    {
+        var text = result.GetValueOrDefault<string>() ?? string.Empty;
+        if (!IPAddress.TryParse(text, out var address) || address.AddressFamily != AddressFamily.InterNetwork || text.Count(c => c == '.') != 3)
+        {
+            result.AddError($"--join needs the host's IPv4 address, such as 192.168.1.20, not '{text}'.");
+        }
+    }
+
+    private static void ValidateRace(OptionResult result)
+    {
+        var text = result.GetValueOrDefault<string>() ?? string.Empty;
+        if (!GameScenes.Racetracks.Contains(text))
+        {
+            result.AddError($"--race: there is no racetrack '{text}'; choose one of {string.Join(", ", GameScenes.Racetracks)}.");
+        }
+    }
+
+    private static void ValidateName(OptionResult result)
+    {
+        var text = result.GetValueOrDefault<string>() ?? string.Empty;
+        if (text.Length > 24 || text.Any(char.IsControl))
+        {
+            result.AddError("--name: a player name has at most 24 characters and no control characters.");
+        }
     }
 
     private static void ValidateProfile(OptionResult result)

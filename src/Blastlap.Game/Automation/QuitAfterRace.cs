@@ -1,0 +1,68 @@
+using Blastlap.Game.Race;
+using Blastlap.Game.Scenes;
+using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking;
+
+namespace Blastlap.Game.Automation;
+
+/// <summary>
+/// Quits once the race is over for this peer: the host a few seconds after every car has finished
+/// (so the clients receive the last results), a client when it is back at the start after a race.
+/// </summary>
+public sealed class QuitAfterRace : Component
+{
+    public float graceSeconds = 3f;
+
+    private readonly List<SceneObject> cars = new();
+    private bool raced;
+    private double allFinishedAt = -1;
+
+    protected override void OnFrame()
+    {
+        var inRace = World.Scenes.ActiveScene is { } scene && scene != StartScene.Name;
+        raced |= inRace;
+        var manager = NetworkManager.Find(World);
+        if (raced && !inRace)
+        {
+            Quit("back at the start after the race");
+            return;
+        }
+
+        if (!inRace || manager is not { IsHost: true })
+        {
+            return;
+        }
+
+        cars.Clear();
+        World.FindAllWithTag(Tags.Player, cars);
+        var finished = 0;
+        foreach (var car in cars)
+        {
+            finished += car.GetComponent<PlayerInfo>() is { Finished: true } ? 1 : 0;
+        }
+
+        if (cars.Count == 0 || finished < cars.Count)
+        {
+            allFinishedAt = -1;
+            return;
+        }
+
+        if (allFinishedAt < 0)
+        {
+            allFinishedAt = Time.UnscaledTime;
+        }
+        else if (Time.UnscaledTime - allFinishedAt >= graceSeconds)
+        {
+            Quit("every car has finished");
+        }
+    }
+
+    private void Quit(string why)
+    {
+        if (!World.Settings.QuitRequested)
+        {
+            Log.Info($"Quitting: {why}.");
+            World.Settings.Quit();
+        }
+    }
+}
