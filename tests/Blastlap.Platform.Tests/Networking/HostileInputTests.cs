@@ -36,7 +36,7 @@ public sealed class HostileInputTests
         rig.WaitFor(() => rig.HostManager.Connections.Count == 2, "only the honest client left");
         AssertStillPlaying(rig);
         Assert.Contains(rig.Host.Log.Entries, e => e.Text.Contains("a frame of 4294967295 bytes is outside the limit", StringComparison.Ordinal));
-        Assert.Contains(rig.Host.Log.Entries, e => e.Text.Contains("the connection closed in the middle of a frame", StringComparison.Ordinal));
+        Assert.Contains(rig.Host.Log.Entries, e => e.Text.Contains("in the middle of a frame", StringComparison.Ordinal));
         Assert.Contains(rig.Host.Log.Entries, e => e.Text.Contains("it did not open with this game's hello", StringComparison.Ordinal));
     }
 

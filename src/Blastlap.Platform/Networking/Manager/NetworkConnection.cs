@@ -35,6 +35,9 @@ public sealed class NetworkConnection
 
     internal NetLink? Link { get; }
 
+    /// <summary>Network ids of the objects this peer has been sent and not yet told to destroy: it gets their deltas and broadcasts.</summary>
+    internal HashSet<uint> Observing { get; } = new();
+
     /// <summary>Objects spawned with this connection as owner.</summary>
     internal List<NetworkObject> Owned { get; } = new();
 

@@ -92,9 +92,10 @@ public partial class NetworkManager
         }
 
         var size = w.Length - manager.payloadStart;
+        var netId = component.NetId;
         foreach (var connection in manager.connections)
         {
-            if (connection.IsReady && !connection.IsLocal)
+            if (connection.Observing.Contains(netId))
             {
                 manager.Send(connection, w);
                 manager.Trace?.Record(component.Time.Time, "send", connection.Id, component.NetId, message.ClassName, "broadcast", message.Name, size: size);

@@ -138,15 +138,16 @@ public partial class NetworkManager
 
     private void SendDestroy(NetworkObject networkObject)
     {
+        var id = networkObject.NetId;
         var w = BeginFrame(frameWriter, FrameType.Destroy);
-        w.WritePackedUInt(networkObject.NetId);
+        w.WritePackedUInt(id);
         EndFrame(w);
         foreach (var connection in connections)
         {
-            if (connection.IsReady && !connection.IsLocal)
+            if (connection.Observing.Remove(id))
             {
                 Send(connection, w);
-                Trace?.Record(Time.Time, "send", connection.Id, networkObject.NetId, null, "destroy", size: 0);
+                Trace?.Record(Time.Time, "send", connection.Id, id, null, "destroy", size: 0);
             }
         }
     }
@@ -208,6 +209,7 @@ public partial class NetworkManager
 
         EndFrame(w);
         Send(connection, w);
+        connection.Observing.Add(networkObject.NetId);
         if (Trace is { } trace)
         {
             trace.Record(Time.Time, "send", connection.Id, networkObject.NetId, null, isScene ? "scene" : "spawn", networkObject.TemplateName, size: w.Length - start);
@@ -222,12 +224,6 @@ public partial class NetworkManager
     private void SendState()
     {
         var now = Time.Time;
-        var anyObserver = false;
-        foreach (var connection in connections)
-        {
-            anyObserver |= connection.IsReady && !connection.IsLocal;
-        }
-
         for (var i = spawned.Count - 1; i >= 0; i--)
         {
             var networkObject = spawned[i];
@@ -248,10 +244,7 @@ public partial class NetworkManager
                     continue;
                 }
 
-                if (anyObserver)
-                {
-                    SendDelta(networkObject, component);
-                }
+                SendDelta(networkObject, component);
 
                 component.ClearChanges();
                 component.LastSendTime = now;
@@ -261,6 +254,11 @@ public partial class NetworkManager
 
     private void SendDelta(NetworkObject networkObject, NetworkedComponent component)
     {
+        if (!IsObserved(networkObject.NetId))
+        {
+            return;
+        }
+
         var w = BeginFrame(frameWriter, FrameType.State);
         w.WritePackedUInt(networkObject.NetId);
         w.WritePackedUInt((uint)component.ComponentIndex);
@@ -269,7 +267,7 @@ public partial class NetworkManager
         EndFrame(w);
         foreach (var connection in connections)
         {
-            if (connection.IsReady && !connection.IsLocal)
+            if (connection.Observing.Contains(networkObject.NetId))
             {
                 Send(connection, w);
                 Trace?.Record(Time.Time, "send", connection.Id, networkObject.NetId, component.NetClass.Name, "delta", mask: component.ChangeMask, size: w.Length - start);
@@ -345,6 +343,19 @@ public partial class NetworkManager
                 SendSpawn(connection, networkObject);
             }
         }
+    }
+
+    private bool IsObserved(uint netId)
+    {
+        foreach (var connection in connections)
+        {
+            if (connection.Observing.Contains(netId))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private (Vector3 Position, Quaternion Rotation) NextStartPose(Template template)

@@ -198,7 +198,8 @@ public partial class NetworkManager
         {
             for (var i = 0; i < spawned.Count; i++)
             {
-                if (!spawned[i].IsDestroyed && !spawned[i].SceneObject.IsDestroyed)
+                // Objects that survived the scene change are still on the client.
+                if (!spawned[i].IsDestroyed && !spawned[i].SceneObject.IsDestroyed && !connection.Observing.Contains(spawned[i].NetId))
                 {
                     SendSpawn(connection, spawned[i]);
                 }

@@ -346,6 +346,7 @@ internal sealed class NetLink
         buffer = [];
         length = 0;
         var s = socket!;
+        var inBody = false;
         try
         {
             if (!ReadExactly(s, header))
@@ -363,6 +364,7 @@ internal sealed class NetLink
 
             length = (int)size;
             buffer = ArrayPool<byte>.Shared.Rent(length);
+            inBody = true;
             if (!ReadExactly(s, buffer.AsSpan(0, length)))
             {
                 ArrayPool<byte>.Shared.Return(buffer);
@@ -374,12 +376,22 @@ internal sealed class NetLink
         }
         catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut || e.SocketErrorCode == SocketError.WouldBlock)
         {
+            if (inBody)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+
             Close(isOpen ? $"nothing heard from the peer for {Settings.Timeout} s" : $"no hello within {Settings.HelloTimeout} s");
             return false;
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException)
         {
-            Close(IsClosed ? "closed" : $"the connection failed ({e.Message})");
+            if (inBody)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+
+            Close(IsClosed ? "closed" : inBody ? $"the connection broke in the middle of a frame ({e.Message})" : $"the connection failed ({e.Message})");
             return false;
         }
     }
