@@ -90,11 +90,13 @@ internal sealed class AppProcess : IDisposable
         return (code, app.Output, app.Error);
     }
 
-    public int WaitForExit()
+    public int WaitForExit() => WaitForExit(Patience);
+
+    public int WaitForExit(TimeSpan patience)
     {
-        if (!process.WaitForExit(Patience))
+        if (!process.WaitForExit(patience))
         {
-            throw new TimeoutException($"The app did not end within {Patience.TotalSeconds} s. Standard error so far:\n{Error}");
+            throw new TimeoutException($"The app did not end within {patience.TotalSeconds} s. Standard error so far:\n{Error}");
         }
 
         // The parameterless wait also drains the redirected streams.

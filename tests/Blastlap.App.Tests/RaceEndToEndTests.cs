@@ -1,0 +1,67 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+
+namespace Blastlap.App.Tests;
+
+public class RaceEndToEndTests
+{
+    private static readonly TimeSpan RaceTime = TimeSpan.FromSeconds(240);
+
+    [Fact]
+    public void A_host_and_two_clients_race_three_laps_and_every_peer_lists_all_three_in_one_order()
+    {
+        using var config = new TempConfigHome();
+        var port = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var results = Enumerable.Range(0, 3).Select(i => Path.Combine(config.Path, $"results{i}.json")).ToArray();
+        string[] common = ["--headless", "--autopilot", "--quit-after-race", "--port", port];
+
+        using var host = AppProcess.Start(config.Path, [.. common, "--host", "--start-when", "3", "--profile", "host", "--name", "Ann", "--results", results[0]]);
+        Assert.True(host.WaitForError("Hosting on port"), host.Error);
+        using var first = AppProcess.Start(config.Path, [.. common, "--join", "127.0.0.1", "--profile", "one", "--car", "1", "--results", results[1]]);
+        using var second = AppProcess.Start(config.Path, [.. common, "--join", "127.0.0.1", "--profile", "two", "--name", "Bo", "--results", results[2]]);
+
+        Assert.Equal(0, host.WaitForExit(RaceTime));
+        Assert.Equal(0, first.WaitForExit(RaceTime));
+        Assert.Equal(0, second.WaitForExit(RaceTime));
+
+        var boards = results.Select(Read).ToList();
+        var names = boards[0].Winners.Select(w => w.Name).ToList();
+        // The unnamed player is known by their rank, which follows the order in which the clients joined.
+        Assert.Equal(3, names.Distinct().Count());
+        Assert.Contains("Ann", names);
+        Assert.Contains("Bo", names);
+        Assert.Contains(names, n => n is "Player 2" or "Player 3");
+        foreach (var board in boards)
+        {
+            Assert.Equal(boards[0].Winners, board.Winners);
+            Assert.Equal(3, board.LapTimes.Count);
+        }
+
+        var times = boards[0].Winners.Select(w => w.Time).ToList();
+        Assert.Equal(times.Order(), times);
+        Assert.All(times, t => Assert.InRange(t, 20f, 200f));
+    }
+
+    private static Board Read(string path)
+    {
+        using var json = JsonDocument.Parse(File.ReadAllText(path));
+        var winners = json.RootElement.GetProperty("winners").EnumerateArray()
+            .Select(w => (w.GetProperty("name").GetString()!, w.GetProperty("time").GetSingle())).ToList();
+        var laps = json.RootElement.GetProperty("lapTimes").EnumerateArray().Select(t => t.GetSingle()).ToList();
+        return new Board(winners.Select(w => new Winner(w.Item1, w.Item2)).ToList(), laps);
+    }
+
+    private static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    private sealed record Winner(string Name, float Time);
+
+    private sealed record Board(List<Winner> Winners, List<float> LapTimes);
+}
