@@ -43,4 +43,9 @@ public sealed record AppOptions
     public string? Results { get; init; }
 
     public bool QuitAfterRace { get; init; }
+
+    /// <summary>Where the window saves a PNG of itself; null for none.</summary>
+    public string? Screenshot { get; init; }
+
+    public int ScreenshotFrame { get; init; } = 1;
 }

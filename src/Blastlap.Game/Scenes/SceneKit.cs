@@ -63,6 +63,7 @@ internal static class SceneKit
         text.FontSize = fontSize;
         text.Color = color;
         text.HorizontalAlignment = alignment;
+        text.VerticalAlignment = VerticalAlignment.Middle;
         return text;
     }
 

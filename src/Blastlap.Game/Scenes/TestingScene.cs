@@ -163,7 +163,7 @@ public static class TestingScene
         camera.ClearColor = new Color(0.5f, 0.72f, 0.95f);
         var control = rig.AddComponent<CameraControl>();
         control.minDistance = 22f;
-        control.buffer = 12f;
+        control.buffer = 24f;
     }
 
     private static void BuildLight()

@@ -34,6 +34,8 @@ public sealed class AppCommandLine
             Autopilot,
             Results,
             QuitAfterRace,
+            Screenshot,
+            ScreenshotFrame,
         };
         Command.Validators.Add(result =>
         {
@@ -134,6 +136,20 @@ public sealed class AppCommandLine
         Description = "Quit once the race is over: the host when every car has finished, a client when it is back at the start.",
     };
 
+    public Option<string> Screenshot { get; } = new("--screenshot")
+    {
+        Description = "Save a PNG of the window to FILE (after the frame given by --screenshot-frame).",
+        HelpName = "FILE",
+    };
+
+    public Option<int> ScreenshotFrame { get; } = new("--screenshot-frame")
+    {
+        Description = "The frame after which --screenshot is taken (default 1).",
+        HelpName = "N",
+        DefaultValueFactory = _ => 1,
+        CustomParser = result => ParseRange(result, "--screenshot-frame", 1, int.MaxValue),
+    };
+
     public RootCommand Command { get; }
 
     public ParseResult Parse(IReadOnlyList<string> args) => Command.Parse(args);
@@ -154,6 +170,8 @@ public sealed class AppCommandLine
         Autopilot = result.GetValue(Autopilot),
         Results = result.GetValue(Results),
         QuitAfterRace = result.GetValue(QuitAfterRace),
+        Screenshot = result.GetValue(Screenshot),
+        ScreenshotFrame = result.GetValue(ScreenshotFrame),
     };
 
     /// <summary>

@@ -21,6 +21,8 @@ public static class WindowLoop
     public static WindowOptions ToWindowOptions(AppOptions options) => new()
     {
         FrameLimit = options.Frames,
+        ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
+        ScreenshotFrame = options.ScreenshotFrame,
 
         // Two windows on one machine are told apart by their profile.
         Title = options.Profile == ProfileName.Default ? "Blastlap" : $"Blastlap ({options.Profile})",
