@@ -1,7 +1,7 @@
 using System.Numerics;
+using Blastlap.Game.Car;
 using Blastlap.Game.Race;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Ui;
 
 namespace Blastlap.Game.Automation;
 
@@ -20,18 +20,15 @@ public sealed class Autopilot : Component
     /// <summary>Heading error, in degrees, below which the car drives straight.</summary>
     public float deadZone = 4f;
 
+    private readonly SteeringButtons buttons = new(LeftPointer, RightPointer);
     private int nearest = -1;
-    private bool holdingLeft;
-    private bool holdingRight;
     private int sceneLoads = -1;
 
     protected override void OnFrame()
     {
         if (sceneLoads != World.Scenes.LoadCount)
         {
-            // A new scene has new buttons; whatever was held belonged to the old one.
             sceneLoads = World.Scenes.LoadCount;
-            holdingLeft = holdingRight = false;
             nearest = -1;
         }
 
@@ -87,43 +84,7 @@ public sealed class Autopilot : Component
         return index;
     }
 
-    private void Hold(bool left, bool right)
-    {
-        if (left != holdingLeft)
-        {
-            holdingLeft = left;
-            Touch("Left Button", LeftPointer, left);
-        }
-
-        if (right != holdingRight)
-        {
-            holdingRight = right;
-            Touch("Right Button", RightPointer, right);
-        }
-    }
-
-    private void Touch(string buttonName, int pointer, bool down)
-    {
-        var events = UiEventSystem.Of(World);
-        var overlay = World.FindWithTag(Tags.InteractableOverlayCanvas);
-        var button = overlay?.Transform.Find(buttonName)?.SceneObject.GetComponent<Button>();
-        var canvas = overlay?.GetComponent<Canvas>();
-        if (!down)
-        {
-            events.PointerUp(pointer, events.PressedBy(pointer) is null ? Vector2.Zero : Screen(canvas, button));
-            return;
-        }
-
-        if (button is null || canvas is null)
-        {
-            return;
-        }
-
-        events.PointerDown(pointer, Screen(canvas, button));
-    }
-
-    private static Vector2 Screen(Canvas? canvas, Button? button) =>
-        canvas is null || button is null ? Vector2.Zero : canvas.CanvasToScreen(button.CanvasRect.Center);
+    private void Hold(bool left, bool right) => buttons.Hold(World, left, right);
 
     private static float Yaw(Vector3 direction) => MathF.Atan2(direction.X, direction.Z) * 180f / MathF.PI;
 

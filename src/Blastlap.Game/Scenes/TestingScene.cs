@@ -126,6 +126,7 @@ public static class TestingScene
     private static TouchControls BuildTouchControls()
     {
         var controls = new SceneObject("Touch Controls") { Tag = Tags.TouchControls };
+        controls.AddComponent<KeyboardSteering>();
         return controls.AddComponent<TouchControls>();
     }
 
