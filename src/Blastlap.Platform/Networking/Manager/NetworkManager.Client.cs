@@ -70,7 +70,12 @@ public partial class NetworkManager
     {
         var session = transport;
         transport = null;
-        session?.Retire();
+        if (session is not null)
+        {
+            session.Retire();
+            retiring.Add(session);
+        }
+
         IsClientActive = false;
         serverConnection = null;
         NetworkSceneName = null;

@@ -73,6 +73,7 @@ public partial class NetworkManager
         var session = transport!;
         transport = null;
         session.Retire();
+        retiring.Add(session);
         foreach (var connection in connections)
         {
             if (connection.Link is { } link)

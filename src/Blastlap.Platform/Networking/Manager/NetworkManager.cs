@@ -24,6 +24,7 @@ public partial class NetworkManager : Component
     private readonly NetWriter stateWriter = new(1024);
     private readonly NetReader reader = new();
     private NetTransport? transport;
+    private readonly List<NetTransport> retiring = new();
     private NetworkConnection? localConnection;
     private NetworkConnection? serverConnection;
     private uint nextNetId = 1;
@@ -106,6 +107,24 @@ public partial class NetworkManager : Component
     {
         var tagged = world.FindWithTag(ObjectTag)?.GetComponent<NetworkManager>();
         return tagged ?? ForWorld(world);
+    }
+
+    /// <summary>
+    /// Blocks until the goodbyes of stopped sessions have gone out (or the timeout passed), so a peer
+    /// that exits right after stopping still closes cleanly. For the app's exit, never inside a frame.
+    /// </summary>
+    public bool FinishClosing(TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        var all = true;
+        foreach (var session in retiring)
+        {
+            var left = deadline - DateTime.UtcNow;
+            all &= session.WaitClosed(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+        }
+
+        retiring.Clear();
+        return all;
     }
 
     /// <summary>Makes a template known by name, so spawn messages can copy it; every peer registers the same ones.</summary>

@@ -20,6 +20,7 @@ internal sealed class NetTransport : IDisposable
     private int nextId = 1;
     private volatile bool disposed;
     private volatile bool retired;
+    private readonly ManualResetEventSlim allClosed = new(false);
 
     public NetTransport(NetSettings settings, int maxRemote)
     {
@@ -128,6 +129,10 @@ internal sealed class NetTransport : IDisposable
             }
 
             links.Remove(link);
+            if (retired && links.Count == 0)
+            {
+                allClosed.Set();
+            }
         }
     }
 
@@ -183,7 +188,17 @@ internal sealed class NetTransport : IDisposable
     {
         retired = true;
         StopListening();
+        lock (gate)
+        {
+            if (links.Count == 0)
+            {
+                allClosed.Set();
+            }
+        }
     }
+
+    /// <summary>Blocks until every link of a retired session has sent its last frames and closed; for the app's exit only.</summary>
+    public bool WaitClosed(TimeSpan timeout) => allClosed.Wait(timeout);
 
     /// <summary>Stops accepting; open links carry on.</summary>
     internal void StopListening()
