@@ -51,7 +51,11 @@ public sealed class GameApp
         }
         finally
         {
-            NetworkManager.Find(world)?.StopHost();
+            if (NetworkManager.Find(world) is { } network)
+            {
+                network.StopHost();
+                network.FinishClosing(TimeSpan.FromSeconds(1));
+            }
             world.Prefs.Dispose();
         }
     }
