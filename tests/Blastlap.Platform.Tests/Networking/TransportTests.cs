@@ -38,7 +38,7 @@ public sealed class TransportTests
 
         rig.WaitFor(() => !client.IsClientActive, "the client stops");
         Assert.Contains(rig.Clients[0].Log.Entries, e => e.Level == LogLevel.Error &&
-            e.Text == $"Could not join 127.0.0.1:{client.Port}: Refused by the host: Protocol version mismatch: the host speaks 9, this peer speaks 1..");
+            e.Text == $"Could not join 127.0.0.1:{client.Port}: Refused by the host: Protocol version mismatch: the host speaks 9, this peer speaks 1.");
         Assert.False(client.IsClientConnected);
     }
 
@@ -71,7 +71,7 @@ public sealed class TransportTests
         Assert.True(client.IsClientActive);
         Assert.False(client.IsClientConnected);
         rig.WaitFor(() => !client.IsClientActive, "the failed join ends");
-        Assert.Contains(rig.Clients[0].Log.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith($"Could not join 127.0.0.1:{closedPort}: Could not connect", StringComparison.Ordinal));
+        Assert.Contains(rig.Clients[0].Log.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith($"Could not join 127.0.0.1:{closedPort}: ", StringComparison.Ordinal) && e.Text.EndsWith('.'));
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public sealed class TransportTests
         rig.Join(rig.Clients[1]);
         var refused = LoopbackRig.Manager(rig.Clients[1]);
         rig.WaitFor(() => !refused.IsClientActive, "the second client refused");
-        Assert.Contains(rig.Clients[1].Log.Entries, e => e.Text.EndsWith("Refused by the host: The game is full (2 players)..", StringComparison.Ordinal));
+        Assert.Contains(rig.Clients[1].Log.Entries, e => e.Text.EndsWith("Refused by the host: The game is full (2 players).", StringComparison.Ordinal));
         Assert.True(LoopbackRig.Manager(rig.Clients[0]).IsClientConnected);
         Assert.Equal(2, rig.HostManager.Connections.Count);
     }

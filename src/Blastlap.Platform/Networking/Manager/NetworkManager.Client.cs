@@ -95,11 +95,11 @@ public partial class NetworkManager
     {
         if (serverConnection is null)
         {
-            Log.Error($"Could not join {joinAddress}:{Port}: {reason}.");
+            Log.Error($"Could not join {joinAddress}:{Port}: {Sentence(reason)}");
         }
         else
         {
-            Log.Info($"Disconnected from the host: {reason}.");
+            Log.Info($"Disconnected from the host: {Sentence(reason)}");
         }
 
         EndClient();

@@ -232,7 +232,7 @@ public partial class NetworkManager
             return;
         }
 
-        Log.Info($"Client {connection.Id} ({connection.Address}) disconnected: {reason}.");
+        Log.Info($"Client {connection.Id} ({connection.Address}) disconnected: {Sentence(reason)}");
         connection.IsReady = false;
         OnServerDisconnect(connection);
         connections.Remove(connection);

@@ -149,7 +149,7 @@ internal sealed class NetLink
         }
         else
         {
-            transport.Post(new TransportEvent(TransportEventKind.Log, this, null, 0, $"Connection from {Address} closed: {reason}.", true));
+            transport.Post(new TransportEvent(TransportEventKind.Log, this, null, 0, $"Connection from {Address} closed: {(reason.EndsWith('.') ? reason : reason + ".")}", true));
         }
     }
 
@@ -179,12 +179,12 @@ internal sealed class NetLink
         }
         catch (OperationCanceledException)
         {
-            Close($"Could not connect to {Address}: no answer within {Settings.ConnectTimeout} s");
+            Close($"no answer within {Settings.ConnectTimeout} s");
             return;
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or ArgumentException)
         {
-            Close($"Could not connect to {Address}: {e.Message}");
+            Close(e.Message);
             return;
         }
 
