@@ -36,6 +36,10 @@ public sealed class ObjectTests
 
         mine.CmdHit();
         rig.WaitFor(() => bomb.GetComponent<TestAuthorityProbe>()!.hits == 1, "the owner's command");
+        Assert.Equal(1, bomb.GetComponent<TestAuthorityProbe>()!.lastSender);
+        Assert.Null(rig.HostManager.CommandSender);
+        bomb.GetComponent<TestAuthorityProbe>()!.CmdHit();
+        Assert.Null(bomb.GetComponent<TestAuthorityProbe>()!.lastSender);
         theirs.CmdHit();
         Assert.True(rig.Clients[1].Log.Contains(LogLevel.Warning, "Command CmdHit not sent: this peer neither plays nor has authority over TestBomb."));
     }

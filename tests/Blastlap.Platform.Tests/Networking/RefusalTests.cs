@@ -41,6 +41,37 @@ public sealed class RefusalTests
     }
 
     [Fact]
+    public void A_command_only_the_host_calls_is_refused_from_a_remote_peer()
+    {
+        using var rig = new LoopbackRig(1, WithCars).Start();
+        var hostCar = Find<TestPlayerInfo>(rig.Host, c => c.IsLocalPlayer)!;
+        var client = rig.Clients[0];
+        rig.WaitFor(() => Find<TestPlayerInfo>(client, c => c.IsLocalPlayer) is not null && Copy<TestPlayerInfo>(client, hostCar.NetId) is not null, "both cars on the client");
+        var own = Find<TestPlayerInfo>(client, c => c.IsLocalPlayer)!;
+
+        own.CmdDestroyOther(Copy<TestPlayerInfo>(client, hostCar.NetId)!.SceneObject);
+        Assert.True(client.Log.Contains(LogLevel.Warning, "Command CmdDestroyOther not sent: only the host calls it."));
+
+        // A peer that sends it anyway, for its own car, is refused by the server.
+        var frame = RawPeer.Frame(FrameType.Command, w =>
+        {
+            w.WritePackedUInt(own.NetId);
+            w.WritePackedUInt((uint)own.ComponentIndex);
+            w.WriteUInt32(TestPlayerInfo.Message("CmdDestroyOther").Id);
+            w.WritePackedUInt(hostCar.NetId);
+        });
+        LoopbackRig.Manager(client).ServerConnection!.Link!.Send(frame);
+        var connection = rig.HostManager.Connections.Single(c => !c.IsLocal);
+        rig.WaitFor(() => rig.Host.Log.Contains(LogLevel.Warning, $"Command CmdDestroyOther from {connection} dropped: only the host calls it."), "the server's refusal");
+        Assert.False(hostCar.SceneObject.IsDestroyed);
+
+        var board = rig.HostManager.Spawn(Board, default, System.Numerics.Quaternion.Identity);
+        hostCar.CmdDestroyOther(board);
+        rig.Host.Step();
+        Assert.True(board.IsDestroyed);
+    }
+
+    [Fact]
     public void On_the_host_a_command_on_any_object_is_a_plain_call()
     {
         using var rig = new LoopbackRig(1, WithCars).Start();

@@ -7,8 +7,13 @@ public sealed class TestAuthorityProbe : NetworkedComponent
 {
     public int gained;
     public int hits;
+    public int? lastSender;
 
-    private static readonly Command<TestAuthorityProbe> CmdHit_ = new("CmdHit", static c => c.hits++);
+    private static readonly Command<TestAuthorityProbe> CmdHit_ = new("CmdHit", static c =>
+    {
+        c.hits++;
+        c.lastSender = NetworkManager.Find(c.World)!.CommandSender?.Id;
+    });
 
     private static readonly NetClass<TestAuthorityProbe> Class_ = new("TestAuthorityProbe", messages: [CmdHit_]);
 

@@ -50,11 +50,14 @@ public sealed class TestPlayerInfo : NetworkedComponent
     private static readonly Command<TestPlayerInfo, Vector3, Quaternion> CmdSpawnExplosion_ = new("CmdSpawnExplosion",
         NetCodecs.Position, NetCodecs.Rotation, static (c, p, r) => c.Calls.Add($"CmdSpawnExplosion {p} {r}"));
 
+    private static readonly Command<TestPlayerInfo, Blastlap.Platform.Engine.SceneObject?> CmdDestroyOther_ = new("CmdDestroyOther", NetCodecs.ObjectRef,
+        static (c, g) => c.World.Destroy(g), hostOnly: true);
+
     private static readonly Broadcast<TestPlayerInfo> RpcFinish_ = new("RpcFinish", static c => c.Calls.Add("RpcFinish"));
 
     private static readonly NetClass<TestPlayerInfo> Class_ = new("TestPlayerInfo",
         variables: [Laps_, UID_, PlayerName_, PlayerCar_, PlayerColor_, Finished_],
-        messages: [CmdSetPlayerCar_, CmdSetUID_, CmdSetPlayerColor_, CmdSetPlayerName_, CmdAddLaps_, CmdSpawnExplosion_, RpcFinish_]);
+        messages: [CmdSetPlayerCar_, CmdSetUID_, CmdSetPlayerColor_, CmdSetPlayerName_, CmdAddLaps_, CmdSpawnExplosion_, RpcFinish_, CmdDestroyOther_]);
 
     public override NetClass NetClass => Class_;
 
@@ -86,6 +89,8 @@ public sealed class TestPlayerInfo : NetworkedComponent
     public void CmdSpawnExplosion(Vector3 p, Quaternion r) => CmdSpawnExplosion_.Call(this, p, r);
 
     public void RpcFinish() => RpcFinish_.Send(this);
+
+    public void CmdDestroyOther(Blastlap.Platform.Engine.SceneObject? g) => CmdDestroyOther_.Call(this, g);
 
     internal static NetMessage Message(string name) => Class_.FindMessage(name)!;
 

@@ -13,7 +13,11 @@ public partial class NetworkManager
         var manager = component.Manager;
         string? refusal = null;
         var networkObject = component.NetworkObject;
-        if (manager is null || !manager.IsClientActive)
+        if (message.HostOnly)
+        {
+            refusal = "only the host calls it";
+        }
+        else if (manager is null || !manager.IsClientActive)
         {
             refusal = "no client is active";
         }

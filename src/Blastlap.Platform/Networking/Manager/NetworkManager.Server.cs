@@ -7,6 +7,13 @@ public partial class NetworkManager
 {
     private bool serverLoading;
 
+    /// <summary>
+    /// While a command from a remote client runs on the server: the connection that sent it, so a body
+    /// can check an argument that names another object against its sender. Null otherwise (on the host a
+    /// command is a plain call of the host's own).
+    /// </summary>
+    public NetworkConnection? CommandSender { get; private set; }
+
     /// <summary>Hosts on <see cref="Port"/>: a server with this peer's own client. False, with a clear log line, when the port cannot be bound.</summary>
     public bool StartHost()
     {
@@ -309,10 +316,25 @@ public partial class NetworkManager
             return;
         }
 
-        TraceReceive(connection.Id, netId, message!.ClassName, "command", message.Name, reader.Remaining);
-        if (!RunStub(message, component))
+        if (message!.HostOnly)
         {
-            Log.Warning($"Command {message.Name} from {connection} dropped: {reader.Error}.");
+            Log.Warning($"Command {message.Name} from {connection} dropped: only the host calls it.");
+            TraceReceive(connection.Id, netId, message.ClassName, "refused", message.Name, reader.Remaining);
+            return;
+        }
+
+        TraceReceive(connection.Id, netId, message.ClassName, "command", message.Name, reader.Remaining);
+        CommandSender = connection;
+        try
+        {
+            if (!RunStub(message, component))
+            {
+                Log.Warning($"Command {message.Name} from {connection} dropped: {reader.Error}.");
+            }
+        }
+        finally
+        {
+            CommandSender = null;
         }
     }
 

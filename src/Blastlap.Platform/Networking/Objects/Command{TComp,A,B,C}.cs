@@ -9,13 +9,14 @@ public sealed class Command<TComp, A, B, C> : NetMessage<TComp>
     private readonly NetCodec<C> codecC;
     private readonly Action<TComp, A, B, C> body;
 
-    public Command(string name, NetCodec<A> codecA, NetCodec<B> codecB, NetCodec<C> codecC, Action<TComp, A, B, C> body)
+    public Command(string name, NetCodec<A> codecA, NetCodec<B> codecB, NetCodec<C> codecC, Action<TComp, A, B, C> body, bool hostOnly = false)
         : base(name, isCommand: true)
     {
         this.codecA = codecA;
         this.codecB = codecB;
         this.codecC = codecC;
         this.body = body;
+        HostOnly = hostOnly;
     }
 
     /// <summary>

@@ -8,12 +8,13 @@ public sealed class Command<TComp, A, B> : NetMessage<TComp>
     private readonly NetCodec<B> codecB;
     private readonly Action<TComp, A, B> body;
 
-    public Command(string name, NetCodec<A> codecA, NetCodec<B> codecB, Action<TComp, A, B> body)
+    public Command(string name, NetCodec<A> codecA, NetCodec<B> codecB, Action<TComp, A, B> body, bool hostOnly = false)
         : base(name, isCommand: true)
     {
         this.codecA = codecA;
         this.codecB = codecB;
         this.body = body;
+        HostOnly = hostOnly;
     }
 
     /// <summary>

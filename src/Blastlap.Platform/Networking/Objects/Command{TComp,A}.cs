@@ -7,11 +7,12 @@ public sealed class Command<TComp, A> : NetMessage<TComp>
     private readonly NetCodec<A> codecA;
     private readonly Action<TComp, A> body;
 
-    public Command(string name, NetCodec<A> codecA, Action<TComp, A> body)
+    public Command(string name, NetCodec<A> codecA, Action<TComp, A> body, bool hostOnly = false)
         : base(name, isCommand: true)
     {
         this.codecA = codecA;
         this.body = body;
+        HostOnly = hostOnly;
     }
 
     /// <summary>

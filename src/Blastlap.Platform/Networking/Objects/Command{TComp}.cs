@@ -6,10 +6,11 @@ public sealed class Command<TComp> : NetMessage<TComp>
 {
     private readonly Action<TComp> body;
 
-    public Command(string name, Action<TComp> body)
+    public Command(string name, Action<TComp> body, bool hostOnly = false)
         : base(name, isCommand: true)
     {
         this.body = body;
+        HostOnly = hostOnly;
     }
 
     /// <summary>

@@ -13,6 +13,9 @@ public abstract class NetMessage
 
     public bool IsCommand { get; }
 
+    /// <summary>A command that only the host calls: the server refuses it from a remote peer.</summary>
+    public bool HostOnly { get; private protected set; }
+
     /// <summary>Set when the class table registers the message.</summary>
     public string ClassName { get; private set; } = "";
 
