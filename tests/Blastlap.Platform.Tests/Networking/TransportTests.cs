@@ -75,6 +75,19 @@ public sealed class TransportTests
     }
 
     [Fact]
+    public void A_join_stopped_while_still_connecting_leaves_nothing_behind_on_the_host()
+    {
+        using var rig = new LoopbackRig(1, SetUp);
+        Assert.True(rig.HostManager.StartHost());
+        rig.Join(rig.Clients[0]);
+        LoopbackRig.Manager(rig.Clients[0]).StopClient();
+        Assert.False(LoopbackRig.Manager(rig.Clients[0]).IsClientActive);
+
+        rig.StepFor(TimeSpan.FromSeconds(0.5));
+        Assert.Single(rig.HostManager.Connections);
+    }
+
+    [Fact]
     public void Connections_past_the_limit_are_refused_and_the_others_stay()
     {
         using var rig = new LoopbackRig(2, (w, m) => { SetUp(w, m); m.MaxConnections = 2; });

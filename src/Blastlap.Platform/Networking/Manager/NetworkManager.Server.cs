@@ -79,8 +79,6 @@ public partial class NetworkManager
 
         var session = transport!;
         transport = null;
-        session.Retire();
-        retiring.Add(session);
         foreach (var connection in connections)
         {
             if (connection.Link is { } link)
@@ -89,6 +87,9 @@ public partial class NetworkManager
                 link.CloseAfterFlush("the host stopped the game");
             }
         }
+
+        session.Retire();
+        retiring.Add(session);
 
         IsServerActive = false;
         IsClientActive = false;

@@ -46,6 +46,9 @@ internal sealed class NetLink
 
     public bool IsClosed => Volatile.Read(ref closed) != 0;
 
+    /// <summary>Sending what is queued before it closes.</summary>
+    public bool IsFlushing => flushThenClose;
+
     /// <summary>The main thread's connection object for this link.</summary>
     public NetworkConnection? Connection { get; set; }
 

@@ -183,16 +183,27 @@ internal sealed class NetTransport : IDisposable
         }
     }
 
-    /// <summary>The session is over but its links still flush their last frames; whatever they report is dropped.</summary>
+    /// <summary>The session is over: links sending their goodbye finish it, the others close; whatever they report is dropped.</summary>
     public void Retire()
     {
         retired = true;
         StopListening();
+        NetLink[] all;
         lock (gate)
         {
+            all = links.ToArray();
             if (links.Count == 0)
             {
                 allClosed.Set();
+            }
+        }
+
+        // Links not already sending their goodbye (still connecting, saying hello, or not yet seen by the main thread) close now.
+        foreach (var link in all)
+        {
+            if (!link.IsFlushing)
+            {
+                link.Close("the session ended");
             }
         }
     }
