@@ -10,7 +10,7 @@ public sealed class FinishedPlayers : NetworkedComponent
     public readonly ReplicatedList<float> finishedPlayerTimesList = new(NetCodecs.Float);
 
     private static readonly Command<FinishedPlayers, SceneObject?> CmdAddFinishedPlayer_ = new("CmdAddFinishedPlayer", NetCodecs.ObjectRef,
-        static (c, player) => c.CmdAddFinishedPlayerBody(player));
+        static (c, player) => c.CmdAddFinishedPlayerBody(player), hostOnly: true);
 
     private static readonly NetClass<FinishedPlayers> Class_ = new("FinishedPlayers",
         lists: static c => [c.finishedPlayersList, c.finishedPlayerTimesList],

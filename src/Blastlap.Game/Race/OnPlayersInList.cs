@@ -9,8 +9,8 @@ public sealed class OnPlayersInList : NetworkedComponent
     public Template? countdownCanvas;
     public float waitBeforeAllPlayersConnected;
 
-    private static readonly Command<OnPlayersInList> CmdStartCountdown_ = new("CmdStartCountdown", static c => c.CmdStartCountdownBody());
-    private static readonly Command<OnPlayersInList> CmdDestroyCountdown_ = new("CmdDestroyCountdown", static c => c.CmdDestroyCountdownBody());
+    private static readonly Command<OnPlayersInList> CmdStartCountdown_ = new("CmdStartCountdown", static c => c.CmdStartCountdownBody(), hostOnly: true);
+    private static readonly Command<OnPlayersInList> CmdDestroyCountdown_ = new("CmdDestroyCountdown", static c => c.CmdDestroyCountdownBody(), hostOnly: true);
     private static readonly Broadcast<OnPlayersInList> RpcStartPlayers_ = new("RpcStartPlayers", static c => c.RpcStartPlayersBody());
 
     private static readonly NetClass<OnPlayersInList> Class_ = new("OnPlayersInList",
