@@ -48,4 +48,7 @@ public sealed record AppOptions
     public string? Screenshot { get; init; }
 
     public int ScreenshotFrame { get; init; } = 1;
+
+    /// <summary>Open the demonstration scene instead of the game's start scene.</summary>
+    public bool Demo { get; init; }
 }

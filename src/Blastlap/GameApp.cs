@@ -6,6 +6,7 @@ using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking;
 using Blastlap.Platform.Prefs;
+using Blastlap.Raylib.Demo;
 
 namespace Blastlap.App;
 
@@ -30,7 +31,7 @@ public sealed class GameApp
         var world = CreateWorld();
         using var stop = StopSignal.Listen(() => world.Settings.Quit());
         AppScenes.Register(world);
-        world.Scenes.Load(AppScenes.First);
+        world.Scenes.Load(options.Demo ? DemoScene.Name : AppScenes.First);
         world.Log.Info($"Blastlap {world.Settings.Version} starts, profile \"{options.Profile}\"{(options.Headless ? ", headless" : string.Empty)}.");
         StoreChoices(world);
         using var trace = OpenTrace(world, out var traceProblem);

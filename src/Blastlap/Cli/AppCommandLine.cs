@@ -36,6 +36,7 @@ public sealed class AppCommandLine
             QuitAfterRace,
             Screenshot,
             ScreenshotFrame,
+            Demo,
         };
         Command.Validators.Add(result =>
         {
@@ -150,6 +151,11 @@ public sealed class AppCommandLine
         CustomParser = result => ParseRange(result, "--screenshot-frame", 1, int.MaxValue),
     };
 
+    public Option<bool> Demo { get; } = new("--demo")
+    {
+        Description = "Open the small demonstration scene of the drawing, physics and UI layers instead of the game.",
+    };
+
     public RootCommand Command { get; }
 
     public ParseResult Parse(IReadOnlyList<string> args) => Command.Parse(args);
@@ -172,6 +178,7 @@ public sealed class AppCommandLine
         QuitAfterRace = result.GetValue(QuitAfterRace),
         Screenshot = result.GetValue(Screenshot),
         ScreenshotFrame = result.GetValue(ScreenshotFrame),
+        Demo = result.GetValue(Demo),
     };
 
     /// <summary>

@@ -64,6 +64,29 @@ public sealed class DemoSceneTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void The_demo_draws_its_panel_over_the_lit_floor()
+    {
+        var world = new World(new ManualClock(1f / 60f)) { RethrowExceptions = true };
+        DemoScene.Register(world);
+        world.Scenes.Load(DemoScene.Name);
+        var path = Path.Combine(folder, "demo-panel.png");
+
+        GameWindow.Run(world, new WindowOptions { Width = 480, Height = 270, Hidden = true, TargetFps = 0, FrameLimit = 30, ScreenshotPath = path, ScreenshotFrame = 30 });
+
+        var shot = Screenshot.Load(path);
+        var panel = DemoScene.PanelColor;
+        bool IsPanel(Raylib_cs.Color c) => Math.Abs(c.R - panel.RedByte) < 12 && Math.Abs(c.G - panel.GreenByte) < 12 && Math.Abs(c.B - panel.BlueByte) < 12;
+
+        // The panel sits in the top-left corner (150x90 of 480x270) and nowhere else.
+        Assert.True(shot.Count(IsPanel, left: 0f, top: 0f, right: 0.33f, bottom: 0.36f) > 5000);
+        Assert.Equal(0, shot.Count(IsPanel, left: 0.4f, top: 0f, right: 1f, bottom: 1f));
+
+        // The floor, grey-green checks with light, fills the bottom of the picture.
+        bool IsFloor(Raylib_cs.Color c) => Math.Abs(c.R - c.G) < 40 && c.G > 60 && c.B < c.G + 25 && Hue(c) is null or (> 60f and < 160f);
+        Assert.True(shot.Count(IsFloor, top: 0.85f) > 0.6f * shot.Width * 0.15f * shot.Height);
+    }
+
     private static float? Hue(Raylib_cs.Color c) => Hue(c.R, c.G, c.B);
 
     private static float? Hue(byte r, byte g, byte b)
