@@ -46,6 +46,9 @@ public sealed class MyNetworkTransform : NetworkedComponent
 
     public Quaternion TargetRotation => targetRotation;
 
+    /// <summary>On the authority: told each position it samples, just before sending it (for measuring; unset costs nothing).</summary>
+    public Action<MyNetworkTransform, Vector3>? TargetsSampled { get; set; }
+
     public void NetworkSetTargetPosition(Vector3 value) => TargetPosition_.Set(this, value);
 
     public void NetworkSetTargetRotation(Quaternion value) => TargetRotation_.Set(this, value);
@@ -91,7 +94,9 @@ public sealed class MyNetworkTransform : NetworkedComponent
         var setImmediate = true;
         while (true)
         {
-            CmdSetTargets(Transform.Position, Transform.Rotation, setImmediate);
+            var position = Transform.Position;
+            TargetsSampled?.Invoke(this, position);
+            CmdSetTargets(position, Transform.Rotation, setImmediate);
             setImmediate = false;
             yield return Wait.Seconds(1f / interval);
         }

@@ -14,6 +14,7 @@ public sealed class NetworkConnection
         Address = address;
         IsLocal = isLocal;
         Link = link;
+        Stats = link?.Stats ?? new NetworkStats();
     }
 
     /// <summary>0 for the host's own client and for a client's connection to its server; remote clients from 1.</summary>
@@ -32,6 +33,9 @@ public sealed class NetworkConnection
 
     /// <summary>The scene the peer last said it has loaded.</summary>
     internal string? LoadedScene { get; set; }
+
+    /// <summary>Frames and bytes sent and received on this connection; all zero for the host's own client.</summary>
+    public NetworkStats Stats { get; }
 
     internal NetLink? Link { get; }
 

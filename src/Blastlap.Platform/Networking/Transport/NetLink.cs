@@ -49,6 +49,9 @@ internal sealed class NetLink
     /// <summary>Sending what is queued before it closes.</summary>
     public bool IsFlushing => flushThenClose;
 
+    /// <summary>What crossed this link, by frame type.</summary>
+    public NetworkStats Stats { get; } = new();
+
     /// <summary>The main thread's connection object for this link.</summary>
     public NetworkConnection? Connection { get; set; }
 
@@ -91,6 +94,7 @@ internal sealed class NetLink
             return false;
         }
 
+        Stats.CountSent(frame);
         sendSignal.Release();
         return true;
     }
@@ -375,6 +379,7 @@ internal sealed class NetLink
                 return false;
             }
 
+            Stats.CountReceived(buffer[0], length);
             return true;
         }
         catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut || e.SocketErrorCode == SocketError.WouldBlock)
@@ -454,6 +459,7 @@ internal sealed class NetLink
                 if (isOpen && Stopwatch.GetElapsedTime(lastSend).TotalSeconds >= Settings.PingInterval)
                 {
                     SendAll(s, PingFrame);
+                    Stats.CountSent(PingFrame);
                     lastSend = Stopwatch.GetTimestamp();
                 }
             }
