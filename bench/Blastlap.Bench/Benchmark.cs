@@ -1,0 +1,44 @@
+using Blastlap.Bench.Cli;
+using Blastlap.Bench.Race;
+using Blastlap.Bench.Render;
+using Blastlap.Bench.Report;
+
+namespace Blastlap.Bench;
+
+/// <summary>Runs what the options ask for: JSON lines on <c>output</c>, the human table and problems on <c>error</c>.</summary>
+internal static class Benchmark
+{
+    public static readonly int[] SweepPlayers = [2, 4, 8, 16];
+
+    public static int Run(BenchOptions options, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            if (options.Render)
+            {
+                return RenderBench.Run(options.Seconds, output, error);
+            }
+
+            foreach (var players in options.Sweep ? SweepPlayers : [options.Players])
+            {
+                RaceReport report;
+                using (var bench = new RaceBench(players, error))
+                {
+                    report = bench.Run(options.Seconds);
+                }
+
+                output.WriteLine(ReportWriter.Json(report));
+                output.Flush();
+                error.Write(ReportWriter.Table(report));
+                error.WriteLine();
+            }
+
+            return 0;
+        }
+        catch (Exception e) when (e is TimeoutException or InvalidOperationException)
+        {
+            error.WriteLine($"blastlap-bench: {e.Message}");
+            return 1;
+        }
+    }
+}

@@ -1,0 +1,115 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Blastlap.Bench.Race;
+
+namespace Blastlap.Bench.Cli;
+
+/// <summary>The benchmark's options; a bad command line gets a clear message and exit code 2.</summary>
+internal sealed class BenchCommandLine
+{
+    public const int UsageError = 2;
+
+    public BenchCommandLine()
+    {
+        Command = new RootCommand("Blastlap benchmark: cost per frame, memory, bandwidth and latency of a race of autopilot cars over loopback.")
+        {
+            Players,
+            Seconds,
+            Sweep,
+            Render,
+        };
+        Command.Validators.Add(result =>
+        {
+            if (result.GetResult(Sweep) is not null && result.GetResult(Players) is not null)
+            {
+                result.AddError("--sweep runs its own player counts (2, 4, 8, 16); leave out --players.");
+            }
+
+            if (result.GetResult(Render) is not null && (result.GetResult(Sweep) is not null || result.GetResult(Players) is not null))
+            {
+                result.AddError("--render always races 8 cars; it cannot be combined with --players or --sweep.");
+            }
+        });
+    }
+
+    public Option<int> Players { get; } = new("--players")
+    {
+        Description = $"Players in the race, the host included (2 to {RaceBench.MaxPlayers}, default 4).",
+        HelpName = "N",
+        DefaultValueFactory = _ => 4,
+        CustomParser = ParsePlayers,
+    };
+
+    public Option<double> Seconds { get; } = new("--seconds")
+    {
+        Description = "Seconds to measure, counted from the release of the cars (default 30).",
+        HelpName = "S",
+        DefaultValueFactory = _ => 30,
+        CustomParser = ParseSeconds,
+    };
+
+    public Option<bool> Sweep { get; } = new("--sweep")
+    {
+        Description = "Run with 2, 4, 8 and 16 players, one JSON line each.",
+    };
+
+    public Option<bool> Render { get; } = new("--render")
+    {
+        Description = "Open the real window at 1280x720 with 8 autopilot cars and measure frames per second and drawing time.",
+    };
+
+    public RootCommand Command { get; }
+
+    public ParseResult Parse(IReadOnlyList<string> args) => Command.Parse(args);
+
+    public BenchOptions ToOptions(ParseResult result) => new(
+        result.GetValue(Players),
+        result.GetValue(Seconds),
+        result.GetValue(Sweep),
+        result.GetValue(Render));
+
+    /// <summary>Parses and runs; help goes to <paramref name="output"/>, problems and the usage to <paramref name="error"/>.</summary>
+    public int Invoke(IReadOnlyList<string> args, Func<BenchOptions, int> run, TextWriter output, TextWriter error)
+    {
+        var result = Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var problem in result.Errors)
+            {
+                error.WriteLine($"blastlap-bench: {problem.Message}");
+            }
+
+            error.WriteLine();
+            Command.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = error, Error = error });
+            return UsageError;
+        }
+
+        Command.SetAction(parsed => run(ToOptions(parsed)));
+        return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    private static int ParsePlayers(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var players) && players >= 2 && players <= RaceBench.MaxPlayers)
+        {
+            return players;
+        }
+
+        result.AddError($"--players needs a whole number from 2 to {RaceBench.MaxPlayers}, not '{text}'.");
+        return 2;
+    }
+
+    private static double ParseSeconds(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
+        if (double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) && seconds >= 1 && seconds <= 3600)
+        {
+            return seconds;
+        }
+
+        result.AddError($"--seconds needs a number of seconds from 1 to 3600, not '{text}'.");
+        return 1;
+    }
+}

@@ -1,0 +1,44 @@
+using Blastlap.Platform.Networking;
+
+namespace Blastlap.Bench.Measure;
+
+/// <summary>
+/// The counters of one connection at one moment, seen from the host: down is what the host sent to
+/// the client, up what it received from it; by kind for commands, broadcasts and replicated state.
+/// </summary>
+internal readonly record struct TrafficSnapshot(
+    long UpBytes,
+    long UpFrames,
+    long DownBytes,
+    long DownFrames,
+    long DownCommandBytes,
+    long DownBroadcastBytes,
+    long DownStateBytes,
+    long UpCommandBytes,
+    long UpBroadcastBytes,
+    long UpStateBytes)
+{
+    public static TrafficSnapshot Of(NetworkStats host) => new(
+        host.TotalReceivedBytes,
+        host.TotalReceivedFrames,
+        host.TotalSentBytes,
+        host.TotalSentFrames,
+        host.SentBytes(FrameType.Command),
+        host.SentBytes(FrameType.Broadcast),
+        host.SentBytes(FrameType.State),
+        host.ReceivedBytes(FrameType.Command),
+        host.ReceivedBytes(FrameType.Broadcast),
+        host.ReceivedBytes(FrameType.State));
+
+    public static TrafficSnapshot operator -(TrafficSnapshot a, TrafficSnapshot b) => new(
+        a.UpBytes - b.UpBytes,
+        a.UpFrames - b.UpFrames,
+        a.DownBytes - b.DownBytes,
+        a.DownFrames - b.DownFrames,
+        a.DownCommandBytes - b.DownCommandBytes,
+        a.DownBroadcastBytes - b.DownBroadcastBytes,
+        a.DownStateBytes - b.DownStateBytes,
+        a.UpCommandBytes - b.UpCommandBytes,
+        a.UpBroadcastBytes - b.UpBroadcastBytes,
+        a.UpStateBytes - b.UpStateBytes);
+}
