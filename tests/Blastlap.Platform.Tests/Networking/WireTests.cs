@@ -181,6 +181,61 @@ public sealed class WireTests
         Assert.Equal(3UL, r.ReadPackedULong());
     }
 
+    [Fact]
+    public void A_full_state_and_a_delta_read_back_on_another_copy_with_hooks_in_bit_order()
+    {
+        var world = new World(new ManualClock()) { RethrowExceptions = true };
+        var server = new SceneObject(world, "a").AddComponent<TestPlayerInfo>();
+        var copy = new SceneObject(world, "b").AddComponent<TestPlayerInfo>();
+        server.NetworkSetLaps(-3);
+        server.NetworkSetUID("");
+        server.NetworkSetPlayerName("Zoë");
+        server.NetworkSetFinished(true);
+        var w = new NetWriter();
+        server.WriteFull(w);
+        var hooks = new List<string>();
+        Assert.True(copy.ReadFull(new NetReader(w.Written), hooks));
+        Assert.Equal(["OnLapsChange", "OnUIDChange", "OnPlayerNameChange", "OnPlayerCarChange", "OnPlayerColorChange"], hooks);
+        Assert.Equal((-3, "", "Zoë", -1, 0, true), (copy.laps, copy.uID, copy.playerName, copy.playerCar, copy.playerColor, copy.finished));
+
+        server.ClearChanges();
+        server.NetworkSetPlayerName(null);
+        server.NetworkSetPlayerColor(2);
+        w.Reset();
+        server.WriteDelta(w);
+        hooks.Clear();
+        copy.Calls.Clear();
+        Assert.True(copy.ReadDelta(new NetReader(w.Written), hooks, out var mask));
+        Assert.Equal(4UL | 16UL, mask);
+        Assert.Equal(["OnPlayerNameChange absent", "OnPlayerColorChange 2"], copy.Calls);
+
+        var board = new SceneObject(world, "c").AddComponent<TestFinishedList>();
+        var boardCopy = new SceneObject(world, "d").AddComponent<TestFinishedList>();
+        board.Add("Ann", 3.5f);
+        w.Reset();
+        board.WriteFull(w);
+        Assert.True(boardCopy.ReadFull(new NetReader(w.Written), null));
+        board.ClearChanges();
+        board.Add(null, 4f);
+        w.Reset();
+        board.WriteDelta(w);
+        Assert.True(boardCopy.ReadDelta(new NetReader(w.Written), null, out _));
+        Assert.Equal(new string?[] { "Ann", null }, boardCopy.names.ToList());
+        Assert.Equal([3.5f, 4f], boardCopy.times.ToList());
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0, 0x80, 0x01 })]
+    [InlineData(new byte[] { 4, 0 })]
+    public void A_delta_that_names_what_the_class_lacks_fails(byte[] bytes)
+    {
+        var world = new World(new ManualClock()) { RethrowExceptions = true };
+        var info = new SceneObject(world, "a").AddComponent<TestPlayerInfo>();
+        var r = new NetReader(bytes);
+        Assert.False(info.ReadDelta(r, null, out _));
+        Assert.True(r.Failed);
+    }
+
     private static uint Fnv(string text)
     {
         var hash = 2166136261u;

@@ -5,7 +5,8 @@ namespace Blastlap.Platform.Networking;
 /// <summary>Building and sending frames; the sending side of commands and broadcasts.</summary>
 public partial class NetworkManager
 {
-    private readonly List<LocalBroadcast> localBroadcasts = new();
+    private List<LocalBroadcast> localBroadcasts = new();
+    private List<LocalBroadcast> runningBroadcasts = new();
     private int payloadStart;
 
     internal static NetWriter? BeginCommand(NetworkedComponent component, NetMessage message)
@@ -117,20 +118,21 @@ public partial class NetworkManager
     /// <summary>The host's own client runs the broadcasts queued so far; ones they send wait for the next tick.</summary>
     private void RunLocalBroadcasts()
     {
-        var count = localBroadcasts.Count;
-        if (count == 0)
+        if (localBroadcasts.Count == 0)
         {
             return;
         }
 
+        // Swapped, so broadcasts sent by these handlers (or a stop inside one) touch the other list.
+        (localBroadcasts, runningBroadcasts) = (runningBroadcasts, localBroadcasts);
         try
         {
-            for (var i = 0; i < count; i++)
+            for (var i = 0; i < runningBroadcasts.Count; i++)
             {
-                var item = localBroadcasts[i];
+                var item = runningBroadcasts[i];
                 try
                 {
-                    if (item.Component.IsDestroyed || item.Component.SceneObject.IsDestroyed)
+                    if (!IsClientActive || item.Component.IsDestroyed || item.Component.SceneObject.IsDestroyed)
                     {
                         continue;
                     }
@@ -150,7 +152,7 @@ public partial class NetworkManager
         }
         finally
         {
-            localBroadcasts.RemoveRange(0, count);
+            runningBroadcasts.Clear();
         }
     }
 
