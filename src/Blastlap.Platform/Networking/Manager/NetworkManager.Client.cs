@@ -267,7 +267,7 @@ public partial class NetworkManager
             networkObject = made!;
         }
 
-        TraceReceive(0, netId, null, isScene ? "scene" : "spawn", templateName, length);
+        Trace?.Record(Time.Time, "recv", 0, netId, null, "spawn", templateName, size: length, detail: isScene ? $"scene object {sceneId}" : null);
         var components = networkObject.NetworkedComponents;
         if (count != components.Count)
         {

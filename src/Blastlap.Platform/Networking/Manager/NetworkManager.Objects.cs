@@ -212,7 +212,7 @@ public partial class NetworkManager
         connection.Observing.Add(networkObject.NetId);
         if (Trace is { } trace)
         {
-            trace.Record(Time.Time, "send", connection.Id, networkObject.NetId, null, isScene ? "scene" : "spawn", networkObject.TemplateName, size: w.Length - start);
+            trace.Record(Time.Time, "send", connection.Id, networkObject.NetId, null, "spawn", networkObject.TemplateName, size: w.Length - start, detail: isScene ? $"scene object {networkObject.SceneId}" : null);
             foreach (var component in components)
             {
                 trace.Record(Time.Time, "send", connection.Id, networkObject.NetId, component.NetClass.Name, "full");
