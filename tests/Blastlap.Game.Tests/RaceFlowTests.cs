@@ -72,6 +72,31 @@ public class RaceFlowTests
         }
     }
 
+    [Fact]
+    public void On_the_host_the_colour_set_inside_the_identity_hook_skips_its_own_hook_but_reaches_the_clients()
+    {
+        using var rig = new RaceRig(1, (world, _) => world.Prefs.SetInt(StoredKeys.currentCar, 0)).EnterRace();
+        var hostCar = RaceRig.LocalCar(rig.Host);
+        rig.Net.WaitFor(() => rig.All.All(w => RaceRig.CopyOf(hostCar, w).playerColor == PlayerColor.Blue) && BluePaint(hostCar), "the host's car blue everywhere");
+
+        // A new identity on the host's own car: its hook asks for the matching colour at once.
+        using (rig.Host.Enter())
+        {
+            hostCar.NetworkSetUID("Player 2");
+        }
+
+        Assert.Equal(PlayerColor.Red, hostCar.playerColor);
+        Assert.True(BluePaint(hostCar));
+        var copy = RaceRig.CopyOf(hostCar, rig.Net.Clients[0]);
+        rig.Net.WaitFor(() => copy.playerColor == PlayerColor.Red && RedPaint(copy), "the client's copy painted red");
+    }
+
+    private static bool BluePaint(PlayerInfo car)
+    {
+        var parts = car.SceneObject.GetComponentsInChildren<CarColors>(includeInactive: true);
+        return parts.Count > 0 && parts.All(p => p.GetComponent<MeshRenderer>()!.Material.MainTexture == p.BlueTexture);
+    }
+
     private static bool RedPaint(PlayerInfo car)
     {
         var parts = car.SceneObject.GetComponentsInChildren<CarColors>(includeInactive: true);
