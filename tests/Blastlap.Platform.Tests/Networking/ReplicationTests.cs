@@ -253,6 +253,21 @@ public sealed class ReplicationTests
     }
 
     [Fact]
+    public void The_rig_hands_what_one_world_sent_to_the_next_world_in_the_same_round()
+    {
+        using var rig = new LoopbackRig(2, WithCars).Start();
+        var pause = Find<TestPause>(rig.Host, c => c.IsLocalPlayer)!;
+        rig.WaitFor(() => rig.Clients.All(c => Copy<TestPause>(c, pause.NetId) is not null), "the host's car everywhere");
+        var copies = rig.Clients.Select(c => Copy<TestPause>(c, pause.NetId)!).ToArray();
+        for (var round = 0; round < 20; round++)
+        {
+            pause.RpcMarker(null);
+            rig.StepAll();
+            Assert.All(copies, c => Assert.Equal(round + 1, c.Events.Count(e => e == "RpcMarker none")));
+        }
+    }
+
+    [Fact]
     public void Destroying_on_the_server_removes_on_every_client()
     {
         using var rig = new LoopbackRig(2, SetUp).Start();

@@ -66,6 +66,16 @@ public sealed class LoopbackRig : IDisposable
         manager.StartClient("127.0.0.1");
     }
 
+    /// <summary>
+    /// After each world's step, wait (bounded) until what it sent has reached the other worlds' queues,
+    /// so a message sent in one frame is handled in the next world's step whatever the machine's load:
+    /// runs become repeatable frame by frame. On by default.
+    /// </summary>
+    public bool SettleDelivery { get; set; } = true;
+
+    /// <summary>Longest real time one settle waits before stepping on anyway.</summary>
+    public TimeSpan SettleLimit { get; set; } = TimeSpan.FromSeconds(1);
+
     /// <summary>One frame of every world, host first.</summary>
     public void StepAll(int frames = 1)
     {
@@ -74,7 +84,24 @@ public sealed class LoopbackRig : IDisposable
             foreach (var world in all)
             {
                 world.Step();
+                Settle();
             }
+        }
+    }
+
+    /// <summary>Waits until every byte queued between the host and the rig's clients has been read by the other end.</summary>
+    public void Settle()
+    {
+        if (!SettleDelivery || Delivered())
+        {
+            return;
+        }
+
+        var clock = Stopwatch.StartNew();
+        var spin = new SpinWait();
+        while (!Delivered() && clock.Elapsed < SettleLimit)
+        {
+            spin.SpinOnce();
         }
     }
 
@@ -142,6 +169,38 @@ public sealed class LoopbackRig : IDisposable
 
             manager.Trace?.Dispose();
         }
+    }
+
+    private bool Delivered()
+    {
+        var host = NetworkManager.Find(Host);
+        if (host is null || !host.IsServerActive)
+        {
+            return true;
+        }
+
+        foreach (var client in clients)
+        {
+            var toServer = NetworkManager.Find(client)?.ServerConnection;
+            if (toServer?.Link is not { IsOpen: true } link)
+            {
+                continue;
+            }
+
+            foreach (var connection in host.Connections)
+            {
+                if (connection.Link is { IsOpen: true } far && far.RemotePort == link.LocalPort)
+                {
+                    if (connection.Stats.TotalSentBytes != toServer.Stats.TotalReceivedBytes ||
+                        toServer.Stats.TotalSentBytes != connection.Stats.TotalReceivedBytes)
+                    {
+                        return false;
+                    }
+                }
+            }
+        }
+
+        return true;
     }
 
     private static string LastLog(World world) =>

@@ -57,9 +57,17 @@ internal sealed class NetLink
 
     private NetSettings Settings => transport.Settings;
 
+    /// <summary>The port of the far end (the client's, on the server), once connected; pairs the two ends of a loopback test.</summary>
+    public int RemotePort { get; private set; }
+
+    /// <summary>This end's port, once connected.</summary>
+    public int LocalPort { get; private set; }
+
     public void StartServer(Socket accepted)
     {
         socket = accepted;
+        RemotePort = (accepted.RemoteEndPoint as System.Net.IPEndPoint)?.Port ?? 0;
+        LocalPort = (accepted.LocalEndPoint as System.Net.IPEndPoint)?.Port ?? 0;
         Configure(accepted);
         StartThreads();
     }
@@ -183,6 +191,8 @@ internal sealed class NetLink
             Configure(s);
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(Settings.ConnectTimeout));
             s.ConnectAsync(host, port, cts.Token).AsTask().GetAwaiter().GetResult();
+            LocalPort = (s.LocalEndPoint as System.Net.IPEndPoint)?.Port ?? 0;
+            RemotePort = (s.RemoteEndPoint as System.Net.IPEndPoint)?.Port ?? 0;
         }
         catch (OperationCanceledException)
         {
@@ -217,6 +227,7 @@ internal sealed class NetLink
             return;
         }
 
+        Stats.CountReceived(buffer[0], length);
         var r = new NetReader();
         r.Reset(buffer, 0, length);
         var type = (FrameType)r.ReadByte();
@@ -259,6 +270,7 @@ internal sealed class NetLink
             return;
         }
 
+        Stats.CountReceived(buffer[0], length);
         var r = new NetReader();
         r.Reset(buffer, 0, length);
         var type = (FrameType)r.ReadByte();
@@ -323,11 +335,13 @@ internal sealed class NetLink
             if (type == FrameType.Ping)
             {
                 ArrayPool<byte>.Shared.Return(buffer);
+                Stats.CountReceived((byte)type, length);
                 continue;
             }
 
             if (type == FrameType.Disconnect)
             {
+                Stats.CountReceived((byte)type, length);
                 var r = new NetReader();
                 r.Reset(buffer, 1, length - 1);
                 var reason = r.ReadString() ?? "no reason given";
@@ -338,12 +352,16 @@ internal sealed class NetLink
 
             if (Interlocked.Add(ref receivedBacklog, length) > Settings.MaxReceiveBacklog)
             {
+                Stats.CountReceived((byte)type, length);
                 ArrayPool<byte>.Shared.Return(buffer);
                 Close("it sent more than this peer can handle");
                 return;
             }
 
             transport.Post(new TransportEvent(TransportEventKind.Data, this, buffer, length, null));
+
+            // Counted once queued, so a peer that sees the counts match knows the frame awaits the main thread.
+            Stats.CountReceived((byte)type, length);
         }
     }
 
@@ -379,7 +397,6 @@ internal sealed class NetLink
                 return false;
             }
 
-            Stats.CountReceived(buffer[0], length);
             return true;
         }
         catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut || e.SocketErrorCode == SocketError.WouldBlock)
