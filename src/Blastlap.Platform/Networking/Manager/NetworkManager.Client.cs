@@ -27,6 +27,11 @@ public partial class NetworkManager
             return;
         }
 
+        if (PlayerTemplate is { } player)
+        {
+            RegisterSpawnable(player);
+        }
+
         transport = new NetTransport(Settings, 0);
         IsClientActive = true;
         joinAddress = address.Trim();

@@ -1,0 +1,75 @@
+using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking;
+
+namespace Blastlap.Platform.Tests.Networking;
+
+public sealed class LobbyManagerTests
+{
+    private static readonly Template LobbyPlayerTemplate = new("TestLobbyPlayer", _ => { });
+
+    private static LoopbackRig Lobby(int clients, int minPlayers)
+    {
+        var rig = new LoopbackRig(clients, (world, manager) =>
+        {
+            var lobby = (LobbyManager)manager;
+            lobby.LobbyPlayerTemplate = LobbyPlayerTemplate;
+            lobby.PlayerTemplate = NetTestScenes.Car;
+            lobby.GameplayScene = "Race";
+            lobby.MinPlayers = minPlayers;
+            NetTestScenes.SetUp(world, manager);
+        }, holder => holder.AddComponent<LobbyManager>());
+        foreach (var world in rig.All)
+        {
+            world.Scenes.Load("Lobby");
+            world.Step();
+        }
+
+        return rig;
+    }
+
+    private static LobbyManager Manager(World world) => (LobbyManager)LoopbackRig.Manager(world);
+
+    [Fact]
+    public void The_re_check_waits_for_the_minimum_of_ready_players_and_for_the_lobby_scene()
+    {
+        using var rig = Lobby(1, minPlayers: 2);
+        Assert.True(rig.HostManager.StartHost());
+        var lobby = Manager(rig.Host);
+        var hostPlayer = Assert.Single(lobby.LobbySlots)!;
+        Assert.True(hostPlayer.IsLocalPlayer);
+        Assert.Equal(1, lobby.PlayerCount);
+
+        hostPlayer.SetReady(true);
+        lobby.CheckReadyToBegin();
+        rig.StepAll(3);
+        Assert.Equal("Lobby", rig.Host.Scenes.ActiveScene);
+
+        // A second player arrives and turns ready on the server: the waiting re-check runs again.
+        rig.Join(rig.Clients[0]);
+        rig.WaitFor(() => lobby.LobbySlots.Count(p => p is not null) == 2, "the second lobby player");
+        lobby.LobbySlots.Single(p => p is { IsLocalPlayer: false })!.SetReady(true);
+        rig.WaitFor(() => rig.All.All(w => w.Scenes.ActiveScene == "Race" && NetTestScenes.Count<TestPlayerInfo>(w) == 2), "the race on both peers");
+
+        // Outside the lobby scene the re-check does nothing.
+        lobby.CheckReadyToBegin();
+        Assert.Null(rig.Host.Scenes.PendingScene);
+    }
+
+    [Fact]
+    public void A_lobby_player_gets_the_lobby_component_and_its_flag_reaches_clients()
+    {
+        using var rig = Lobby(2, minPlayers: 1).Start();
+        rig.WaitFor(() => rig.Clients.All(c => Manager(c).LobbySlots.Count(p => p is not null) == 3), "three lobby players everywhere");
+        var hostPlayer = Manager(rig.Host).LobbySlots[0]!;
+        Assert.Equal(0, hostPlayer.Slot);
+        Assert.True(hostPlayer.SceneObject.SurvivesSceneLoads);
+
+        hostPlayer.SetReady(true);
+        rig.WaitFor(() => rig.Clients.All(c => Manager(c).LobbySlots[0]!.IsReady), "the host's flag on every client");
+
+        var copy = Manager(rig.Clients[0]).LobbySlots[0]!;
+        copy.SetReady(false);
+        Assert.True(rig.Clients[0].Log.Contains(LogLevel.Warning, "A lobby player's ready flag is set on the server only."));
+        Assert.True(copy.IsReady);
+    }
+}
