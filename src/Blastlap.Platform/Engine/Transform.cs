@@ -193,21 +193,29 @@ public sealed class Transform
     /// <summary>Finds a descendant by a path of names separated by "/"; ".." goes up to the parent.</summary>
     public Transform? Find(string path)
     {
+        // Walks the path in place: finding a child every frame costs no garbage.
         Transform? current = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        var text = path.AsSpan();
+        foreach (var range in text.Split('/'))
         {
+            var part = text[range];
+            if (part.IsEmpty)
+            {
+                continue;
+            }
+
             if (current is null)
             {
                 return null;
             }
 
-            if (part == "..")
+            if (part is "..")
             {
                 current = current.Parent;
                 continue;
             }
 
-            if (part == ".")
+            if (part is ".")
             {
                 continue;
             }
@@ -215,7 +223,7 @@ public sealed class Transform
             Transform? next = null;
             foreach (var child in current.children)
             {
-                if (child.SceneObject.Name == part && !child.SceneObject.IsDestroyed)
+                if (part.SequenceEqual(child.SceneObject.Name) && !child.SceneObject.IsDestroyed)
                 {
                     next = child;
                     break;
