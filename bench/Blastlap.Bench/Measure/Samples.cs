@@ -45,6 +45,21 @@ internal sealed class Samples
         return max;
     }
 
+    /// <summary>How many values are above <paramref name="threshold"/>.</summary>
+    public int CountAbove(long threshold)
+    {
+        var n = 0;
+        for (var i = 0; i < Count; i++)
+        {
+            if (values[i] > threshold)
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
     public double Median() => Percentile(50);
 
     /// <summary>The nearest-rank percentile: the smallest value that at least <paramref name="percent"/> % of the values do not exceed; 0 with no values.</summary>

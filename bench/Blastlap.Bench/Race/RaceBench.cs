@@ -60,7 +60,10 @@ internal sealed class RaceBench : IDisposable
 
         StepUntil(() => peers.All(p => Cars(p.World).Count == Players && Cars(p.World).All(c => c.UID is not null && c.playerName is not null)), "every peer has every car in the race");
 
-        // Every car stands on the grid until the release: replicated state now is the cost of cars at rest.
+        // Every car stands on the grid until the release: once the set-up traffic is over, replicated
+        // state is the cost of cars at rest.
+        StepUntil(() => peers.All(p => Cars(p.World).All(c => c.GetComponent<MyNetworkTransform>()!.hasBeenInitiallySet)), "every car placed everywhere");
+        StepFor(TimeSpan.FromSeconds(1));
         var restStart = Stopwatch.GetTimestamp();
         var restBefore = Snapshots(hostManager);
         StepUntil(() => peers.All(p => Cars(p.World).All(c => c.GetComponent<PlayerMove>()!.Moveable)), "every car released everywhere");
@@ -182,6 +185,20 @@ internal sealed class RaceBench : IDisposable
                 throw new TimeoutException($"Not reached within {SetUpLimit.TotalSeconds} s: {what}. {string.Join(" ", peers.Select(p => $"[{p.World.Name}: {BenchWorlds.LastLog(p.World)}]"))}");
             }
 
+            foreach (var peer in peers)
+            {
+                peer.World.Step();
+            }
+
+            pacer.Wait();
+        }
+    }
+
+    private void StepFor(TimeSpan span)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < span)
+        {
             foreach (var peer in peers)
             {
                 peer.World.Step();

@@ -52,7 +52,7 @@ internal static class ReportWriter
         var s = new StringBuilder();
         var c = CultureInfo.InvariantCulture;
         s.AppendLine(c, $"{r.Players} players, {r.Seconds:0.0} s from the release, {r.Frames} frames, peak working set {r.PeakWorkingSetMB:0} MB");
-        s.AppendLine("           frame us: median     p99     max   alloc B/frame: median   max");
+        s.AppendLine("           frame us: median     p99     max   alloc B/frame: median     max   frames allocating");
         AppendKind(s, "host", r.Host);
         AppendKind(s, "client", r.Client);
         if (r.Connections.Count > 0)
@@ -91,7 +91,7 @@ internal static class ReportWriter
     }
 
     private static void AppendKind(StringBuilder s, string name, KindFigures k) =>
-        s.AppendLine(CultureInfo.InvariantCulture, $"{name,-10}          {k.FrameUsMedian,7:0} {k.FrameUsP99,7:0} {k.FrameUsMax,7:0}                  {k.AllocMedian,7} {k.AllocMax,7}");
+        s.AppendLine(CultureInfo.InvariantCulture, $"{name,-10}          {k.FrameUsMedian,7:0} {k.FrameUsP99,7:0} {k.FrameUsMax,7:0}                  {k.AllocMedian,7} {k.AllocMax,7}   {k.AllocatingFrames} of {k.Frames}");
 
     private static double Average(IReadOnlyList<ConnectionRates> all, Func<ConnectionRates, double> pick) => all.Count == 0 ? 0 : all.Average(pick);
 
