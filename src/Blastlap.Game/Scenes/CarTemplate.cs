@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blastlap.Game.Car;
 using Blastlap.Game.Net;
+using Blastlap.Game.Pickups;
 using Blastlap.Game.Race;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Physics;
@@ -32,6 +33,9 @@ public static class CarTemplate
         info.cars = CarModels.All;
         info.endExplosionTemplate = ExplosionTemplate.FinishExplosion;
         root.AddComponent<Pause>();
+        root.AddComponent<PlayerPickup>().bombPickup = PickupTemplates.AddCarPickupSlot(root.Transform);
+        root.AddComponent<PlayerCommands>().bombTemplate = PickupTemplates.Bomb;
+        root.AddComponent<PlayerRpcs>().explosionTemplate = PickupTemplates.BombExplosion;
         var move = root.AddComponent<PlayerMove>();
         move.moveForce = 22f;
         move.turnForce = 14f;

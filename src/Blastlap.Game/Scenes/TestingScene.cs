@@ -32,6 +32,7 @@ public static class TestingScene
         BuildOverlay(scripts);
         var touchControls = BuildTouchControls();
         BuildInteractableOverlay(touchControls);
+        PickupsScene.Build(world, Layout);
         BuildCamera();
         BuildLight();
         new SceneObject("Load Start On Disconnect").AddComponent<LoadStartOnDisconnect>();

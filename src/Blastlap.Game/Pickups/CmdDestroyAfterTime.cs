@@ -1,0 +1,34 @@
+using Blastlap.Game.Race;
+using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking;
+
+namespace Blastlap.Game.Pickups;
+
+/// <summary>The host removes this networked object from every peer after a while of game time.</summary>
+public sealed class CmdDestroyAfterTime : Component
+{
+    public float time = 10f;
+
+    private bool created;
+
+    public IEnumerator<Wait> DestroyAfterTime(float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        Scripts.Get<Players>()?.MyPlayer?.GetComponent<PlayerCommands>()?.CmdDestroy(SceneObject);
+    }
+
+    // Routines run only on live components, so the timer starts when the new component first goes live.
+    protected override void OnEnabled()
+    {
+        if (created)
+        {
+            return;
+        }
+
+        created = true;
+        if (NetworkManager.Find(World) is { IsHost: true })
+        {
+            StartRoutine(DestroyAfterTime(time));
+        }
+    }
+}

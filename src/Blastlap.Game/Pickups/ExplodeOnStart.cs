@@ -1,0 +1,49 @@
+using Blastlap.Game.Car;
+using Blastlap.Game.Race;
+using Blastlap.Platform.Engine;
+using Blastlap.Platform.Physics;
+
+namespace Blastlap.Game.Pickups;
+
+/// <summary>A local blast: pushes and spins this peer's own car if it is in range, unless it threw the bomb.</summary>
+public sealed class ExplodeOnStart : Component
+{
+    public float blastRadius = 5f;
+    public float force = 10f;
+    public int spins = 1;
+    public ForceMode explosionMode = ForceMode.Force;
+    public int playerExplosion;
+
+    private readonly List<Collider> hits = new();
+
+    /// <summary>The thrower's player number, whose car this blast spares; 0 spares nobody.</summary>
+    public int PlayerExplosion
+    {
+        set => playerExplosion = value;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        var centre = Transform.Position;
+        World.Physics.OverlapSphere(centre, blastRadius, hits);
+        foreach (var hit in hits)
+        {
+            var car = hit.SceneObject;
+            var myPlayer = Scripts.Get<Players>()?.MyPlayer;
+            if (!car.CompareTag(Tags.Player) || car != myPlayer)
+            {
+                continue;
+            }
+
+            if (car.GetComponent<PlayerInfo>() is { } info && info.PlayerNumber == playerExplosion)
+            {
+                continue;
+            }
+
+            car.GetComponent<RigidBody>()?.AddExplosionForce(force, centre, blastRadius, 0f, explosionMode);
+            car.GetComponent<PlayerSpin>()?.Spin(spins);
+        }
+
+        hits.Clear();
+    }
+}

@@ -1,0 +1,141 @@
+using Blastlap.Game.Race;
+using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking;
+using Blastlap.Platform.Physics;
+using Blastlap.Platform.Ui;
+
+namespace Blastlap.Game.Pickups;
+
+/// <summary>The pickup a car holds: shown on the car everywhere, its use button on the owner's screen; the owner takes pickups by driving through them.</summary>
+public sealed class PlayerPickup : NetworkedComponent
+{
+    public const string BombButtonPath = "Pickup Buttons/Bomb Button";
+
+    public Pickup currentPickup = Pickup.None;
+    private static readonly NetVariable<PlayerPickup, int> CurrentPickup_ = new("currentPickup", NetCodecs.PackedInt,
+        static c => (int)c.currentPickup, static (c, v) => c.currentPickup = (Pickup)v, hook: static (c, v) => c.OnCurrentPickupChange((Pickup)v));
+
+    public SceneObject? bombPickup;
+
+    private static readonly Command<PlayerPickup, int> CmdSetCurrentPickup_ = new("CmdSetCurrentPickup", NetCodecs.PackedInt,
+        static (c, newPickup) => c.CmdSetCurrentPickupBody((Pickup)newPickup));
+
+    private static readonly Command<PlayerPickup, SceneObject?> CmdDestroyPickup_ = new("CmdDestroyPickup", NetCodecs.ObjectRef,
+        static (c, pickup) => c.CmdDestroyPickupBody(pickup));
+
+    private static readonly NetClass<PlayerPickup> Class_ = new("PlayerPickup",
+        variables: [CurrentPickup_],
+        messages: [CmdSetCurrentPickup_, CmdDestroyPickup_]);
+
+    private readonly Dictionary<Pickup, SceneObject?> displayPickups = new();
+    private readonly Dictionary<Pickup, Button> buttons = new();
+
+    public override NetClass NetClass => Class_;
+
+    public Pickup CurrentPickup => currentPickup;
+
+    public void NetworkSetCurrentPickup(Pickup value) => CurrentPickup_.Set(this, (int)value);
+
+    public void CmdSetCurrentPickup(Pickup newPickup) => CmdSetCurrentPickup_.Call(this, (int)newPickup);
+
+    public void CmdDestroyPickup(SceneObject? pickup) => CmdDestroyPickup_.Call(this, pickup);
+
+    /// <summary>Shows exactly the display object of the held kind; with None the car shows nothing.</summary>
+    public void SetDisplayPickup(Pickup pickup)
+    {
+        foreach (var (kind, display) in displayPickups)
+        {
+            if (display.Exists())
+            {
+                display.SetActive(kind == pickup);
+            }
+        }
+    }
+
+    /// <summary>Shows exactly the use button of the held kind.</summary>
+    public void ShowButton(Pickup pickup)
+    {
+        foreach (var (kind, button) in buttons)
+        {
+            if (button.Exists())
+            {
+                button.SceneObject.SetActive(kind == pickup);
+            }
+        }
+    }
+
+    protected override void OnFirstFrame()
+    {
+        displayPickups[Pickup.Bomb] = bombPickup;
+        var bombButton = World.FindWithTag(Tags.InteractableOverlayCanvas)?.Transform.Find(BombButtonPath)?.SceneObject.GetComponent<Button>();
+        if (bombButton is not null)
+        {
+            buttons[Pickup.Bomb] = bombButton;
+        }
+
+        foreach (var (kind, display) in displayPickups)
+        {
+            if (!display.Exists())
+            {
+                Log.Warning(kind + " Null");
+            }
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var pickup = other.SceneObject;
+        if (!pickup.CompareTag(Tags.Pickup) || !IsLocalPlayer || currentPickup != Pickup.None)
+        {
+            return;
+        }
+
+        var type = pickup.GetComponent<PickupType>();
+        if (type is null)
+        {
+            return;
+        }
+
+        CmdSetCurrentPickup(type.ThisPickupType);
+        CmdDestroyPickup(pickup);
+    }
+
+    private void OnCurrentPickupChange(Pickup newPickup)
+    {
+        NetworkSetCurrentPickup(newPickup);
+        SetDisplayPickup(newPickup);
+        if (IsLocalPlayer)
+        {
+            ShowButton(newPickup);
+        }
+    }
+
+    private void CmdSetCurrentPickupBody(Pickup newPickup)
+    {
+        if (!Enum.IsDefined(newPickup))
+        {
+            Log.Warning($"CmdSetCurrentPickup with unknown pickup {(int)newPickup} on {SceneObject.Name} ignored.");
+            return;
+        }
+
+        NetworkSetCurrentPickup(newPickup);
+    }
+
+    private void CmdDestroyPickupBody(SceneObject? pickup)
+    {
+        if (!pickup.Exists() || !pickup.CompareTag(Tags.Pickup))
+        {
+            return;
+        }
+
+        // Pickups belong to the server; an object that another connection owns is not this car's to take.
+        var owner = pickup.GetComponent<NetworkObject>()?.Owner;
+        if (owner is not null && owner != NetworkObject?.Owner)
+        {
+            Log.Warning($"CmdDestroyPickup from {SceneObject.Name} for {pickup.Name}, which another player owns, ignored.");
+            return;
+        }
+
+        World.Destroy(pickup);
+    }
+}

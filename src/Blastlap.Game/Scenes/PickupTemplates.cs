@@ -1,0 +1,116 @@
+using System.Numerics;
+using Blastlap.Game.Net;
+using Blastlap.Game.Pickups;
+using Blastlap.Game.Race;
+using Blastlap.Platform.Engine;
+using Blastlap.Platform.Physics;
+using Blastlap.Platform.Rendering;
+
+namespace Blastlap.Game.Scenes;
+
+/// <summary>The pickup on the track, the thrown bomb and its blast.</summary>
+public static class PickupTemplates
+{
+    public const float BombRadius = 0.3f;
+
+    /// <summary>The bomb's starting colour: dark, so the fuse takes about two seconds to turn it red.</summary>
+    public static readonly Color BombColor = new(0.15f, 0.15f, 0.17f);
+
+    private static readonly Mesh BombMesh = Mesh.Sphere(BombRadius, 10, 16);
+
+    /// <summary>A floating crate with a bomb on it; driving through it gives a bomb.</summary>
+    public static readonly Template BombPickup = new("Bomb Pickup", root =>
+    {
+        root.Tag = Tags.Pickup;
+        var trigger = root.AddComponent<SphereCollider>();
+        trigger.IsTrigger = true;
+        trigger.Radius = 1f;
+        root.AddComponent<PickupType>().thisPickupType = Pickup.Bomb;
+        SceneKit.Shape("Crate", root.Transform, Mesh.Box(0.8f, 0.8f, 0.8f), new Color(1f, 0.75f, 0.1f, 0.85f), Vector3.Zero);
+        SceneKit.Shape("Bomb", root.Transform, BombMesh, BombColor, new Vector3(0f, 0.65f, 0f));
+    });
+
+    /// <summary>
+    /// The thrown bomb: a solid ball inside a slightly larger trigger, so it notices a contact before it
+    /// bounces off. Kinematic until its thrower's peer takes it over; everyone else follows the sync.
+    /// </summary>
+    public static readonly Template Bomb = new("Bomb", root =>
+    {
+        root.Tag = Tags.Item;
+        var body = root.AddComponent<RigidBody>();
+        body.Mass = 1f;
+        body.Drag = 0.1f;
+        body.AngularDrag = 0.5f;
+        body.IsKinematic = true;
+        body.CollisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
+        root.AddComponent<SphereCollider>().Radius = BombRadius;
+        var trigger = root.AddComponent<SphereCollider>();
+        trigger.IsTrigger = true;
+        trigger.Radius = BombRadius + 0.12f;
+
+        root.AddComponent<ExplodeOnContact>();
+        root.AddComponent<ThrowForwardOnAuthority>().force = 1600f;
+        var sync = root.AddComponent<MyNetworkTransform>();
+        sync.interval = 20f;
+        sync.moveLerpRate = 15f;
+        sync.rotateLerpRate = 15f;
+        root.AddComponent<AddItemToList>();
+
+        // A backstop for a bomb that never goes off; the fuse normally ends it long before.
+        root.AddComponent<CmdDestroyAfterTime>().time = 10f;
+
+        var mesh = SceneKit.Shape("Bomb Mesh", root.Transform, BombMesh, BombColor, Vector3.Zero);
+        mesh.AddComponent<TurnRedAndExplode>().lerpRate = 0.005f;
+    });
+
+    /// <summary>
+    /// The car's pickup slot above its roof: the held bomb's display (hidden until a bomb is held), and
+    /// where a thrown bomb starts and which way it goes (forward, a little up). Returns the display.
+    /// </summary>
+    public static SceneObject AddCarPickupSlot(Transform car)
+    {
+        var slot = new SceneObject("Pickup", car);
+        slot.Transform.LocalPosition = new Vector3(0f, 1f, 0.3f);
+        var display = SceneKit.Shape("Bomb", slot.Transform, BombMesh, BombColor, Vector3.Zero);
+        display.SetActive(false);
+        var bombBall = new SceneObject("BombBall", slot.Transform);
+        var direction = new SceneObject("Throw Direction", bombBall.Transform);
+        direction.Transform.LocalEulerAngles = new Vector3(-10f, 0f, 0f);
+        return display;
+    }
+
+    /// <summary>The blast, made locally on every peer: it throws and spins the local car if it is close, then fades.</summary>
+    public static readonly Template BombExplosion = new("Bomb Explosion", root =>
+    {
+        var blast = root.AddComponent<ExplodeOnStart>();
+        blast.blastRadius = 6f;
+        blast.force = 14f;
+        blast.spins = 2;
+        blast.explosionMode = ForceMode.Impulse;
+
+        var fire = root.AddComponent<ParticleSystem>();
+        fire.PlayOnEnable = true;
+        fire.BurstCount = 60;
+        fire.Lifetime = 0.8f;
+        fire.StartSpeed = 8f;
+        fire.StartSize = 0.8f;
+        fire.EndSize = 0.2f;
+        fire.StartColor = new Color(1f, 0.6f, 0.15f);
+        fire.EndColor = new Color(0.8f, 0.1f, 0.05f, 0f);
+        fire.Gravity = new Vector3(0f, -3f, 0f);
+        fire.Additive = true;
+
+        var smoke = new SceneObject("Smoke", root.Transform).AddComponent<ParticleSystem>();
+        smoke.PlayOnEnable = true;
+        smoke.BurstCount = 20;
+        smoke.Lifetime = 1.6f;
+        smoke.StartSpeed = 2.5f;
+        smoke.StartSize = 1f;
+        smoke.EndSize = 2.2f;
+        smoke.StartColor = new Color(0.25f, 0.25f, 0.25f, 0.8f);
+        smoke.EndColor = new Color(0.2f, 0.2f, 0.2f, 0f);
+        smoke.Gravity = new Vector3(0f, 1.2f, 0f);
+
+        root.AddComponent<DestroyDeadParticles>();
+    });
+}
