@@ -66,6 +66,13 @@ public sealed class PlayerPickup : NetworkedComponent
 
     protected override void OnFirstFrame()
     {
+        // Finishing takes the car off the players list; once cached, MyPlayer still finds it then,
+        // so the finish can drop the pickup and the host's car can still carry explosions and removals.
+        if (IsLocalPlayer)
+        {
+            _ = Scripts.Get<Players>()?.MyPlayer;
+        }
+
         displayPickups[Pickup.Bomb] = bombPickup;
         var bombButton = World.FindWithTag(Tags.InteractableOverlayCanvas)?.Transform.Find(BombButtonPath)?.SceneObject.GetComponent<Button>();
         if (bombButton is not null)
