@@ -1,0 +1,151 @@
+using System.Numerics;
+using Blastlap.Game.Pickups;
+using Blastlap.Game.Race;
+using Blastlap.Game.Scenes;
+using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking;
+using Blastlap.Platform.Physics;
+using Blastlap.Platform.Rendering;
+using static Blastlap.Game.Tests.Pickups.PickupWorlds;
+
+namespace Blastlap.Game.Tests.Pickups;
+
+/// <summary>The bomb button: a bomb made by the server, owned and pushed by the thrower, set off by what it meets.</summary>
+public class ThrowingTests
+{
+    [Fact]
+    public void A_thrown_bomb_starts_at_the_bomb_ball_flies_forward_under_the_throwers_authority_and_goes_off_where_it_lands()
+    {
+        using var rig = new RaceRig(1).EnterRace();
+        StopSpawner(rig.Host);
+        var client = rig.Net.Clients[0];
+        var car = RaceRig.LocalCar(client);
+        using (client.Enter())
+        {
+            car.GetComponent<PlayerPickup>()!.CmdSetCurrentPickup(Pickup.Bomb);
+        }
+
+        rig.Net.WaitFor(() => BombButton(client).ActiveSelf, "the bomb button on the thrower's screen");
+        var ball = car.Transform.Find(PickupButtons.BombBallPath)!;
+        var (start, turn) = (ball.Position, ball.Rotation);
+        var direction = car.Transform.Find(ThrowForwardOnAuthority.ThrowDirectionPath)!.Forward;
+        Assert.True(direction.Y > 0.1f && Vector3.Dot(direction, car.Transform.Forward) > 0.9f, "thrown forward and a little up");
+
+        ClickBomb(client);
+        rig.Net.WaitFor(() => Bombs(client).Count == 1, "the bomb on the thrower's peer");
+
+        var mine = Bombs(client)[0];
+        var body = mine.GetComponent<RigidBody>()!;
+        Assert.True(mine.GetComponent<NetworkObject>()!.HasAuthority);
+        Assert.False(body.IsKinematic);
+        var force = mine.GetComponent<ThrowForwardOnAuthority>()!.force;
+        Assert.True(Vector3.Distance(direction * force * client.Time.FixedDeltaTime / body.Mass, body.Velocity) < 0.5f, $"pushed once along the throw direction, not {body.Velocity}");
+
+        var serverCopy = Assert.Single(Bombs(rig.Host));
+        Assert.Equal(start, serverCopy.Transform.Position);
+        Assert.Equal(turn, serverCopy.Transform.Rotation);
+        Assert.False(serverCopy.GetComponent<NetworkObject>()!.HasAuthority);
+        Assert.Same(Manager(rig.Host).Connections.Single(c => !c.IsLocal), serverCopy.GetComponent<NetworkObject>()!.Owner);
+        Assert.True(serverCopy.GetComponent<RigidBody>()!.IsKinematic);
+        rig.Net.WaitFor(() => rig.All.All(w => Held(w, car) == Pickup.None) && !BombButton(client).ActiveSelf, "the bomb no longer held");
+
+        // It sails through the lap line's trigger and goes off on the ground well beyond it.
+        var seen = new Dictionary<World, Vector3>();
+        rig.Net.WaitFor(() =>
+        {
+            foreach (var world in rig.All)
+            {
+                var blast = world.Objects.FirstOrDefault(o => !o.IsDestroyed && o.Template == PickupTemplates.BombExplosion);
+                if (blast is not null)
+                {
+                    seen.TryAdd(world, blast.Transform.Position);
+                }
+            }
+
+            return seen.Count == rig.All.Count && rig.All.All(w => Bombs(w).Count == 0);
+        }, "the blast on every peer and the bomb gone");
+        Assert.All(seen.Values, p => Assert.InRange(p.X, start.X + 8f, start.X + 60f));
+        Assert.All(seen.Values, p => Assert.InRange(p.Y, 0f, 1f));
+    }
+
+    [Fact]
+    public void A_bomb_ignores_its_throwers_car_and_triggers_and_goes_off_on_another_car()
+    {
+        using var rig = new RaceRig(1).EnterRace();
+        StopSpawner(rig.Host);
+        var host = rig.Host;
+        var hostCar = RaceRig.LocalCar(host);
+        var otherCar = RaceRig.CopyOf(RaceRig.LocalCar(rig.Net.Clients[0]), host);
+        SpawnPickup(host, OnTrack);
+        SceneObject bomb;
+        using (host.Enter())
+        {
+            // Unowned, the server simulates it: the host's car is the thrower's.
+            bomb = host.Instantiate(PickupTemplates.Bomb, hostCar.Transform.Position + new Vector3(0f, 0.5f, 0f), Quaternion.Identity);
+            bomb.GetComponentInChildren<TurnRedAndExplode>()!.lerpRate = 0f;
+            Manager(host).Spawn(bomb);
+        }
+
+        rig.Net.StepAll(20);
+        Assert.False(bomb.IsDestroyed);
+
+        bomb.Transform.Position = OnTrack;
+        rig.Net.StepAll(20);
+        Assert.False(bomb.IsDestroyed);
+
+        bomb.Transform.Position = otherCar.Transform.Position + new Vector3(0f, 0.5f, 0f);
+        rig.Net.WaitFor(() => bomb.IsDestroyed && rig.All.All(w => Bombs(w).Count == 0), "the bomb gone off on the other car");
+        Assert.Equal(1, Explosions(host));
+    }
+
+    [Fact]
+    public void The_fuse_fires_on_the_step_the_bomb_turns_more_red_than_not_and_never_at_a_rate_of_zero()
+    {
+        using var rig = new RaceRig(1).EnterRace();
+        StopSpawner(rig.Host);
+        var host = rig.Host;
+        var client = rig.Net.Clients[0];
+        SceneObject fast, never;
+        using (host.Enter())
+        {
+            fast = host.Instantiate(PickupTemplates.Bomb, new Vector3(0f, 40f, 0f), Quaternion.Identity);
+            fast.GetComponentInChildren<TurnRedAndExplode>()!.lerpRate = 0.1f;
+            never = host.Instantiate(PickupTemplates.Bomb, new Vector3(20f, 40f, 0f), Quaternion.Identity);
+            never.GetComponentInChildren<TurnRedAndExplode>()!.lerpRate = 0f;
+            Manager(host).Spawn(fast);
+            Manager(host).Spawn(never);
+        }
+
+        var fuse = fast.GetComponentInChildren<MeshRenderer>()!.Material;
+        var start = host.PhysicsStepCount;
+        rig.Net.WaitFor(() => fast.IsDestroyed, "the fast fuse fired");
+
+        // From a red of 0.15: 1 − 0.85 · 0.9^5 ≈ 0.498 is not yet more red than not; 0.9^6 gets there.
+        Assert.Equal(6, host.PhysicsStepCount - start);
+        Assert.Equal(1f - ((1f - PickupTemplates.BombColor.R) * MathF.Pow(0.9f, 6)), fuse.Color.R, 3);
+        rig.Net.WaitFor(() => Explosions(client) == 1, "the blast on the client");
+        var blast = client.Objects.Single(o => !o.IsDestroyed && o.Template == PickupTemplates.BombExplosion).GetComponent<ExplodeOnStart>()!;
+        Assert.Equal(RaceRig.LocalCar(host).PlayerNumber, blast.playerExplosion);
+
+        rig.Net.StepAll(200);
+        Assert.False(never.IsDestroyed);
+        Assert.Equal(PickupTemplates.BombColor, never.GetComponentInChildren<MeshRenderer>()!.Material.Color);
+    }
+
+    [Fact]
+    public void A_spawn_command_that_names_another_players_car_makes_no_bomb()
+    {
+        using var rig = new RaceRig(1).EnterRace();
+        StopSpawner(rig.Host);
+        var client = rig.Net.Clients[0];
+        using (client.Enter())
+        {
+            var other = RaceRig.CopyOf(RaceRig.LocalCar(rig.Host), client).SceneObject;
+            RaceRig.LocalCar(client).GetComponent<PlayerCommands>()!.CmdSpawnBomb(OnTrack, Quaternion.Identity, other);
+        }
+
+        rig.Net.WaitFor(() => rig.Host.Log.Entries.Any(e => e.Level == LogLevel.Warning && e.Text.Contains("naming another player's car", StringComparison.Ordinal)), "the command refused");
+        rig.Net.StepAll(10);
+        Assert.All(rig.All, w => Assert.Empty(Bombs(w)));
+    }
+}
