@@ -64,8 +64,9 @@ public class ThrowingTests
 
             return seen.Count == rig.All.Count && rig.All.All(w => Bombs(w).Count == 0);
         }, "the blast on every peer and the bomb gone");
+        // The blast is where the server's copy was, a little behind the thrower's own by the sync.
         Assert.All(seen.Values, p => Assert.InRange(p.X, start.X + 8f, start.X + 60f));
-        Assert.All(seen.Values, p => Assert.InRange(p.Y, 0f, 1f));
+        Assert.All(seen.Values, p => Assert.InRange(p.Y, 0f, start.Y));
     }
 
     [Fact]
