@@ -2,13 +2,12 @@ using System.Numerics;
 using Blastlap.Game.Front;
 using Blastlap.Game.Race;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
 using Blastlap.Platform.Rendering;
 using Blastlap.Platform.Ui;
 
 namespace Blastlap.Game.Scenes;
 
-/// <summary>The start scene: where a peer waits in the lobby, and where it comes back to after a race.</summary>
+/// <summary>The start scene: the menus where a peer hosts or joins and waits in the lobby, and where it comes back to after a race.</summary>
 public static class StartScene
 {
     public const string Name = "Start";
@@ -16,6 +15,10 @@ public static class StartScene
     public static void Build(World world)
     {
         var manager = GameNetwork.FindOrCreateManager(world);
+
+        var settings = new SceneObject("Scene Settings");
+        settings.AddComponent<TimeScaleOnLoad>();
+        settings.AddComponent<NeverSleep>();
 
         var cameraObject = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
         cameraObject.Transform.Position = new Vector3(0f, 4f, -10f);
@@ -27,10 +30,27 @@ public static class StartScene
         showCar.AddComponent<Car.RotateDirection>().speed = 0.6f;
 
         var canvas = SceneKit.ScreenCanvas("Start Canvas", "Untagged");
-        SceneKit.Label("Title", canvas.Transform, "BLASTLAP", 96, new Vector2(0.5f, 1f), new Vector2(900f, 130f), new Vector2(0f, -110f), new Color(1f, 0.85f, 0.2f));
-        var connected = SceneKit.Label("Connected Text", canvas.Transform, "Looking for Host", 36, new Vector2(0.5f, 0f), new Vector2(700f, 60f), new Vector2(0f, 150f), Color.White);
-        connected.SceneObject.AddComponent<ConnectedText>().interval = 0.25f;
-        var count = SceneKit.Label("Players Text", canvas.Transform, "Number of players: 0", 30, new Vector2(0.5f, 0f), new Vector2(700f, 50f), new Vector2(0f, 95f), new Color(0.8f, 0.85f, 0.95f));
-        count.SceneObject.AddComponent<SetTextToNumberOfPlayers>().lobbyManager = manager;
+        var header = Band("Header Band", canvas, top: true, height: 150f, alpha: 0.6f);
+        var footer = Band("Footer Band", canvas, top: false, height: 12f, alpha: 0.9f);
+        SceneKit.Label("Title", canvas.Transform, "BLASTLAP", 96, new Vector2(0.5f, 1f), new Vector2(900f, 130f), new Vector2(0f, -78f), new Color(1f, 0.93f, 0.75f));
+        var version = SceneKit.Label("Version Text", canvas.Transform, string.Empty, 20, new Vector2(1f, 0f), new Vector2(200f, 30f), new Vector2(-110f, 34f), new Color(0.7f, 0.74f, 0.82f), HorizontalAlignment.Right);
+        version.SceneObject.AddComponent<SetTextToVersion>();
+
+        StartMenu.Build(canvas, manager);
+
+        var tint = new SceneObject("Menu Colors", canvas.Transform).AddComponent<StartImagesColor>();
+        tint.images = [header, footer];
+    }
+
+    /// <summary>A full-width strip along the top or bottom edge, tinted with the current panel's colour.</summary>
+    private static Image Band(string name, SceneObject canvas, bool top, float height, float alpha)
+    {
+        var band = new SceneObject(name, canvas.Transform);
+        var y = top ? 1f : 0f;
+        band.AddComponent<RectTransform>().Set(new Vector2(0f, y), new Vector2(1f, y), new Vector2(0.5f, y), new Vector2(0f, height), Vector2.Zero);
+        var image = band.AddComponent<Image>();
+        image.Color = new Color(1f, 1f, 1f, alpha);
+        image.RaycastTarget = false;
+        return image;
     }
 }

@@ -36,6 +36,7 @@ public static class TestingScene
         BuildCamera();
         BuildLight();
         new SceneObject("Load Start On Disconnect").AddComponent<LoadStartOnDisconnect>();
+        new SceneObject("Time Scale On Load").AddComponent<Front.TimeScaleOnLoad>();
         var waypoints = new SceneObject("Waypoints").AddComponent<TrackWaypoints>();
         waypoints.points = Layout.Waypoints(4f);
     }

@@ -1,0 +1,32 @@
+using System.Net.Sockets;
+
+namespace Blastlap.Game.Front;
+
+/// <summary>Finds this device's IPv4 address, which joining players type.</summary>
+public static class IPManager
+{
+    public const string Disconnected = "Disconnected";
+
+    /// <summary>The first IPv4 address of this device's name in dotted decimal form, or "Disconnected". Blocks on the lookup.</summary>
+    public static string GetLocalIPv4Address() => GetLocalIPv4AddressAsync(new LocalNetwork()).GetAwaiter().GetResult();
+
+    /// <summary>The same, without blocking the caller while the host name is looked up.</summary>
+    public static async Task<string> GetLocalIPv4AddressAsync(LocalNetwork network)
+    {
+        if (!network.IsNetworkAvailable())
+        {
+            return Disconnected;
+        }
+
+        var addresses = await network.GetHostAddresses(network.HostName()).ConfigureAwait(false);
+        foreach (var address in addresses)
+        {
+            if (address.AddressFamily == AddressFamily.InterNetwork)
+            {
+                return address.ToString();
+            }
+        }
+
+        return Disconnected;
+    }
+}

@@ -1,0 +1,85 @@
+using System.Net;
+using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking;
+using Blastlap.Platform.Ui;
+
+namespace Blastlap.Game.Front;
+
+/// <summary>On the host, shows this device's IPv4 address once each time hosting starts, or a hint when there is none.</summary>
+public sealed class SetTextToIP : Component
+{
+    public const string NoAddressHint = "No IP address. Make sure you are connected to a network.";
+
+    public Text? text;
+    public bool wasHosting;
+
+    private Task<string>? lookup;
+
+    protected override void OnCreated() => text = GetComponent<Text>();
+
+    protected override void OnFrame()
+    {
+        var manager = NetworkManager.Find(World);
+        var hosting = manager is { IsClientConnected: true, LocalClientActive: true };
+        if (hosting)
+        {
+            if (!wasHosting)
+            {
+                Set();
+            }
+
+            wasHosting = true;
+        }
+        else
+        {
+            wasHosting = false;
+        }
+
+        ShowLookup();
+    }
+
+    /// <summary>Starts the lookup; the text follows when it is done, so the frame never waits on the system's resolver.</summary>
+    public void Set()
+    {
+        try
+        {
+            lookup = IPManager.GetLocalIPv4AddressAsync(World.State<LocalNetwork>());
+        }
+        catch (Exception e)
+        {
+            lookup = Task.FromException<string>(e);
+        }
+
+        ShowLookup();
+    }
+
+    /// <summary>Any 127.x.x.x address, not only 127.0.0.1: some systems name themselves 127.0.1.1, which no other device can reach.</summary>
+    private static bool IsLoopback(string address) => IPAddress.TryParse(address, out var parsed) && IPAddress.IsLoopback(parsed);
+
+    private void ShowLookup()
+    {
+        if (lookup is not { IsCompleted: true } done)
+        {
+            return;
+        }
+
+        lookup = null;
+        string address;
+        if (done.IsCompletedSuccessfully)
+        {
+            address = done.Result;
+        }
+        else
+        {
+            Log.Warning($"Could not look up this device's address: {done.Exception?.GetBaseException().Message}");
+            address = IPManager.Disconnected;
+        }
+
+        if (text is null)
+        {
+            return;
+        }
+
+        text.Value = address == IPManager.Disconnected || IsLoopback(address) ? NoAddressHint : "IP: " + address;
+    }
+}

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Blastlap.Game.Front;
+using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking;
+using Blastlap.Platform.Rendering;
+using Blastlap.Platform.Ui;
+
+namespace Blastlap.Game.Scenes;
+
+/// <summary>
+/// The start canvas's four sliding panels (main, hosting, joining, options) with their buttons,
+/// settings controls and status texts, bound to the menu's handlers.
+/// </summary>
+public static class StartMenu
+{
+    public const string MainPanel = "Main Panel";
+    public const string HostingPanel = "Hosting Panel";
+    public const string JoiningPanel = "Joining Panel";
+    public const string OptionsPanel = "Options Panel";
+
+    private static readonly Color ButtonColor = new(0.13f, 0.15f, 0.22f, 0.92f);
+    private static readonly Color StartColor = new(0.16f, 0.55f, 0.25f, 0.95f);
+    private static readonly Color QuitColor = new(0.45f, 0.12f, 0.12f, 0.92f);
+    private static readonly Color FieldColor = new(0.93f, 0.94f, 0.97f, 0.97f);
+    private static readonly Color FieldTextColor = new(0.08f, 0.09f, 0.12f);
+    private static readonly Color LabelColor = new(0.85f, 0.88f, 0.95f);
+    private static readonly Color MessageColor = new(1f, 0.72f, 0.3f);
+
+    public static void Build(SceneObject canvas, LobbyManager manager)
+    {
+        var main = Panel(MainPanel, canvas);
+        var hosting = Panel(HostingPanel, canvas);
+        var joining = Panel(JoiningPanel, canvas);
+        var options = Panel(OptionsPanel, canvas);
+
+        var transition = canvas.AddComponent<StartMenuTransition>();
+        transition.menus = [main.GetComponent<RectTransform>()!, hosting.GetComponent<RectTransform>()!, joining.GetComponent<RectTransform>()!, options.GetComponent<RectTransform>()!];
+
+        var buttons = new SceneObject("Start Buttons", canvas.Transform).AddComponent<StartButtons>();
+        buttons.sMT = transition;
+        new SceneObject("Panel Follows Network", canvas.Transform).AddComponent<PanelFollowsNetwork>().sMT = transition;
+
+        BuildMain(main, buttons);
+        BuildHosting(hosting, buttons, manager);
+        BuildJoining(joining, buttons);
+        BuildOptions(options, buttons);
+    }
+
+    private static void BuildMain(SceneObject panel, StartButtons buttons)
+    {
+        SceneKit.Button("Host Button", panel.Transform, "Host a game", Centre, new Vector2(440f, 72f), new Vector2(0f, 115f), ButtonColor).Clicked += buttons.OnHostGameButtonClick;
+
+        Label("Join Label", panel, "or join the host at", 24, new Vector2(440f, 34f), new Vector2(0f, 50f));
+        var address = Field("Address Field", panel, new Vector2(294f, 64f), new Vector2(-73f, 5f));
+        address.SceneObject.AddComponent<SetInputFieldTextToStoredIP>();
+        buttons.iPInput = address;
+        SceneKit.Button("Join Button", panel.Transform, "Join", Centre, new Vector2(134f, 64f), new Vector2(153f, 5f), ButtonColor).Clicked += buttons.OnJoinGameButtonClick;
+
+        var message = Label("Join Message", panel, string.Empty, 22, new Vector2(1100f, 40f), new Vector2(0f, -50f));
+        message.Color = MessageColor;
+        buttons.messageText = message;
+
+        SceneKit.Button("Options Button", panel.Transform, "Options", Centre, new Vector2(440f, 64f), new Vector2(0f, -115f), ButtonColor).Clicked += buttons.OnOptionsButtonClick;
+        SceneKit.Button("Quit Button", panel.Transform, "Quit", Centre, new Vector2(440f, 64f), new Vector2(0f, -195f), QuitColor).Clicked += buttons.OnQuitButtonClick;
+    }
+
+    private static void BuildHosting(SceneObject panel, StartButtons buttons, LobbyManager manager)
+    {
+        Label("Hosting Title", panel, "Hosting a game", 40, new Vector2(800f, 56f), new Vector2(0f, 160f));
+        var ip = Label("IP Text", panel, "Looking up this device's address...", 34, new Vector2(1000f, 50f), new Vector2(0f, 105f));
+        ip.Color = Color.White;
+        ip.SceneObject.AddComponent<SetTextToIP>();
+        var connected = Label("Connected Text", panel, "Looking for Host", 28, new Vector2(700f, 40f), new Vector2(0f, 58f));
+        connected.SceneObject.AddComponent<ConnectedText>().interval = 0.25f;
+        var count = Label("Players Text", panel, "Number of players: 0", 28, new Vector2(700f, 40f), new Vector2(0f, 18f));
+        count.SceneObject.AddComponent<SetTextToNumberOfPlayers>().lobbyManager = manager;
+
+        Label("Racetrack Label", panel, "Racetrack", 28, new Vector2(200f, 56f), new Vector2(-160f, -48f), HorizontalAlignment.Right);
+        var racetracks = Dropdown("Racetrack Dropdown", panel, new Vector2(300f, 56f), new Vector2(110f, -48f));
+        racetracks.AddOptions(GameScenes.Racetracks);
+        var racetrack = racetracks.SceneObject.AddComponent<RacetrackDropdown>();
+        racetrack.scenes = GameScenes.Racetracks;
+        racetracks.ValueChanged += racetrack.OnRacetrackChange;
+
+        // Back in the lobby after a race (or hosting with a chosen track), the host's last choice shows.
+        var chosen = Array.IndexOf(GameScenes.Racetracks, manager.GameplayScene);
+        racetracks.SetValueWithoutNotify(chosen >= 0 ? chosen : 0);
+
+        SceneKit.Button("Start Button", panel.Transform, "Start the race", Centre, new Vector2(440f, 72f), new Vector2(0f, -125f), StartColor).Clicked += buttons.OnStartButtonClick;
+        SceneKit.Button("Back Button", panel.Transform, "Back", Centre, new Vector2(440f, 60f), new Vector2(0f, -205f), ButtonColor).Clicked += () => buttons.OnBackButtonClick(true);
+    }
+
+    private static void BuildJoining(SceneObject panel, StartButtons buttons)
+    {
+        Label("Joining Title", panel, "Joining a game", 40, new Vector2(800f, 56f), new Vector2(0f, 160f));
+        var connected = Label("Connected Text", panel, "Looking for Host", 36, new Vector2(700f, 56f), new Vector2(0f, 85f));
+        connected.Color = Color.White;
+        connected.SceneObject.AddComponent<ConnectedText>().interval = 0.25f;
+        Label("Waiting Text", panel, "The race begins when the host presses Start.", 26, new Vector2(900f, 40f), new Vector2(0f, 25f));
+        SceneKit.Button("Back Button", panel.Transform, "Back", Centre, new Vector2(440f, 60f), new Vector2(0f, -205f), ButtonColor).Clicked += () => buttons.OnBackButtonClick(true);
+    }
+
+    private static void BuildOptions(SceneObject panel, StartButtons buttons)
+    {
+        Label("Options Title", panel, "Options", 40, new Vector2(800f, 56f), new Vector2(0f, 160f));
+
+        Label("Name Label", panel, "Name", 28, new Vector2(200f, 56f), new Vector2(-160f, 95f), HorizontalAlignment.Right);
+        var name = Field("Name Field", panel, new Vector2(340f, 56f), new Vector2(130f, 95f));
+        name.EndEdit += name.SceneObject.AddComponent<NameInput>().OnEndEdit;
+
+        Label("Car Label", panel, "Car", 28, new Vector2(200f, 56f), new Vector2(-160f, 25f), HorizontalAlignment.Right);
+        var cars = Dropdown("Car Dropdown", panel, new Vector2(340f, 56f), new Vector2(130f, 25f));
+        foreach (var car in CarModels.All)
+        {
+            cars.Options.Add(car.Name.StartsWith("Car ", StringComparison.Ordinal) ? car.Name[4..] : car.Name);
+        }
+
+        cars.RefreshShownValue();
+        cars.ValueChanged += cars.SceneObject.AddComponent<CarsDropdown>().OnCarChanged;
+
+        // The car dropdown also shows the stored choice.
+        var save = cars.SceneObject.AddComponent<SaveDropdownValue>(s => s.key = StoredKeys.currentCar);
+        cars.ValueChanged += save.OnDropdownValueChanged;
+
+        Label("Quality Label", panel, "Quality", 28, new Vector2(200f, 56f), new Vector2(-160f, -45f), HorizontalAlignment.Right);
+        var quality = Dropdown("Quality Dropdown", panel, new Vector2(340f, 56f), new Vector2(130f, -45f));
+        quality.ValueChanged += quality.SceneObject.AddComponent<QualityDropDown>().OnQualityChanged;
+
+        SceneKit.Button("Back Button", panel.Transform, "Back", Centre, new Vector2(440f, 60f), new Vector2(0f, -205f), ButtonColor).Clicked += () => buttons.OnBackButtonClick(false);
+    }
+
+    private static Vector2 Centre => new(0.5f, 0.5f);
+
+    /// <summary>A panel as wide and tall as the canvas, so its elements slide just out of view.</summary>
+    private static SceneObject Panel(string name, SceneObject canvas)
+    {
+        var panel = new SceneObject(name, canvas.Transform);
+        panel.AddComponent<RectTransform>().Stretch();
+        return panel;
+    }
+
+    private static Text Label(string name, SceneObject panel, string value, int fontSize, Vector2 size, Vector2 position, HorizontalAlignment alignment = HorizontalAlignment.Center) =>
+        SceneKit.Label(name, panel.Transform, value, fontSize, Centre, size, position, LabelColor, alignment);
+
+    private static InputField Field(string name, SceneObject panel, Vector2 size, Vector2 position)
+    {
+        var obj = new SceneObject(name, panel.Transform);
+        SceneKit.Rect(obj, Centre, size, position);
+        obj.AddComponent<Image>().Color = FieldColor;
+        var text = SceneKit.Label("Text", obj.Transform, string.Empty, 28, Centre, size - new Vector2(28f, 0f), Vector2.Zero, FieldTextColor, HorizontalAlignment.Left);
+        var field = obj.AddComponent<InputField>();
+        field.TextComponent = text;
+        return field;
+    }
+
+    private static Dropdown Dropdown(string name, SceneObject panel, Vector2 size, Vector2 position)
+    {
+        var obj = new SceneObject(name, panel.Transform);
+        SceneKit.Rect(obj, Centre, size, position);
+        obj.AddComponent<Image>().Color = FieldColor;
+        var caption = SceneKit.Label("Label", obj.Transform, string.Empty, 28, Centre, size - new Vector2(28f, 0f), Vector2.Zero, FieldTextColor, HorizontalAlignment.Left);
+        SceneKit.Label("Arrow", obj.Transform, "v", 26, new Vector2(1f, 0.5f), new Vector2(30f, size.Y), new Vector2(-24f, 0f), FieldTextColor);
+        var dropdown = obj.AddComponent<Dropdown>();
+        dropdown.CaptionText = caption;
+        return dropdown;
+    }
+}
