@@ -12,6 +12,8 @@ namespace Blastlap.Game.Scenes;
 public static class PickupTemplates
 {
     public const float BombRadius = 0.3f;
+    public const float BlastRadius = 6f;
+    public const int BlastSpins = 2;
 
     /// <summary>The bomb's starting colour: dark, so the fuse takes about two seconds to turn it red.</summary>
     public static readonly Color BombColor = new(0.15f, 0.15f, 0.17f);
@@ -83,9 +85,9 @@ public static class PickupTemplates
     public static readonly Template BombExplosion = new("Bomb Explosion", root =>
     {
         var blast = root.AddComponent<ExplodeOnStart>();
-        blast.blastRadius = 6f;
+        blast.blastRadius = BlastRadius;
         blast.force = 14f;
-        blast.spins = 2;
+        blast.spins = BlastSpins;
         blast.explosionMode = ForceMode.Impulse;
 
         var fire = root.AddComponent<ParticleSystem>();
