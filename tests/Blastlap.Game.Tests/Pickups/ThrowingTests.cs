@@ -70,6 +70,64 @@ public class ThrowingTests
     }
 
     [Fact]
+    public void The_hosts_own_bomb_is_pushed_on_the_host_and_followed_by_the_client()
+    {
+        using var rig = new RaceRig(1).EnterRace();
+        StopSpawner(rig.Host);
+        var host = rig.Host;
+        var car = RaceRig.LocalCar(host);
+        using (host.Enter())
+        {
+            car.GetComponent<PlayerPickup>()!.CmdSetCurrentPickup(Pickup.Bomb);
+        }
+
+        ClickBomb(host);
+        var bomb = Assert.Single(Bombs(host));
+        var body = bomb.GetComponent<RigidBody>()!;
+        var direction = car.Transform.Find(ThrowForwardOnAuthority.ThrowDirectionPath)!.Forward;
+        Assert.Equal(Pickup.None, car.GetComponent<PlayerPickup>()!.CurrentPickup);
+        Assert.False(body.IsKinematic);
+        Assert.True(Vector3.Dot(Vector3.Normalize(body.Velocity), direction) > 0.999f, $"pushed along the throw direction, not {body.Velocity}");
+
+        var client = rig.Net.Clients[0];
+        rig.Net.WaitFor(() => Bombs(client).Count == 1, "the bomb on the client");
+        var copy = Bombs(client)[0];
+        Assert.False(copy.GetComponent<NetworkObject>()!.HasAuthority);
+        Assert.True(copy.GetComponent<RigidBody>()!.IsKinematic);
+    }
+
+    [Fact]
+    public void The_server_sets_a_bomb_off_once_and_for_the_player_who_owns_it()
+    {
+        using var rig = new RaceRig(1).EnterRace();
+        StopSpawner(rig.Host);
+        var client = rig.Net.Clients[0];
+        var thrower = RaceRig.LocalCar(client);
+        using (client.Enter())
+        {
+            thrower.GetComponent<PlayerPickup>()!.CmdSetCurrentPickup(Pickup.Bomb);
+        }
+
+        rig.Net.WaitFor(() => BombButton(client).ActiveSelf, "the bomb held");
+        ClickBomb(client);
+        rig.Net.WaitFor(() => Bombs(client).Count == 1, "the bomb on the thrower's peer");
+        using (client.Enter())
+        {
+            // A forged thrower twice over: once for the host's number, once for nobody.
+            var bomb = Bombs(client)[0].GetComponent<ExplodeOnContact>()!;
+            bomb.CmdDestroyThis(RaceRig.LocalCar(rig.Host).PlayerNumber);
+            bomb.CmdDestroyThis(0);
+        }
+
+        rig.Net.WaitFor(() => rig.All.All(w => Bombs(w).Count == 0 && Explosions(w) == 1), "one blast everywhere");
+        rig.Net.StepAll(5);
+        Assert.All(rig.All, w => Assert.Equal(1, Explosions(w)));
+        var blast = client.Objects.Single(o => !o.IsDestroyed && o.Template == PickupTemplates.BombExplosion).GetComponent<ExplodeOnStart>()!;
+        Assert.Equal(thrower.PlayerNumber, blast.playerExplosion);
+        Assert.Contains(rig.Host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.StartsWith("CmdDestroyThis named player", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_bomb_ignores_its_throwers_car_and_triggers_and_goes_off_on_another_car()
     {
         using var rig = new RaceRig(1).EnterRace();
