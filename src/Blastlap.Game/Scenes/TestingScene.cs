@@ -165,8 +165,8 @@ public static class TestingScene
         camera.FieldOfView = 50f;
         camera.ClearColor = new Color(0.5f, 0.72f, 0.95f);
         var control = rig.AddComponent<CameraControl>();
-        control.minDistance = 22f;
-        control.buffer = 24f;
+        control.minDistance = 26f;
+        control.buffer = 40f;
     }
 
     private static void BuildLight()
