@@ -163,6 +163,21 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void CarsDropdown_stores_the_chosen_car_and_flushes()
+    {
+        using var store = new FileStore();
+        var dropdown = Control<Dropdown>(store.Prefs, null, o =>
+        {
+            o.GetComponent<Dropdown>()!.Options.AddRange(["Racer", "Van"]);
+            o.GetComponent<Dropdown>()!.ValueChanged += o.AddComponent<CarsDropdown>().OnCarChanged;
+        });
+
+        Assert.False(store.Prefs.HasKey(StoredKeys.currentCar));
+        dropdown.Value = 1;
+        Assert.Equal(1, store.ReadBack(s => s.HasKey(StoredKeys.currentCar)).GetInt(StoredKeys.currentCar, -1));
+    }
+
+    [Fact]
     public void The_quality_dropdown_of_the_start_scene_lists_the_platform_levels()
     {
         var settings = new CountingSettings { QualityLevel = 4 };
