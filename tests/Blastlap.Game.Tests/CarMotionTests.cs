@@ -56,6 +56,24 @@ public class CarMotionTests
     }
 
     [Fact]
+    public void A_car_that_finishes_during_its_spin_does_not_drive_on()
+    {
+        var world = Worlds.Make(1f / 60f);
+        using var scope = world.Enter();
+        var car = new SceneObject("car");
+        var info = car.AddComponent<Race.PlayerInfo>();
+        var move = car.AddComponent<PlayerMove>();
+        var spin = car.AddComponent<PlayerSpin>();
+        spin.speed = 60f;
+        world.Step();
+
+        spin.Spin(1);
+        info.finished = true;
+        Assert.True(world.StepUntil(() => spin.degreesLeft == 0f, 100));
+        Assert.False(move.MovingForward);
+    }
+
+    [Fact]
     public void Wheels_turn_only_while_the_car_is_released_and_driving()
     {
         var world = Worlds.Make(1f / 50f);

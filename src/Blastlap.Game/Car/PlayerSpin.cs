@@ -32,8 +32,10 @@ public sealed class PlayerSpin : Component
         if (!(degreesLeft > 0f))
         {
             degreesLeft = 0f;
+
+            // A car that finished during its spin stays stopped: the finish has hidden it for good.
             var move = GetComponent<PlayerMove>();
-            if (move is not null)
+            if (move is not null && GetComponent<Race.PlayerInfo>() is not { Finished: true })
             {
                 move.MovingForward = true;
             }

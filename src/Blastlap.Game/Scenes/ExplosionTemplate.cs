@@ -1,4 +1,5 @@
 using System.Numerics;
+using Blastlap.Game.Pickups;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Rendering;
 
@@ -31,5 +32,8 @@ public static class ExplosionTemplate
         smoke.StartColor = new Color(0.3f, 0.3f, 0.3f, 0.8f);
         smoke.EndColor = new Color(0.2f, 0.2f, 0.2f, 0f);
         smoke.Gravity = new Vector3(0f, 1.5f, 0f);
+
+        // The host removes the burst everywhere once its smoke has gone.
+        root.AddComponent<CmdDestroyAfterTime>().time = 4f;
     });
 }
