@@ -91,8 +91,10 @@ public sealed class AddressTextTests
         world.Steps(5);
         Assert.Equal(before, Menus.Find<Text>(world, IpText).Value);
 
+        // The answer arrives on another thread; frames go on until it is there.
         answer.SetResult([IPAddress.Parse("10.1.2.3")]);
-        Assert.True(world.StepUntil(() => Menus.Find<Text>(world, IpText).Value == "IP: 10.1.2.3", 600));
+        Menus.StepUntil(world, () => Menus.Find<Text>(world, IpText).Value == "IP: 10.1.2.3");
+        Assert.Equal("IP: 10.1.2.3", Menus.Find<Text>(world, IpText).Value);
         Menus.Manager(world).StopHost();
     }
 

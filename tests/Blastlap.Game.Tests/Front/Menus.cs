@@ -87,6 +87,24 @@ internal static class Menus
         return Transition(world).UIElements[menu].All(e => e.RT.CanvasRect.XMax <= 1f || e.RT.CanvasRect.X >= width - 1f);
     }
 
+    /// <summary>Steps the world until the condition holds or ten seconds of real time have passed (for answers from other threads).</summary>
+    public static bool StepUntil(World world, Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(10))
+            {
+                return false;
+            }
+
+            world.Step();
+            Thread.Yield();
+        }
+
+        return true;
+    }
+
     /// <summary>Waits, bounded, until a flushed value has reached the profile's file.</summary>
     public static PreferenceStore ReadBack(string folder, string profile, Func<PreferenceStore, bool> condition)
     {

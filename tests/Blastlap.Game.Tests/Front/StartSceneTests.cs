@@ -110,7 +110,7 @@ public sealed class StartSceneTests
             var onDisk = Menus.ReadBack(folder, "join", s => s.HasKey(StoredKeys.lastJoinedIP));
             Assert.Equal(" 127.0.0.1 ", onDisk.GetString(StoredKeys.lastJoinedIP));
 
-            Assert.True(world.StepUntil(() => !Menus.Manager(world).IsClientActive, 600), "the join fails");
+            Assert.True(Menus.StepUntil(world, () => !Menus.Manager(world).IsClientActive), "the join fails");
             Assert.Equal("Looking for Host", Menus.Find<Text>(world, "Joining Panel/Connected Text").Value);
 
             var next = Menus.StartWorld(onDisk);
