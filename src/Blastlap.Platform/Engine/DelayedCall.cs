@@ -17,4 +17,7 @@ internal sealed class DelayedCall
     public double DueAt { get; }
 
     public bool Cancelled { get; set; }
+
+    /// <summary>Names the owner, so an exception in the action is logged against it.</summary>
+    public override string ToString() => Owner.ToString();
 }

@@ -160,7 +160,7 @@ public sealed partial class World
             call.Cancelled = true;
             if (!call.Owner.IsDestroyed)
             {
-                Call(call.Owner, c => call.Action());
+                Guard(call, static c => c.Action());
             }
         }
 

@@ -94,7 +94,7 @@ public sealed partial class World
         {
             if (component.IsLive && component.HasStarted)
             {
-                Call(component, static c => c.OnFrame());
+                Guard(component, static c => c.OnFrame());
             }
         }
 
@@ -106,7 +106,7 @@ public sealed partial class World
         {
             if (component.IsLive && component.HasStarted)
             {
-                Call(component, static c => c.OnLateFrame());
+                Guard(component, static c => c.OnLateFrame());
             }
         }
 
@@ -318,7 +318,7 @@ public sealed partial class World
         if (want && !component.IsCreated)
         {
             component.IsCreated = true;
-            Call(component, static c => c.OnCreated());
+            Guard(component, static c => c.OnCreated());
             want = Wanted();
         }
 
@@ -336,13 +336,13 @@ public sealed partial class World
                 toStart.Add(component);
             }
 
-            Call(component, static c => c.OnEnabled());
+            Guard(component, static c => c.OnEnabled());
         }
         else
         {
             live.Remove(component);
             StopRoutinesOf(component);
-            Call(component, static c => c.OnDisabled());
+            Guard(component, static c => c.OnDisabled());
         }
     }
 
@@ -366,7 +366,7 @@ public sealed partial class World
             if (component.IsLive && !component.HasStarted)
             {
                 component.HasStarted = true;
-                Call(component, static c => c.OnFirstFrame());
+                Guard(component, static c => c.OnFirstFrame());
             }
         }
 
@@ -389,7 +389,7 @@ public sealed partial class World
             {
                 if (component.IsLive && component.HasStarted)
                 {
-                    Call(component, static c => c.OnPhysicsStep());
+                    Guard(component, static c => c.OnPhysicsStep());
                 }
             }
 
@@ -431,7 +431,7 @@ public sealed partial class World
         component.Enabled = false;
         if (component.IsCreated)
         {
-            Call(component, static c => c.OnDestroyed());
+            Guard(component, static c => c.OnDestroyed());
         }
 
         component.IsDestroyed = true;
@@ -459,12 +459,12 @@ public sealed partial class World
                 component.IsLive = false;
                 live.Remove(component);
                 StopRoutinesOf(component);
-                Call(component, static c => c.OnDisabled());
+                Guard(component, static c => c.OnDisabled());
             }
 
             if (component.IsCreated)
             {
-                Call(component, static c => c.OnDestroyed());
+                Guard(component, static c => c.OnDestroyed());
             }
 
             component.IsDestroyed = true;
@@ -482,25 +482,8 @@ public sealed partial class World
         tickBuffer.AddRange(live);
     }
 
-    private void Call(Component component, Action<Component> callback)
-    {
-        if (RethrowExceptions)
-        {
-            callback(component);
-            return;
-        }
-
-        try
-        {
-            callback(component);
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Unhandled {e.GetType().Name} in {component}: {e.Message}\n{e.StackTrace}");
-        }
-    }
-
-    private void Guard<T>(T target, Action<T> action)
+    /// <summary>Runs the action on the target; an exception is logged, not thrown, unless <see cref="RethrowExceptions"/>.</summary>
+    internal void Guard<T>(T target, Action<T> action)
     {
         if (RethrowExceptions)
         {

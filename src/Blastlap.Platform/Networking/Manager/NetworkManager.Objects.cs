@@ -158,7 +158,7 @@ public partial class NetworkManager
         {
             if (!component.IsDestroyed)
             {
-                Guard(component, static c => c.OnGainedAuthority());
+                World.Guard(component, static c => c.OnGainedAuthority());
             }
         }
     }
@@ -391,23 +391,5 @@ public partial class NetworkManager
 
         objects.Clear();
         spawned.Clear();
-    }
-
-    private void Guard<T>(T target, Action<T> action)
-    {
-        if (World.RethrowExceptions)
-        {
-            action(target);
-            return;
-        }
-
-        try
-        {
-            action(target);
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Unhandled {e.GetType().Name} in {target}: {e.Message}\n{e.StackTrace}");
-        }
     }
 }
