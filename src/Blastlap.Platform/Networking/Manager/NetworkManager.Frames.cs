@@ -35,17 +35,7 @@ public partial class NetworkManager
             refusal = "the connection to the server is not ready";
         }
 
-        if (refusal is not null)
-        {
-            component.Log.Warning($"Command {message.Name} not sent: {refusal}.");
-            manager?.Trace?.Record(component.Time.Time, "send", 0, component.NetId, message.ClassName, "refused", message.Name, detail: refusal);
-            return null;
-        }
-
-        var w = BeginFrame(manager!.frameWriter, FrameType.Command);
-        WriteAddress(w, component, message);
-        manager.payloadStart = w.Length;
-        return w;
+        return BeginMessage(manager, component, message, FrameType.Command, refusal);
     }
 
     internal static void EndCommand(NetworkedComponent component, NetMessage message)
@@ -74,17 +64,7 @@ public partial class NetworkManager
             refusal = $"{component.SceneObject.Name} is not spawned";
         }
 
-        if (refusal is not null)
-        {
-            component.Log.Warning($"Broadcast {message.Name} not sent: {refusal}.");
-            manager?.Trace?.Record(component.Time.Time, "send", 0, component.NetId, message.ClassName, "refused", message.Name, detail: refusal);
-            return null;
-        }
-
-        var w = BeginFrame(manager!.frameWriter, FrameType.Broadcast);
-        WriteAddress(w, component, message);
-        manager.payloadStart = w.Length;
-        return w;
+        return BeginMessage(manager, component, message, FrameType.Broadcast, refusal);
     }
 
     internal static void EndBroadcast(NetworkedComponent component, NetMessage message)
@@ -113,6 +93,22 @@ public partial class NetworkManager
             w.Written[manager.payloadStart..].CopyTo(payload);
             manager.localBroadcasts.Add(new LocalBroadcast(component, message, payload, size));
         }
+    }
+
+    /// <summary>Logs a refusal and returns null, or starts the message's frame and returns its writer.</summary>
+    private static NetWriter? BeginMessage(NetworkManager? manager, NetworkedComponent component, NetMessage message, FrameType type, string? refusal)
+    {
+        if (refusal is not null)
+        {
+            component.Log.Warning($"{(message.IsCommand ? "Command" : "Broadcast")} {message.Name} not sent: {refusal}.");
+            manager?.Trace?.Record(component.Time.Time, "send", 0, component.NetId, message.ClassName, "refused", message.Name, detail: refusal);
+            return null;
+        }
+
+        var w = BeginFrame(manager!.frameWriter, type);
+        WriteAddress(w, component, message);
+        manager.payloadStart = w.Length;
+        return w;
     }
 
     /// <summary>The host's own client runs the broadcasts queued so far; ones they send wait for the next tick.</summary>
