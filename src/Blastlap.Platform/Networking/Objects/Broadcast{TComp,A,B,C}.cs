@@ -24,7 +24,7 @@ public sealed class Broadcast<TComp, A, B, C> : NetMessage<TComp>
     /// </summary>
     public void Send(TComp component, A a, B b, C c)
     {
-        var w = BeginBroadcast(component, this);
+        var w = NetworkManager.BeginBroadcast(component, this);
         if (w is null)
         {
             return;
@@ -33,7 +33,7 @@ public sealed class Broadcast<TComp, A, B, C> : NetMessage<TComp>
         codecA.Write(w, a);
         codecB.Write(w, b);
         codecC.Write(w, c);
-        EndBroadcast(component, this);
+        NetworkManager.EndBroadcast(component, this);
     }
 
     private protected override bool ReadAndRun(NetworkedComponent component, NetReader reader)

@@ -22,7 +22,7 @@ public sealed class Broadcast<TComp, A, B> : NetMessage<TComp>
     /// </summary>
     public void Send(TComp component, A a, B b)
     {
-        var w = BeginBroadcast(component, this);
+        var w = NetworkManager.BeginBroadcast(component, this);
         if (w is null)
         {
             return;
@@ -30,7 +30,7 @@ public sealed class Broadcast<TComp, A, B> : NetMessage<TComp>
 
         codecA.Write(w, a);
         codecB.Write(w, b);
-        EndBroadcast(component, this);
+        NetworkManager.EndBroadcast(component, this);
     }
 
     private protected override bool ReadAndRun(NetworkedComponent component, NetReader reader)

@@ -20,14 +20,14 @@ public sealed class Broadcast<TComp, A> : NetMessage<TComp>
     /// </summary>
     public void Send(TComp component, A a)
     {
-        var w = BeginBroadcast(component, this);
+        var w = NetworkManager.BeginBroadcast(component, this);
         if (w is null)
         {
             return;
         }
 
         codecA.Write(w, a);
-        EndBroadcast(component, this);
+        NetworkManager.EndBroadcast(component, this);
     }
 
     private protected override bool ReadAndRun(NetworkedComponent component, NetReader reader)

@@ -18,13 +18,13 @@ public sealed class Broadcast<TComp> : NetMessage<TComp>
     /// </summary>
     public void Send(TComp component)
     {
-        var w = BeginBroadcast(component, this);
+        var w = NetworkManager.BeginBroadcast(component, this);
         if (w is null)
         {
             return;
         }
 
-        EndBroadcast(component, this);
+        NetworkManager.EndBroadcast(component, this);
     }
 
     private protected override bool ReadAndRun(NetworkedComponent component, NetReader reader)

@@ -31,7 +31,7 @@ public sealed class Command<TComp, A, B, C> : NetMessage<TComp>
             return;
         }
 
-        var w = BeginCommand(component, this);
+        var w = NetworkManager.BeginCommand(component, this);
         if (w is null)
         {
             return;
@@ -40,7 +40,7 @@ public sealed class Command<TComp, A, B, C> : NetMessage<TComp>
         codecA.Write(w, a);
         codecB.Write(w, b);
         codecC.Write(w, c);
-        EndCommand(component, this);
+        NetworkManager.EndCommand(component, this);
     }
 
     private protected override bool ReadAndRun(NetworkedComponent component, NetReader reader)

@@ -29,7 +29,7 @@ public sealed class Command<TComp, A, B> : NetMessage<TComp>
             return;
         }
 
-        var w = BeginCommand(component, this);
+        var w = NetworkManager.BeginCommand(component, this);
         if (w is null)
         {
             return;
@@ -37,7 +37,7 @@ public sealed class Command<TComp, A, B> : NetMessage<TComp>
 
         codecA.Write(w, a);
         codecB.Write(w, b);
-        EndCommand(component, this);
+        NetworkManager.EndCommand(component, this);
     }
 
     private protected override bool ReadAndRun(NetworkedComponent component, NetReader reader)

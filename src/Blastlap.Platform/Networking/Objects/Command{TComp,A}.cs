@@ -27,14 +27,14 @@ public sealed class Command<TComp, A> : NetMessage<TComp>
             return;
         }
 
-        var w = BeginCommand(component, this);
+        var w = NetworkManager.BeginCommand(component, this);
         if (w is null)
         {
             return;
         }
 
         codecA.Write(w, a);
-        EndCommand(component, this);
+        NetworkManager.EndCommand(component, this);
     }
 
     private protected override bool ReadAndRun(NetworkedComponent component, NetReader reader)

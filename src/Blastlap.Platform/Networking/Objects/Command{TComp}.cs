@@ -25,13 +25,13 @@ public sealed class Command<TComp> : NetMessage<TComp>
             return;
         }
 
-        var w = BeginCommand(component, this);
+        var w = NetworkManager.BeginCommand(component, this);
         if (w is null)
         {
             return;
         }
 
-        EndCommand(component, this);
+        NetworkManager.EndCommand(component, this);
     }
 
     private protected override bool ReadAndRun(NetworkedComponent component, NetReader reader)

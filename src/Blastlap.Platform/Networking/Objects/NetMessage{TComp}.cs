@@ -8,17 +8,4 @@ public abstract class NetMessage<TComp> : NetMessage
         : base(name, isCommand)
     {
     }
-
-    /// <summary>The writer for the arguments, or null when the layer refused to send (already logged).</summary>
-    private protected static NetWriter? BeginCommand(TComp component, NetMessage message) =>
-        NetworkManager.BeginCommand(component, message);
-
-    private protected static void EndCommand(TComp component, NetMessage message) =>
-        NetworkManager.EndCommand(component, message);
-
-    private protected static NetWriter? BeginBroadcast(TComp component, NetMessage message) =>
-        NetworkManager.BeginBroadcast(component, message);
-
-    private protected static void EndBroadcast(TComp component, NetMessage message) =>
-        NetworkManager.EndBroadcast(component, message);
 }
