@@ -25,19 +25,14 @@ public partial class NetworkManager
             return;
         }
 
-        var templateName = obj.Template?.Name;
-        if (templateName is null)
+        if (obj.Template is not { } template)
         {
             Log.Error($"Spawn of {obj.Name} refused: it was not made from a template, so clients could not copy it.");
             return;
         }
 
-        if (obj.Template is { } template)
-        {
-            RegisterSpawnable(template);
-        }
-
-        var networkObject = PrepareServerObject(obj, templateName, owner);
+        RegisterSpawnable(template);
+        var networkObject = PrepareServerObject(obj, template.Name, owner);
         FinishSpawn(networkObject);
     }
 
