@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blastlap.Game.Car;
 using Blastlap.Game.Front;
+using Blastlap.Game.Pickups;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking;
 using Blastlap.Platform.Physics;
@@ -10,7 +11,7 @@ using Blastlap.Platform.Ui;
 namespace Blastlap.Game.Race;
 
 /// <summary>A player's race state on their car: laps, identity, name, car model, colour, finish.</summary>
-public sealed partial class PlayerInfo : NetworkedComponent
+public sealed class PlayerInfo : NetworkedComponent
 {
     public const string NameLabelPath = "Name Display Canvas/Text";
 
@@ -326,11 +327,7 @@ public sealed partial class PlayerInfo : NetworkedComponent
             return;
         }
 
-        var myPlayer = Scripts.Get<Players>()?.MyPlayer;
-        if (myPlayer is not null)
-        {
-            DropPickup(myPlayer);
-        }
+        Scripts.Get<Players>()?.MyPlayer?.GetComponent<PlayerPickup>()?.CmdSetCurrentPickup(Pickup.None);
 
         var overlay = World.FindWithTag(Tags.OverlayCanvas);
         if (overlay is not null)
@@ -341,7 +338,4 @@ public sealed partial class PlayerInfo : NetworkedComponent
 
         CmdSpawnExplosion(Transform.Position, Transform.Rotation);
     }
-
-    /// <summary>A held pickup is dropped at the finish; pickups arrive with their own subsystem.</summary>
-    partial void DropPickup(SceneObject myPlayer);
 }
