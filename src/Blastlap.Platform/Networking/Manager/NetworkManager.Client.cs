@@ -117,9 +117,9 @@ public partial class NetworkManager
             return;
         }
 
-        var w = BeginFrame(frameWriter, FrameType.ClientReady);
+        var w = frameWriter.StartFrame(FrameType.ClientReady);
         w.WriteString(sceneName);
-        EndFrame(w);
+        w.EndFrame();
         link.Send(w.Written);
         serverConnection.IsReady = true;
         Trace?.Record(Time.Time, "send", 0, 0, null, "scene", sceneName);

@@ -105,7 +105,7 @@ public partial class NetworkManager
             return null;
         }
 
-        var w = BeginFrame(manager!.frameWriter, type);
+        var w = manager!.frameWriter.StartFrame(type);
         WriteAddress(w, component, message);
         manager.payloadStart = w.Length;
         return w;
@@ -159,19 +159,9 @@ public partial class NetworkManager
         w.WriteUInt32(message.Id);
     }
 
-    private static NetWriter BeginFrame(NetWriter w, FrameType type)
-    {
-        w.Reset();
-        w.ReserveUInt32();
-        w.WriteByte((byte)type);
-        return w;
-    }
-
-    private static void EndFrame(NetWriter w) => w.PatchUInt32(0, (uint)(w.Length - 4));
-
     private bool EndFrameChecked(NetWriter w, NetMessage message)
     {
-        EndFrame(w);
+        w.EndFrame();
         if (w.Length - 4 > Settings.MaxFrameSize)
         {
             Log.Error($"{message} not sent: {w.Length - 4} bytes is over the frame limit of {Settings.MaxFrameSize}.");

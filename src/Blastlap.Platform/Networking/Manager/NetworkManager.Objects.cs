@@ -134,9 +134,9 @@ public partial class NetworkManager
     private void SendDestroy(NetworkObject networkObject)
     {
         var id = networkObject.NetId;
-        var w = BeginFrame(frameWriter, FrameType.Destroy);
+        var w = frameWriter.StartFrame(FrameType.Destroy);
         w.WritePackedUInt(id);
-        EndFrame(w);
+        w.EndFrame();
         foreach (var connection in connections)
         {
             if (connection.Observing.Remove(id))
@@ -161,7 +161,7 @@ public partial class NetworkManager
     private void SendSpawn(NetworkConnection connection, NetworkObject networkObject)
     {
         var isScene = networkObject.TemplateName is null;
-        var w = BeginFrame(frameWriter, isScene ? FrameType.SpawnScene : FrameType.Spawn);
+        var w = frameWriter.StartFrame(isScene ? FrameType.SpawnScene : FrameType.Spawn);
         w.WritePackedUInt(networkObject.NetId);
         if (isScene)
         {
@@ -202,7 +202,7 @@ public partial class NetworkManager
             w.WriteBytes(stateWriter.Written);
         }
 
-        EndFrame(w);
+        w.EndFrame();
         Send(connection, w);
         connection.Observing.Add(networkObject.NetId);
         if (Trace is { } trace)
@@ -254,12 +254,12 @@ public partial class NetworkManager
             return;
         }
 
-        var w = BeginFrame(frameWriter, FrameType.State);
+        var w = frameWriter.StartFrame(FrameType.State);
         w.WritePackedUInt(networkObject.NetId);
         w.WritePackedUInt((uint)component.ComponentIndex);
         var start = w.Length;
         component.WriteDelta(w);
-        EndFrame(w);
+        w.EndFrame();
         foreach (var connection in connections)
         {
             if (connection.Observing.Contains(networkObject.NetId))

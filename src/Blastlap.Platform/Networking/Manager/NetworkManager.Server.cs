@@ -126,10 +126,10 @@ public partial class NetworkManager
             connection.LoadedScene = null;
             if (connection.Link is { } link)
             {
-                var w = BeginFrame(frameWriter, FrameType.SceneChange);
+                var w = frameWriter.StartFrame(FrameType.SceneChange);
                 w.WriteString(sceneName);
                 w.WriteBool(true);
-                EndFrame(w);
+                w.EndFrame();
                 link.Send(w.Written);
                 Trace?.Record(Time.Time, "send", connection.Id, 0, null, "scene", sceneName);
             }
@@ -224,10 +224,10 @@ public partial class NetworkManager
         link.Connection = connection;
         connections.Add(connection);
         Log.Info($"Client {connection.Id} connected from {connection.Address}.");
-        var w = BeginFrame(frameWriter, FrameType.SceneChange);
+        var w = frameWriter.StartFrame(FrameType.SceneChange);
         w.WriteString(NetworkSceneName);
         w.WriteBool(false);
-        EndFrame(w);
+        w.EndFrame();
         link.Send(w.Written);
         Trace?.Record(Time.Time, "send", connection.Id, 0, null, "scene", NetworkSceneName);
         OnServerConnect(connection);
@@ -348,9 +348,9 @@ public partial class NetworkManager
 
     private void SendDisconnect(NetLink link, string reason)
     {
-        var w = BeginFrame(frameWriter, FrameType.Disconnect);
+        var w = frameWriter.StartFrame(FrameType.Disconnect);
         w.WriteString(reason);
-        EndFrame(w);
+        w.EndFrame();
         link.Send(w.Written);
     }
 

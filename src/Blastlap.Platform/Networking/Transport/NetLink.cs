@@ -214,11 +214,10 @@ internal sealed class NetLink
         writer.Start();
 
         var w = new NetWriter(16);
-        var at = w.ReserveUInt32();
-        w.WriteByte((byte)FrameType.Hello);
+        w.StartFrame(FrameType.Hello);
         w.WriteUInt32(Protocol.Magic);
         w.WritePackedUInt(Protocol.Version);
-        w.PatchUInt32(at, (uint)(w.Length - 4));
+        w.EndFrame();
         Send(w.Written);
 
         s.ReceiveTimeout = Millis(Settings.HelloTimeout);
@@ -299,10 +298,9 @@ internal sealed class NetLink
         pendingHandshake = false;
         transport.HandshakeDone();
         var w = new NetWriter(16);
-        var at = w.ReserveUInt32();
-        w.WriteByte((byte)FrameType.Welcome);
+        w.StartFrame(FrameType.Welcome);
         w.WritePackedUInt(Protocol.Version);
-        w.PatchUInt32(at, (uint)(w.Length - 4));
+        w.EndFrame();
         isOpen = true;
         Send(w.Written);
         transport.Post(new TransportEvent(TransportEventKind.Connected, this, null, 0, null));
@@ -313,10 +311,9 @@ internal sealed class NetLink
     private void Refuse(string reason)
     {
         var w = new NetWriter(64);
-        var at = w.ReserveUInt32();
-        w.WriteByte((byte)FrameType.Refuse);
+        w.StartFrame(FrameType.Refuse);
         w.WriteString(reason);
-        w.PatchUInt32(at, (uint)(w.Length - 4));
+        w.EndFrame();
         Send(w.Written);
         transport.Post(new TransportEvent(TransportEventKind.Log, this, null, 0, $"Connection from {Address} refused: {reason}", true));
         CloseAfterFlush(reason);

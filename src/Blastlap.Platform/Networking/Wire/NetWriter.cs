@@ -103,16 +103,17 @@ public sealed class NetWriter
         WriteFloat(value.W);
     }
 
-    /// <summary>Reserves four bytes to be filled in later (a frame's length).</summary>
-    internal int ReserveUInt32()
+    /// <summary>Starts a frame afresh: four bytes for its length, filled in by <see cref="EndFrame"/>, then its type.</summary>
+    internal NetWriter StartFrame(FrameType type)
     {
+        Reset();
         Ensure(4);
-        var at = Length;
-        Length += 4;
-        return at;
+        Length = 4;
+        WriteByte((byte)type);
+        return this;
     }
 
-    internal void PatchUInt32(int at, uint value) => BinaryPrimitives.WriteUInt32LittleEndian(buffer.AsSpan(at), value);
+    internal void EndFrame() => BinaryPrimitives.WriteUInt32LittleEndian(buffer, (uint)(Length - 4));
 
     private void Ensure(int more)
     {
