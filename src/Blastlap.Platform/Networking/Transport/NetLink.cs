@@ -153,13 +153,9 @@ internal sealed class NetLink
         var wasPending = pendingHandshake;
         pendingHandshake = false;
         transport.Closed(this, wasOpen && serverSide, wasPending);
-        if (wasOpen)
+        // A join that never completed is reported to the main thread too.
+        if (wasOpen || !serverSide)
         {
-            transport.Post(new TransportEvent(TransportEventKind.Disconnected, this, null, 0, reason));
-        }
-        else if (!serverSide)
-        {
-            // A join that never completed is reported to the main thread too.
             transport.Post(new TransportEvent(TransportEventKind.Disconnected, this, null, 0, reason));
         }
         else
