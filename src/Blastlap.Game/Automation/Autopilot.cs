@@ -44,8 +44,8 @@ public sealed class Autopilot : Component
         var position = car.Transform.Position;
         nearest = NearestWaypoint(points, position);
         var target = points[(nearest + lookAhead) % points.Count];
-        var heading = Yaw(car.Transform.Forward);
-        var wanted = Yaw(target - position);
+        var heading = EulerAngles.YawOf(car.Transform.Forward);
+        var wanted = EulerAngles.YawOf(target - position);
         var error = Wrap(wanted - heading);
         Hold(error < -deadZone, error > deadZone);
     }
@@ -85,8 +85,6 @@ public sealed class Autopilot : Component
     }
 
     private void Hold(bool left, bool right) => buttons.Hold(World, left, right);
-
-    private static float Yaw(Vector3 direction) => MathF.Atan2(direction.X, direction.Z) * 180f / MathF.PI;
 
     private static float Wrap(float degrees)
     {

@@ -37,7 +37,7 @@ public static class PickupsScene
             var point = new SceneObject($"Spawnpoint {i + 1}", marker.Transform);
             point.Transform.Position = layout.PointAt(distance, offset) + new Vector3(0f, 0.8f, 0f);
             var along = layout.DirectionAt(distance);
-            point.Transform.EulerAngles = new Vector3(0f, MathF.Atan2(along.X, along.Z) * 180f / MathF.PI, 0f);
+            point.Transform.EulerAngles = new Vector3(0f, EulerAngles.YawOf(along), 0f);
         }
 
         marker.AddComponent<PickupSpawnpoints>();

@@ -66,7 +66,7 @@ public static class TestingScene
                 var middle = (a + b) / 2f + new Vector3(0f, height / 2f, 0f);
                 var along = b - a;
                 var length = along.Length() + 0.6f;
-                var yaw = MathF.Atan2(along.X, along.Z) * 180f / MathF.PI;
+                var yaw = EulerAngles.YawOf(along);
                 var color = i % 2 == 0 ? wallColor : new Color(0.85f, 0.2f, 0.2f);
                 SceneKit.SolidBox(side < 0 ? "Inner Wall" : "Outer Wall", null, middle, new Vector3(thickness, height, length), color, yaw, WallMaterial);
             }

@@ -11,6 +11,9 @@ public static class EulerAngles
     public static Quaternion ToQuaternion(Vector3 degrees) =>
         Quaternion.CreateFromYawPitchRoll(degrees.Y * DegToRad, degrees.X * DegToRad, degrees.Z * DegToRad);
 
+    /// <summary>The turn about up, in degrees, that points forward (+z) along the direction; positive towards +x.</summary>
+    public static float YawOf(Vector3 direction) => MathF.Atan2(direction.X, direction.Z) * 180f / MathF.PI;
+
     /// <summary>Angles in 0..360, like the ones an editor would show.</summary>
     public static Vector3 FromQuaternion(Quaternion q)
     {
