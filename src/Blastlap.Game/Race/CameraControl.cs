@@ -104,7 +104,7 @@ public sealed class CameraControl : Component
         var aspect = camera?.Aspect ?? (16f / 9f);
         var fieldOfView = camera?.FieldOfView ?? 60f;
         var size = MathF.Max(h + buffer, (w + buffer) / aspect);
-        var distance = size * 0.5f / MathF.Tan(fieldOfView * 0.5f * 0.017453292f);
+        var distance = size * 0.5f / MathF.Tan(fieldOfView * 0.5f * (MathF.PI / 180f));
         return MathF.Max(distance, minDistance);
     }
 }
