@@ -57,12 +57,12 @@ public sealed class Dropdown : Selectable
         RefreshShownValue();
     }
 
+    /// <summary>Writes the caption into <see cref="CaptionText"/>; the text ignores an unchanged value.</summary>
     public void RefreshShownValue()
     {
-        var caption = Caption;
-        if (CaptionText is not null && !ReferenceEquals(CaptionText.Value, caption) && CaptionText.Value != caption)
+        if (CaptionText is not null)
         {
-            CaptionText.Value = caption;
+            CaptionText.Value = Caption;
         }
     }
 
