@@ -239,7 +239,7 @@ public partial class NetworkManager
         NetworkObject? networkObject;
         if (isScene)
         {
-            if (!sceneObjects.TryGetValue(sceneId, out networkObject) || networkObject.IsDestroyed || networkObject.SceneObject.IsDestroyed)
+            if (!sceneObjects.TryGetValue(sceneId, out networkObject) || !networkObject.Exists())
             {
                 Log.Warning($"Spawn of scene object {sceneId}, which this scene does not have, dropped.");
                 return;

@@ -1,4 +1,5 @@
 using System.Buffers;
+using Blastlap.Platform.Engine;
 
 namespace Blastlap.Platform.Networking;
 
@@ -128,7 +129,7 @@ public partial class NetworkManager
                 var item = runningBroadcasts[i];
                 try
                 {
-                    if (!IsClientActive || item.Component.IsDestroyed || item.Component.SceneObject.IsDestroyed)
+                    if (!IsClientActive || !item.Component.Exists())
                     {
                         continue;
                     }

@@ -222,7 +222,7 @@ public partial class NetworkManager
         for (var i = spawned.Count - 1; i >= 0; i--)
         {
             var networkObject = spawned[i];
-            if (networkObject.IsDestroyed || networkObject.SceneObject.IsDestroyed)
+            if (!networkObject.Exists())
             {
                 // Left without a callback (an inactive object unloaded with its scene).
                 Forget(networkObject);
@@ -355,7 +355,7 @@ public partial class NetworkManager
 
     private (Vector3 Position, Quaternion Rotation) NextStartPose(Template template)
     {
-        startPositions.RemoveAll(static s => s.IsDestroyed || s.SceneObject.IsDestroyed);
+        startPositions.RemoveAll(static s => !s.Exists());
         if (startPositions.Count == 0)
         {
             return (template.Position, template.Rotation);

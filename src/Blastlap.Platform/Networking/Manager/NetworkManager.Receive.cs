@@ -146,6 +146,4 @@ public partial class NetworkManager
 
     /// <summary>A reason as the end of a log line: one full stop, whether or not the reason brought its own.</summary>
     private static string Sentence(string reason) => reason.EndsWith('.') ? reason : reason + ".";
-
-    private static SceneObject? Live(SceneObject? o) => o is null || o.IsDestroyed ? null : o;
 }

@@ -49,7 +49,7 @@ public partial class NetworkManager
 
         foreach (var networkObject in sceneObjects.Values.OrderBy(o => o.SceneId).ToArray())
         {
-            if (!networkObject.IsDestroyed && !networkObject.SceneObject.IsDestroyed && !networkObject.IsSpawned)
+            if (networkObject.Exists() && !networkObject.IsSpawned)
             {
                 SpawnSceneObject(networkObject);
             }
@@ -169,7 +169,7 @@ public partial class NetworkManager
             World.Destroy(owned.SceneObject);
         }
 
-        World.Destroy(Live(connection.PlayerObject));
+        World.Destroy(connection.PlayerObject);
     }
 
     /// <summary>A connection has loaded the server's scene; by default it gets a player object if it has none.</summary>
@@ -208,7 +208,7 @@ public partial class NetworkManager
             for (var i = 0; i < spawned.Count; i++)
             {
                 // Objects that survived the scene change are still on the client.
-                if (!spawned[i].IsDestroyed && !spawned[i].SceneObject.IsDestroyed && !connection.Observing.Contains(spawned[i].NetId))
+                if (spawned[i].Exists() && !connection.Observing.Contains(spawned[i].NetId))
                 {
                     SendSpawn(connection, spawned[i]);
                 }
@@ -296,7 +296,7 @@ public partial class NetworkManager
             return;
         }
 
-        if (!objects.TryGetValue(netId, out var networkObject) || networkObject.IsDestroyed || networkObject.SceneObject.IsDestroyed)
+        if (!objects.TryGetValue(netId, out var networkObject) || !networkObject.Exists())
         {
             Log.Warning($"Command for unknown object {netId} from {connection} dropped.");
             TraceReceive(connection.Id, netId, null, "refused", null, reader.Remaining);

@@ -132,7 +132,7 @@ public partial class NetworkManager : Component
 
     /// <summary>The object with that network id on this peer, or none.</summary>
     public SceneObject? FindObject(uint netId) =>
-        objects.TryGetValue(netId, out var found) && !found.IsDestroyed && !found.SceneObject.IsDestroyed ? found.SceneObject : null;
+        objects.TryGetValue(netId, out var found) && found.Exists() ? found.SceneObject : null;
 
     internal static NetworkManager? ForWorld(World world)
     {
