@@ -37,7 +37,6 @@ public sealed class NetworkStart : Component
 
         if (joinAddress is not null)
         {
-            Log.Info($"Joining the game at {joinAddress}:{manager.Port}.");
             manager.StartClient(joinAddress);
         }
     }
