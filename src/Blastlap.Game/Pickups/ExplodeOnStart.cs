@@ -25,11 +25,11 @@ public sealed class ExplodeOnStart : Component
     protected override void OnFirstFrame()
     {
         var centre = Transform.Position;
+        var myPlayer = Scripts.Get<Players>()?.MyPlayer;
         World.Physics.OverlapSphere(centre, blastRadius, hits);
         foreach (var hit in hits)
         {
             var car = hit.SceneObject;
-            var myPlayer = Scripts.Get<Players>()?.MyPlayer;
             if (!car.CompareTag(Tags.Player) || car != myPlayer)
             {
                 continue;
