@@ -21,10 +21,23 @@ public static class IPManager
         var addresses = await network.GetHostAddresses(network.HostName()).ConfigureAwait(false);
         foreach (var address in addresses)
         {
-            if (address.AddressFamily == AddressFamily.InterNetwork)
+            if (address.AddressFamily != AddressFamily.InterNetwork)
             {
-                return address.ToString();
+                continue;
             }
+
+            // Many Linux systems name themselves 127.0.1.1, which no other device can reach; an
+            // interface that is up has the address the other players need.
+            if (System.Net.IPAddress.IsLoopback(address))
+            {
+                var interfaces = network.InterfaceAddresses();
+                if (interfaces.Count > 0)
+                {
+                    return interfaces[0].ToString();
+                }
+            }
+
+            return address.ToString();
         }
 
         return Disconnected;

@@ -23,6 +23,17 @@ public sealed class AddressTextTests
     }
 
     [Theory]
+    [InlineData(new[] { "127.0.1.1" }, new[] { "192.168.1.7", "10.0.0.9" }, "192.168.1.7")]
+    [InlineData(new[] { "10.0.0.4" }, new[] { "192.168.1.7" }, "10.0.0.4")]
+    [InlineData(new[] { "127.0.1.1" }, new string[0], "127.0.1.1")]
+    public async Task A_name_that_only_reaches_this_device_falls_back_to_an_interface_that_is_up(string[] named, string[] interfaces, string expected)
+    {
+        var network = Network(true, named);
+        network.InterfaceAddresses = () => interfaces.Select(IPAddress.Parse).ToList();
+        Assert.Equal(expected, await IPManager.GetLocalIPv4AddressAsync(network));
+    }
+
+    [Theory]
     [InlineData(true, new[] { "fe80::1", "192.168.1.20" }, "IP: 192.168.1.20")]
     [InlineData(true, new[] { "127.0.0.1", "192.168.1.20" }, SetTextToIP.NoAddressHint)]
     [InlineData(true, new[] { "127.0.1.1" }, SetTextToIP.NoAddressHint)]
@@ -117,5 +128,6 @@ public sealed class AddressTextTests
         IsNetworkAvailable = () => available,
         HostName = () => "device",
         GetHostAddresses = name => name == "device" ? Task.FromResult(addresses.Select(IPAddress.Parse).ToArray()) : Task.FromResult(Array.Empty<IPAddress>()),
+        InterfaceAddresses = () => [],
     };
 }

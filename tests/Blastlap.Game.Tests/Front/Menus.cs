@@ -33,6 +33,9 @@ internal static class Menus
     public static void Prepare(World world)
     {
         UiEventSystem.Of(world).ScreenSize = Screen;
+
+        // The machine's own interfaces stay out of the tests; a test that wants some gives them.
+        world.State<LocalNetwork>().InterfaceAddresses = () => [];
         GameScenes.Register(world);
         world.Scenes.Load(StartScene.Name);
     }
