@@ -74,23 +74,14 @@ public partial class NetworkManager
         networkObject.TemplateName = templateName;
         networkObject.Owner = owner;
         owner?.Owned.Add(networkObject);
-        networkObject.CollectComponents();
-        objects[networkObject.NetId] = networkObject;
-        spawned.Add(networkObject);
+        Track(networkObject);
         return networkObject;
     }
 
     /// <summary>Sends the new object with its full state to every ready client, then tells the owner it has authority.</summary>
     internal void FinishSpawn(NetworkObject networkObject)
     {
-        foreach (var connection in connections)
-        {
-            if (connection.IsReady && !connection.IsLocal)
-            {
-                SendSpawn(connection, networkObject);
-            }
-        }
-
+        SendSpawnToReadyClients(networkObject);
         foreach (var component in networkObject.NetworkedComponents)
         {
             component.ClearChanges();
@@ -328,9 +319,20 @@ public partial class NetworkManager
     {
         networkObject.NetId = nextNetId++;
         networkObject.TemplateName = null;
+        Track(networkObject);
+        SendSpawnToReadyClients(networkObject);
+    }
+
+    /// <summary>A server object with its id joins the spawned objects that replicate.</summary>
+    private void Track(NetworkObject networkObject)
+    {
         networkObject.CollectComponents();
         objects[networkObject.NetId] = networkObject;
         spawned.Add(networkObject);
+    }
+
+    private void SendSpawnToReadyClients(NetworkObject networkObject)
+    {
         foreach (var connection in connections)
         {
             if (connection.IsReady && !connection.IsLocal)
