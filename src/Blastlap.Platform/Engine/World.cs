@@ -251,6 +251,25 @@ public sealed partial class World
         target.Transform.Parent?.DetachChild(target.Transform);
     }
 
+    /// <summary>Runs the action on the target; an exception is logged, not thrown, unless <see cref="RethrowExceptions"/>.</summary>
+    public void Guard<T>(T target, Action<T> action)
+    {
+        if (RethrowExceptions)
+        {
+            action(target);
+            return;
+        }
+
+        try
+        {
+            action(target);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Unhandled {e.GetType().Name} in {target}: {e.Message}\n{e.StackTrace}");
+        }
+    }
+
     internal void Register(SceneObject sceneObject) => objects.Add(sceneObject);
 
     internal void UnloadSceneObjects()
@@ -480,24 +499,5 @@ public sealed partial class World
     {
         tickBuffer.Clear();
         tickBuffer.AddRange(live);
-    }
-
-    /// <summary>Runs the action on the target; an exception is logged, not thrown, unless <see cref="RethrowExceptions"/>.</summary>
-    internal void Guard<T>(T target, Action<T> action)
-    {
-        if (RethrowExceptions)
-        {
-            action(target);
-            return;
-        }
-
-        try
-        {
-            action(target);
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Unhandled {e.GetType().Name} in {target}: {e.Message}\n{e.StackTrace}");
-        }
     }
 }

@@ -82,20 +82,7 @@ public static class GameWindow
         using var scope = world.Enter();
         foreach (var overlay in drawer.Overlays)
         {
-            if (world.RethrowExceptions)
-            {
-                overlay.HandleInput(world);
-                continue;
-            }
-
-            try
-            {
-                overlay.HandleInput(world);
-            }
-            catch (Exception e)
-            {
-                world.Log.Error($"Unhandled {e.GetType().Name} in {overlay}: {e.Message}\n{e.StackTrace}");
-            }
+            world.Guard(overlay, static o => o.HandleInput(World.Current));
         }
     }
 
