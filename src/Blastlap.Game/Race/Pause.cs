@@ -41,32 +41,10 @@ public sealed class Pause : NetworkedComponent
     public void RpcPausedGUI(bool toPause, string? playerName) => RpcPausedGUI_.Send(this, toPause, playerName);
 
     /// <summary>True if some listed car holds the pause.</summary>
-    public static bool isPaused(Players players)
-    {
-        foreach (var player in players.PlayersList)
-        {
-            if (player.GetComponent<Pause>() is { paused: true })
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    public static bool isPaused(Players players) => HeldByAnyBut(players, null);
 
     /// <summary>True if a listed car other than this one holds the pause.</summary>
-    public bool isOtherPlayerPaused(Players players)
-    {
-        foreach (var player in players.PlayersList)
-        {
-            if (player != SceneObject && player.GetComponent<Pause>() is { paused: true })
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    public bool isOtherPlayerPaused(Players players) => HeldByAnyBut(players, SceneObject);
 
     public void OnPauseButtonClick(Players players)
     {
@@ -127,6 +105,19 @@ public sealed class Pause : NetworkedComponent
         {
             exitGameButton.SetActive(toPause);
         }
+    }
+
+    private static bool HeldByAnyBut(Players players, SceneObject? except)
+    {
+        foreach (var player in players.PlayersList)
+        {
+            if (player != except && player.GetComponent<Pause>() is { paused: true })
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void SetListToTargetSyncPos(List<SceneObject> list)
