@@ -102,12 +102,12 @@ public partial class NetworkManager : Component
 
     public override int ExecutionOrder => 1_000_000;
 
-    /// <summary>The world's network manager: the one on the object tagged <see cref="ObjectTag"/>, else the one registered.</summary>
-    public static NetworkManager? Find(World world)
-    {
-        var tagged = world.FindWithTag(ObjectTag)?.GetComponent<NetworkManager>();
-        return tagged ?? ForWorld(world);
-    }
+    /// <summary>
+    /// The world's network manager: the one registered, else one on the object tagged <see cref="ObjectTag"/>
+    /// that is not created yet. The registry comes first, so callers in a frame tick do not search the scene.
+    /// </summary>
+    public static NetworkManager? Find(World world) =>
+        ForWorld(world) ?? world.FindWithTag(ObjectTag)?.GetComponent<NetworkManager>();
 
     /// <summary>
     /// Blocks until the goodbyes of stopped sessions have gone out (or the timeout passed), so a peer
