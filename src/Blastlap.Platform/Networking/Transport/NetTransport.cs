@@ -152,14 +152,7 @@ internal sealed class NetTransport : IDisposable
         }
 
         disposed = true;
-        try
-        {
-            listener?.Stop();
-        }
-        catch (SocketException)
-        {
-        }
-
+        StopListening();
         NetLink[] all;
         lock (gate)
         {
