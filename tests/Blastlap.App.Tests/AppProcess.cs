@@ -55,6 +55,8 @@ internal sealed class AppProcess : IDisposable
 
     public int Id => process.Id;
 
+    public bool HasExited => process.HasExited;
+
     public string Output
     {
         get
@@ -78,6 +80,10 @@ internal sealed class AppProcess : IDisposable
     }
 
     public static AppProcess Start(string configHome, params string[] args) => new(configHome, args);
+
+    /// <summary>Starts the app with changes to its environment (a null value removes a variable).</summary>
+    public static AppProcess Start(string configHome, IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        new(configHome, args, environment);
 
     /// <summary>Runs the app to its end and returns its exit code.</summary>
     public static (int ExitCode, string Output, string Error) Run(string configHome, params string[] args) => Run(configHome, null, args);

@@ -1,0 +1,188 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using Blastlap.Game.Race;
+
+namespace Blastlap.App.Tests.PlayersPath;
+
+/// <summary>
+/// Two real windows on a virtual screen, played the way a person plays them: clicks, taps and keys
+/// go in as X input events, and what counts is what the screen shows.
+/// </summary>
+public class PlayersPathTests
+{
+    private const int WindowWidth = 1280;
+    private const int WindowHeight = 720;
+    private const int GuestLeft = WindowWidth + 40;
+    private static readonly TimeSpan RaceTime = TimeSpan.FromSeconds(240);
+
+    [PlayersPathFact]
+    public void Two_players_host_join_start_pause_resume_finish_and_leave_through_the_menus()
+    {
+        Assert.Null(Desktop.MissingTool());
+        using var screen = VirtualScreen.Start(GuestLeft + WindowWidth, WindowHeight);
+        var desktop = new Desktop(screen);
+        var map = new UiMap(WindowWidth, WindowHeight);
+        using var config = new TempConfigHome();
+        var port = FreePort().ToString(CultureInfo.InvariantCulture);
+        var results = new[] { Path.Combine(config.Path, "host.json"), Path.Combine(config.Path, "guest.json") };
+        var pictures = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "players-path")).FullName;
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = screen.Display, ["WAYLAND_DISPLAY"] = null };
+
+        using var host = AppProcess.Start(config.Path, environment, "--profile", "pathhost", "--name", "Hana", "--autopilot", "--port", port, "--results", results[0]);
+        using var guest = AppProcess.Start(config.Path, environment, "--profile", "pathguest", "--name", "Gus", "--autopilot", "--port", port, "--results", results[1], "--quit-after-race");
+        var player = new Player[] { new("host", host, 0), new("guest", guest, GuestLeft) };
+        desktop.MoveWindow(desktop.WaitForWindow(host.Id, host), 0, 0);
+        desktop.MoveWindow(desktop.WaitForWindow(guest.Id, guest), GuestLeft, 0);
+
+        // Both start menus are up.
+        var title = map.StartMenu(0, "Title");
+        foreach (var p in player)
+        {
+            WaitFor($"the {p.Name}'s start menu", () => desktop.Capture().Count(title.Offset(p.Left, 0), IsTitleColour) > 500, p);
+        }
+
+        // The host hosts; the guest types the address and joins.
+        desktop.Click(player[0], map.StartMenu(0, "Main Panel/Host Button"));
+        Assert.True(host.WaitForError("Hosting on port"), host.Error);
+        desktop.Click(player[1], map.StartMenu(0, "Main Panel/Address Field"));
+        desktop.Keys([.. Enumerable.Repeat("BackSpace", 20)]);
+        desktop.Type("127.0.0.1");
+        desktop.Click(player[1], map.StartMenu(0, "Main Panel/Join Button"));
+        Assert.True(guest.WaitForError("Connected to the host at"), guest.Error);
+        Assert.True(host.WaitForError("is ready."), host.Error);
+
+        // The host presses Start once the hosting panel has slid in.
+        var start = map.StartMenu(1, "Hosting Panel/Start Button");
+        WaitFor("the host's Start button", () => IsStartGreen(desktop.Capture().Pixel(start.Centre.X, start.Centre.Y)), player[0]);
+        desktop.Click(player[0], start);
+        Assert.True(host.WaitForError("Changing the scene to Testing"), host.Error);
+        Assert.True(guest.WaitForError("Loading the scene Testing"), guest.Error);
+
+        // No loading screen stays over the race.
+        var window = new ScreenBox(0, 0, WindowWidth, WindowHeight);
+        foreach (var p in player)
+        {
+            WaitFor($"the race on the {p.Name}'s screen, without the loading screen", () => desktop.Capture().Share(window.Offset(p.Left, 0), IsLoadingDark) < 0.5, p);
+        }
+
+        desktop.SavePicture(Path.Combine(pictures, "race.png"));
+
+        // Each player pauses for everybody and resumes; the banner shows and goes on both screens.
+        var pauseButton = map.Race(Tags.InteractableOverlayCanvas, "Pause Button");
+        var banner = map.Race(Tags.OverlayCanvas, "Paused Text");
+        foreach (var p in player)
+        {
+            var before = player.Select(q => desktop.Capture().Count(banner.Offset(q.Left, 0), IsBannerYellow)).ToArray();
+            bool Shown(bool shown) => player.All(q => (desktop.Capture().Count(banner.Offset(q.Left, 0), IsBannerYellow) > before[q.Index] + 300) == shown);
+            ClickUntil(desktop, p, pauseButton, $"the {p.Name}'s pause banner on both screens", () => Shown(true));
+            desktop.SavePicture(Path.Combine(pictures, $"paused-by-{p.Name}.png"));
+            ClickUntil(desktop, p, pauseButton, $"the {p.Name}'s resume on both screens", () => Shown(false));
+        }
+
+        // The autopilots race to the end; both boards list both players.
+        foreach (var path in results)
+        {
+            WaitFor($"two names in {Path.GetFileName(path)}", () => Winners(path) == 2, player[0], RaceTime);
+        }
+
+        var board = map.Race(Tags.OverlayCanvas, "Winners Text");
+        foreach (var p in player)
+        {
+            WaitFor($"the winners board on the {p.Name}'s screen", () => desktop.Capture().Count(board.Offset(p.Left, 0), IsWhite) > 400, p);
+        }
+
+        desktop.SavePicture(Path.Combine(pictures, "boards.png"));
+
+        // The host leaves through the pause's exit; the guest is sent back to the start and quits.
+        var exit = map.Race(Tags.InteractableOverlayCanvas, "Exit Button");
+        ClickUntil(desktop, player[0], pauseButton, "the exit button on the host's screen", () => IsExitRed(desktop.Capture().Pixel(exit.Centre.X, exit.Centre.Y)));
+        desktop.Click(player[0], exit);
+        Assert.True(host.WaitForError("Stopped hosting."), host.Error);
+        Assert.Equal(0, guest.WaitForExit(TimeSpan.FromSeconds(60)));
+
+        // Back on the host's start menu, Quit ends the game.
+        WaitFor("the host's start menu after the race", () => desktop.Capture().Count(title, IsTitleColour) > 500, player[0]);
+        desktop.Click(player[0], map.StartMenu(0, "Main Panel/Quit Button"));
+        Assert.Equal(0, host.WaitForExit(TimeSpan.FromSeconds(60)));
+    }
+
+    private static bool IsTitleColour((int R, int G, int B) c) => c.R > 220 && c.G > 200 && c.B is > 150 and < 225;
+
+    private static bool IsStartGreen((int R, int G, int B) c) => c.G > c.R + 60 && c.G > c.B + 40;
+
+    private static bool IsExitRed((int R, int G, int B) c) => c.R > c.G + 80 && c.R > c.B + 80;
+
+    private static bool IsLoadingDark((int R, int G, int B) c) => c.R < 40 && c.G < 40 && c.B < 45;
+
+    private static bool IsBannerYellow((int R, int G, int B) c) => c.R > 200 && c.G > 170 && c.B < 130;
+
+    private static bool IsWhite((int R, int G, int B) c) => c.R > 225 && c.G > 225 && c.B > 225;
+
+    private static int Winners(string path)
+    {
+        try
+        {
+            using var json = JsonDocument.Parse(File.ReadAllText(path));
+            return json.RootElement.GetProperty("winners").GetArrayLength();
+        }
+        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>Polls the screen until <paramref name="condition"/> holds; the app's exit or the bound fails the test.</summary>
+    private static void WaitFor(string what, Func<bool> condition, Player watched, TimeSpan? patience = null)
+    {
+        var bound = patience ?? AppProcess.Patience;
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watched.App.HasExited)
+            {
+                Assert.Fail($"The {watched.Name} ended while waiting for {what}:\n{watched.App.Error}");
+            }
+
+            if (clock.Elapsed > bound)
+            {
+                Assert.Fail($"No {what} within {bound.TotalSeconds} s.\n{watched.App.Error}");
+            }
+        }
+    }
+
+    /// <summary>Clicks, then looks for a few seconds; a click that came too early (the car not set up yet) is repeated.</summary>
+    private static void ClickUntil(Desktop desktop, Player p, ScreenBox target, string what, Func<bool> condition)
+    {
+        for (var attempt = 0; attempt < 5; attempt++)
+        {
+            desktop.Click(p, target);
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(4))
+            {
+                if (condition())
+                {
+                    return;
+                }
+            }
+        }
+
+        Assert.Fail($"No {what} after five clicks on {target}.\n{p.App.Error}");
+    }
+
+    private static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    internal sealed record Player(string Name, AppProcess App, int Left)
+    {
+        public int Index => Left == 0 ? 0 : 1;
+    }
+}
