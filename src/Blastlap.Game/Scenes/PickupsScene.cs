@@ -43,7 +43,7 @@ public static class PickupsScene
         marker.AddComponent<PickupSpawnpoints>();
     }
 
-    // Beside the right steering button, in the bottom band that the camera's margin keeps clear of the cars.
+    // Above the right steering button, in the side column that the camera keeps clear of the cars.
     private static void BuildBombButton(World world)
     {
         var overlay = world.FindWithTag(Tags.InteractableOverlayCanvas);

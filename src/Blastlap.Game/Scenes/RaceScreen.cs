@@ -6,11 +6,10 @@ namespace Blastlap.Game.Scenes;
 /// <summary>
 /// Where the race's screen elements sit, in canvas units of the 1280×720 reference. The expanding
 /// scaler never makes a canvas smaller than that, so what is clear of each other there stays clear at
-/// every window shape. The top band holds the lap text, the countdown, Exit and Pause side by side;
-/// under it the pause banner and then the winners board stack down the middle, so the banner shows
-/// over the countdown and over the board without covering either. The bottom band holds the
-/// steering buttons in the corners and the bomb button beside the right one, below the cars: the
-/// camera keeps every car a margin away from the picture's edges.
+/// every window shape. The top band holds the lap text, the countdown, Exit and Pause side by side,
+/// with the winners board under it; the steering buttons sit in the bottom corners with the bomb
+/// button above the right one, and the pause banner between them at the bottom. The camera keeps
+/// the cars inside <see cref="CarsArea"/>, clear of the edge bands and the side columns.
 /// </summary>
 internal static class RaceScreen
 {
@@ -18,6 +17,7 @@ internal static class RaceScreen
     public static readonly Vector2 TopCentre = new(0.5f, 1f);
     public static readonly Vector2 TopRight = new(1f, 1f);
     public static readonly Vector2 BottomLeft = new(0f, 0f);
+    public static readonly Vector2 BottomCentre = new(0.5f, 0f);
     public static readonly Vector2 BottomRight = new(1f, 0f);
 
     /// <summary>Behind the texts that lie on the track, so white letters read over the white and red kerb too.</summary>
@@ -35,17 +35,24 @@ internal static class RaceScreen
     public static readonly Vector2 ExitSize = new(220f, 80f);
     public static readonly Vector2 ExitPosition = new(-245f, -70f);
 
-    public static readonly Vector2 BannerSize = new(800f, 70f);
-    public static readonly Vector2 BannerPosition = new(0f, -275f);
+    /// <summary>Between the steering buttons, 20 units clear of each.</summary>
+    public static readonly Vector2 BannerSize = new(740f, 70f);
+    public static readonly Vector2 BannerPosition = new(0f, 65f);
 
-    /// <summary>Eight lines of 34-unit letters with room to spare; on a 720-unit canvas it ends 30 units above the bottom.</summary>
+    /// <summary>Eight lines of 34-unit letters with room to spare, under the top band and above the banner.</summary>
     public static readonly Vector2 BoardSize = new(760f, 360f);
-    public static readonly Vector2 BoardPosition = new(0f, -510f);
+    public static readonly Vector2 BoardPosition = new(0f, -305f);
 
     public static readonly Vector2 SteerSize = new(220f, 220f);
     public static readonly Vector2 LeftPosition = new(140f, 140f);
     public static readonly Vector2 RightPosition = new(-140f, 140f);
 
     public static readonly Vector2 BombSize = new(200f, 120f);
-    public static readonly Vector2 BombPosition = new(-370f, 90f);
+    public static readonly Vector2 BombPosition = new(-140f, 330f);
+
+    /// <summary>
+    /// The share of the view the cars may fill: the side columns of the buttons (250 of at least
+    /// 1280 units each side) and the top and bottom bands (120 of at least 720 units) stay clear.
+    /// </summary>
+    public static readonly Vector2 CarsArea = new(1f - (2f * 250f / 1280f), 1f - (2f * 120f / 720f));
 }

@@ -121,7 +121,7 @@ public static class TestingScene
         winners.SceneObject.AddComponent<WinnersText>().finishedPlayers = scripts.GetComponent<FinishedPlayers>();
         winners.SceneObject.SetActive(false);
 
-        var paused = SceneKit.Label("Paused Text", overlay.Transform, string.Empty, 44, RaceScreen.TopCentre, RaceScreen.BannerSize, RaceScreen.BannerPosition, new Color(1f, 0.9f, 0.3f), backdrop: RaceScreen.Backdrop);
+        var paused = SceneKit.Label("Paused Text", overlay.Transform, string.Empty, 44, RaceScreen.BottomCentre, RaceScreen.BannerSize, RaceScreen.BannerPosition, new Color(1f, 0.9f, 0.3f), backdrop: RaceScreen.Backdrop);
         paused.SceneObject.SetActive(false);
     }
 
@@ -166,7 +166,8 @@ public static class TestingScene
         camera.ClearColor = new Color(0.5f, 0.72f, 0.95f);
         var control = rig.AddComponent<CameraControl>();
         control.minDistance = 26f;
-        control.buffer = 40f;
+        control.buffer = 24f;
+        control.screenFill = RaceScreen.CarsArea;
     }
 
     private static void BuildLight()
