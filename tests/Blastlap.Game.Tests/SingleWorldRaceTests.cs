@@ -90,6 +90,31 @@ public class SingleWorldRaceTests
         Assert.Equal(expected, control.FramingDistance(cars), 3);
     }
 
+    [Theory]
+    [InlineData(new float[] { -40f, 40f }, 0.5f, 1f)]
+    [InlineData(new float[] { 0f }, 1f, 0.5f)]
+    public void A_smaller_screen_fill_backs_the_camera_off_so_the_cars_keep_to_the_middle_of_the_view(float[] xs, float fillX, float fillY)
+    {
+        var world = Worlds.Make();
+        using var scope = world.Enter();
+        var rig = new SceneObject("rig");
+        var camera = new SceneObject("Camera", rig.Transform).AddComponent<Camera>();
+        camera.Aspect = 16f / 9f;
+        camera.FieldOfView = 60f;
+        var control = rig.AddComponent<CameraControl>();
+        control.buffer = 10f;
+        control.minDistance = 0f;
+        var cars = xs.Select(x => new SceneObject("car") { Transform = { Position = new Vector3(x, 0f, 0f) } }).ToList();
+        var full = control.FramingDistance(cars);
+
+        control.screenFill = new Vector2(fillX, fillY);
+
+        var width = xs.Max() - xs.Min();
+        var size = MathF.Max(10f / fillY, (width + 10f) / (16f / 9f * fillX));
+        Assert.Equal(size * 0.5f / MathF.Tan(30f * MathF.PI / 180f), control.FramingDistance(cars), 3);
+        Assert.True(control.FramingDistance(cars) > full * 1.5f);
+    }
+
     [Fact]
     public void The_winners_board_lists_position_name_and_time()
     {

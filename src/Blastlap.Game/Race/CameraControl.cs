@@ -16,6 +16,12 @@ public sealed class CameraControl : Component
     public float startTime;
     public float moveAfterSeconds = 0.5f;
 
+    /// <summary>
+    /// The share of the view's width and height that the cars and their margin may fill, centred:
+    /// below 1 the picture keeps the screen's edges, where the race's buttons sit, clear of cars.
+    /// </summary>
+    public Vector2 screenFill = Vector2.One;
+
     protected override void OnCreated() => cameraObject = Transform.Find("Camera")?.SceneObject;
 
     protected override void OnFirstFrame() => startTime = (float)Time.Time;
@@ -103,7 +109,9 @@ public sealed class CameraControl : Component
         var camera = cameraObject.Exists() ? cameraObject.GetComponent<Camera>() : null;
         var aspect = camera?.Aspect ?? (16f / 9f);
         var fieldOfView = camera?.FieldOfView ?? 60f;
-        var size = MathF.Max(h + buffer, (w + buffer) / aspect);
+        var fillX = Math.Clamp(screenFill.X, 0.1f, 1f);
+        var fillY = Math.Clamp(screenFill.Y, 0.1f, 1f);
+        var size = MathF.Max((h + buffer) / fillY, (w + buffer) / (aspect * fillX));
         var distance = size * 0.5f / MathF.Tan(fieldOfView * 0.5f * (MathF.PI / 180f));
         return MathF.Max(distance, minDistance);
     }

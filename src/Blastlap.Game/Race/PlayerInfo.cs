@@ -336,6 +336,14 @@ public sealed class PlayerInfo : NetworkedComponent
             overlay.Transform.Find("Laps Text")?.SceneObject.SetActive(false);
         }
 
+        // Nothing is left to steer; the board needs the screen. Hiding a held button releases it.
+        var controls = World.FindWithTag(Tags.InteractableOverlayCanvas);
+        if (controls is not null)
+        {
+            controls.Transform.Find(SteeringButtons.Left)?.SceneObject.SetActive(false);
+            controls.Transform.Find(SteeringButtons.Right)?.SceneObject.SetActive(false);
+        }
+
         CmdSpawnExplosion(Transform.Position, Transform.Rotation);
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Blastlap.Game.Race;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Rendering;
@@ -14,7 +13,7 @@ public static class CountdownTemplate
         var canvas = SceneKit.ScreenCanvas("Countdown Canvas Root", Tags.CountdownCanvas, sortOrder: 5);
         canvas.Transform.SetParent(root.Transform, keepWorldPose: false);
         canvas.Tag = SceneObject.Untagged;
-        var text = SceneKit.Label("Countdown Text", canvas.Transform, "10", 180, new Vector2(0.5f, 0.5f), new Vector2(600f, 260f), new Vector2(0f, 190f), new Color(1f, 1f, 1f, 0.95f));
+        var text = SceneKit.Label("Countdown Text", canvas.Transform, "10", 150, RaceScreen.TopCentre, RaceScreen.CountdownSize, RaceScreen.CountdownPosition, new Color(1f, 1f, 1f, 0.95f));
         text.SceneObject.AddComponent<Countdown>();
     });
 }

@@ -43,7 +43,7 @@ public static class PickupsScene
         marker.AddComponent<PickupSpawnpoints>();
     }
 
-    // Above the right steering button: clear of both steering buttons and of the pause button at the top right.
+    // Above the right steering button, in the side column that the camera keeps clear of the cars.
     private static void BuildBombButton(World world)
     {
         var overlay = world.FindWithTag(Tags.InteractableOverlayCanvas);
@@ -55,7 +55,7 @@ public static class PickupsScene
         var handler = overlay.AddComponent<PickupButtons>();
         var group = new SceneObject("Pickup Buttons", overlay.Transform);
         group.AddComponent<RectTransform>().Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        var bomb = SceneKit.Button("Bomb Button", group.Transform, "Bomb", new Vector2(1f, 0f), new Vector2(180f, 130f), new Vector2(-140f, 335f), new Color(0.8f, 0.15f, 0.1f, 0.8f));
+        var bomb = SceneKit.Button("Bomb Button", group.Transform, "Bomb", RaceScreen.BottomRight, RaceScreen.BombSize, RaceScreen.BombPosition, new Color(0.8f, 0.15f, 0.1f, 0.8f));
         bomb.Clicked += handler.OnBombButtonClick;
         bomb.SceneObject.SetActive(false);
     }

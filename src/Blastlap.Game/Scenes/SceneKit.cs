@@ -54,10 +54,19 @@ internal static class SceneKit
         return rect;
     }
 
-    public static Text Label(string name, Transform parent, string value, int fontSize, Vector2 anchor, Vector2 size, Vector2 anchoredPosition, Color color, HorizontalAlignment alignment = HorizontalAlignment.Center)
+    /// <summary>A text in its box; with a backdrop, the box is filled behind the letters so they read over any part of the track.</summary>
+    public static Text Label(string name, Transform parent, string value, int fontSize, Vector2 anchor, Vector2 size, Vector2 anchoredPosition, Color color, HorizontalAlignment alignment = HorizontalAlignment.Center, Color? backdrop = null)
     {
         var obj = new SceneObject(name, parent);
         Rect(obj, anchor, size, anchoredPosition);
+        if (backdrop is { } fill)
+        {
+            // Added before the text: an object's graphics draw in the order they were added.
+            var image = obj.AddComponent<Image>();
+            image.Color = fill;
+            image.RaycastTarget = false;
+        }
+
         var text = obj.AddComponent<Text>();
         text.Value = value;
         text.FontSize = fontSize;

@@ -113,15 +113,15 @@ public static class TestingScene
     private static void BuildOverlay(SceneObject scripts)
     {
         var overlay = SceneKit.ScreenCanvas("Overlay Canvas", Tags.OverlayCanvas);
-        var laps = SceneKit.Label("Laps Text", overlay.Transform, string.Empty, 40, new Vector2(0f, 1f), new Vector2(320f, 60f), new Vector2(180f, -45f), Color.White, HorizontalAlignment.Left);
+        var laps = SceneKit.Label("Laps Text", overlay.Transform, string.Empty, 40, RaceScreen.TopLeft, RaceScreen.LapsSize, RaceScreen.LapsPosition, Color.White, backdrop: RaceScreen.Backdrop);
         laps.SceneObject.AddComponent<LapsText>().levelData = scripts.GetComponent<LevelData>();
 
-        var winners = SceneKit.Label("Winners Text", overlay.Transform, string.Empty, 34, new Vector2(0.5f, 0.5f), new Vector2(700f, 420f), new Vector2(0f, 20f), Color.White);
+        var winners = SceneKit.Label("Winners Text", overlay.Transform, string.Empty, 34, RaceScreen.TopCentre, RaceScreen.BoardSize, RaceScreen.BoardPosition, Color.White, backdrop: RaceScreen.Backdrop);
         winners.VerticalAlignment = VerticalAlignment.Top;
         winners.SceneObject.AddComponent<WinnersText>().finishedPlayers = scripts.GetComponent<FinishedPlayers>();
         winners.SceneObject.SetActive(false);
 
-        var paused = SceneKit.Label("Paused Text", overlay.Transform, string.Empty, 56, new Vector2(0.5f, 0.5f), new Vector2(900f, 90f), new Vector2(0f, 140f), new Color(1f, 0.9f, 0.3f));
+        var paused = SceneKit.Label("Paused Text", overlay.Transform, string.Empty, 44, RaceScreen.BottomCentre, RaceScreen.BannerSize, RaceScreen.BannerPosition, new Color(1f, 0.9f, 0.3f), backdrop: RaceScreen.Backdrop);
         paused.SceneObject.SetActive(false);
     }
 
@@ -138,18 +138,18 @@ public static class TestingScene
         var pauseButtons = overlay.AddComponent<PauseButtons>();
         var steer = new Color(0.1f, 0.1f, 0.15f, 0.45f);
 
-        var left = SceneKit.Button("Left Button", overlay.Transform, "<", new Vector2(0f, 0f), new Vector2(220f, 220f), new Vector2(140f, 140f), steer);
+        var left = SceneKit.Button(SteeringButtons.Left, overlay.Transform, "<", RaceScreen.BottomLeft, RaceScreen.SteerSize, RaceScreen.LeftPosition, steer);
         left.Pressed += touchControls.LeftButtonDown;
         left.Released += touchControls.LeftButtonUp;
 
-        var right = SceneKit.Button("Right Button", overlay.Transform, ">", new Vector2(1f, 0f), new Vector2(220f, 220f), new Vector2(-140f, 140f), steer);
+        var right = SceneKit.Button(SteeringButtons.Right, overlay.Transform, ">", RaceScreen.BottomRight, RaceScreen.SteerSize, RaceScreen.RightPosition, steer);
         right.Pressed += touchControls.RightButtonDown;
         right.Released += touchControls.RightDuttonUp;
 
-        var pause = SceneKit.Button("Pause Button", overlay.Transform, "II", new Vector2(1f, 1f), new Vector2(90f, 90f), new Vector2(-70f, -70f), steer);
+        var pause = SceneKit.Button("Pause Button", overlay.Transform, "II", RaceScreen.TopRight, RaceScreen.PauseSize, RaceScreen.PausePosition, steer);
         pause.Clicked += pauseButtons.OnPauseButtonClick;
 
-        var exit = SceneKit.Button("Exit Button", overlay.Transform, "Exit race", new Vector2(0.5f, 0.5f), new Vector2(260f, 80f), new Vector2(0f, 20f), new Color(0.75f, 0.15f, 0.1f, 0.9f));
+        var exit = SceneKit.Button("Exit Button", overlay.Transform, "Exit race", RaceScreen.TopRight, RaceScreen.ExitSize, RaceScreen.ExitPosition, new Color(0.75f, 0.15f, 0.1f, 0.9f));
         exit.Clicked += pauseButtons.OnExitGameButtonClick;
         exit.SceneObject.SetActive(false);
     }
@@ -166,7 +166,8 @@ public static class TestingScene
         camera.ClearColor = new Color(0.5f, 0.72f, 0.95f);
         var control = rig.AddComponent<CameraControl>();
         control.minDistance = 26f;
-        control.buffer = 40f;
+        control.buffer = 24f;
+        control.screenFill = RaceScreen.CarsArea;
     }
 
     private static void BuildLight()

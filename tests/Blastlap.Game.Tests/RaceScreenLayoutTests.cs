@@ -1,0 +1,276 @@
+using System.Numerics;
+using Blastlap.Game.Car;
+using Blastlap.Game.Pickups;
+using Blastlap.Game.Race;
+using Blastlap.Game.Scenes;
+using Blastlap.Platform.Engine;
+using Blastlap.Platform.Ui;
+
+namespace Blastlap.Game.Tests;
+
+/// <summary>
+/// Every screen of a race at wide, squarer and portrait windows: what is shown lies on the screen
+/// and covers nothing else that is shown. Rectangles come from the elements' own layout through the
+/// canvas scaler, in screen pixels; a button's caption counts as part of its button.
+/// </summary>
+public class RaceScreenLayoutTests
+{
+    private static readonly Vector2[] Shapes = [new(1280f, 720f), new(1024f, 768f), new(720f, 1280f)];
+
+    [Fact]
+    public void No_element_of_any_race_screen_covers_another_or_leaves_the_screen()
+    {
+        using var rig = new RaceRig(0).EnterRace();
+        var host = rig.Host;
+        rig.Net.WaitFor(() => Find(host, "Countdown Text") is not null, "the countdown on screen");
+        AssertClear(host, "countdown", "Countdown Text", "Laps Text", SteeringButtons.Left, SteeringButtons.Right, "Pause Button");
+
+        Click(host, "Pause Button");
+        rig.Net.WaitFor(() => Find(host, "Paused Text") is not null, "the banner");
+        AssertClear(host, "paused in the countdown", "Countdown Text", "Paused Text", "Exit Button", "Laps Text", SteeringButtons.Left, SteeringButtons.Right, "Pause Button");
+        Click(host, "Pause Button");
+        rig.Release();
+
+        var car = RaceRig.LocalCar(host);
+        using (host.Enter())
+        {
+            car.GetComponent<PlayerPickup>()!.CmdSetCurrentPickup(Pickup.Bomb);
+        }
+
+        rig.Net.WaitFor(() => Find(host, "Bomb Button") is not null, "the bomb button");
+        AssertClear(host, "racing with a bomb", "Laps Text", SteeringButtons.Left, SteeringButtons.Right, "Pause Button", "Bomb Button");
+
+        Click(host, "Pause Button");
+        rig.Net.WaitFor(() => Find(host, "Paused Text") is not null, "the banner");
+        AssertClear(host, "paused in the race", "Paused Text", "Exit Button", "Laps Text", SteeringButtons.Left, SteeringButtons.Right, "Pause Button", "Bomb Button");
+        Click(host, "Pause Button");
+        rig.Net.WaitFor(() => host.Time.TimeScale == 1f, "running again");
+
+        // Seven players are on the board already; the host's own finish makes the eighth line.
+        var finished = RaceRig.InScripts<FinishedPlayers>(host);
+        for (var i = 0; i < 7; i++)
+        {
+            finished.finishedPlayersList.Add($"Player {i + 2}");
+            finished.finishedPlayerTimesList.Add(80.25f + (i * 3.3f));
+        }
+
+        using (host.Enter())
+        {
+            for (var lap = 0; lap <= TestingScene.Laps; lap++)
+            {
+                car.CmdAddLaps(1);
+            }
+        }
+
+        var board = host.FindWithTag(Tags.OverlayCanvas)!.Transform.Find("Winners Text")!.SceneObject;
+        rig.Net.WaitFor(() => board.ActiveSelf && board.GetComponent<Text>()!.Value.Split('\n').Length == 9, "eight lines on the board");
+        var slide = board.GetComponent<WinnersText>()!;
+        rig.Net.WaitFor(() => Vector2.Distance(board.GetComponent<RectTransform>()!.AnchoredPosition, slide.targetAnchoredPosition) < 0.01f, "the board at rest");
+        AssertClear(host, "finished", "Winners Text", "Pause Button");
+
+        Click(host, "Pause Button");
+        rig.Net.WaitFor(() => Find(host, "Paused Text") is not null, "the banner");
+        AssertClear(host, "paused after the finish", "Winners Text", "Paused Text", "Exit Button", "Pause Button");
+    }
+
+    [Fact]
+    public void The_finishing_player_loses_the_steering_buttons_and_a_held_one_lets_go_while_the_others_keep_theirs()
+    {
+        using var rig = new RaceRig(1).EnterRace().Release();
+        var client = rig.Net.Clients[0];
+        var controls = TouchControlsOf(client);
+        using (client.Enter())
+        {
+            var button = Find(client, SteeringButtons.Left)!.GetComponent<Button>()!;
+            var canvas = client.FindWithTag(Tags.InteractableOverlayCanvas)!.GetComponent<Canvas>()!;
+            UiEventSystem.Of(client).PointerDown(3, canvas.CanvasToScreen(button.CanvasRect.Center));
+        }
+
+        Assert.True(controls.leftButton);
+        var car = RaceRig.LocalCar(client);
+        using (client.Enter())
+        {
+            for (var lap = 0; lap <= TestingScene.Laps; lap++)
+            {
+                car.CmdAddLaps(1);
+            }
+        }
+
+        rig.Net.WaitFor(() => RaceRig.CopyOf(car, client).Finished && Find(client, "Winners Text") is not null, "the client's board");
+        Assert.Null(Find(client, SteeringButtons.Left));
+        Assert.Null(Find(client, SteeringButtons.Right));
+        Assert.False(controls.leftButton);
+        Assert.Equal(0f, controls.Axis);
+
+        Assert.NotNull(Find(rig.Host, SteeringButtons.Left));
+        Assert.NotNull(Find(rig.Host, SteeringButtons.Right));
+        Assert.Null(Find(rig.Host, "Winners Text"));
+    }
+
+    private static void AssertClear(World world, string screen, params string[] expected)
+    {
+        foreach (var shape in Shapes)
+        {
+            var events = UiEventSystem.Of(world);
+            events.ScreenSize = shape;
+            var shown = Shown(world);
+            var at = $"{screen} at {shape.X}x{shape.Y}";
+            Assert.Equal(expected.Order(), shown.Select(e => e.Name).Order());
+            foreach (var (name, rect) in shown)
+            {
+                Assert.True(rect.X >= -0.01f && rect.Y >= -0.01f && rect.XMax <= shape.X + 0.01f && rect.YMax <= shape.Y + 0.01f, $"{at}: {name} {Show(rect)} leaves the screen");
+            }
+
+            for (var i = 0; i < shown.Count; i++)
+            {
+                for (var j = i + 1; j < shown.Count; j++)
+                {
+                    Assert.False(Overlap(shown[i].Rect, shown[j].Rect), $"{at}: {shown[i].Name} {Show(shown[i].Rect)} covers {shown[j].Name} {Show(shown[j].Rect)}");
+                }
+            }
+        }
+    }
+
+    /// <summary>The drawn elements of the screen-space canvases: objects that show a graphic, with what they hold inside them.</summary>
+    private static List<(string Name, UiRect Rect)> Shown(World world)
+    {
+        var shown = new List<(string, UiRect)>();
+        using (world.Enter())
+        {
+            foreach (var canvas in UiEventSystem.Of(world).Canvases)
+            {
+                if (canvas.RenderMode == RenderMode.ScreenSpaceOverlay && canvas.IsRoot && canvas.SceneObject.ActiveInHierarchy)
+                {
+                    Collect(canvas, canvas.Transform, shown);
+                }
+            }
+        }
+
+        return shown;
+    }
+
+    private static void Collect(Canvas canvas, Transform parent, List<(string, UiRect)> shown)
+    {
+        for (var i = 0; i < parent.ChildCount; i++)
+        {
+            var child = parent.GetChild(i).SceneObject;
+            if (!child.ActiveInHierarchy || child.IsDestroyed)
+            {
+                continue;
+            }
+
+            var rect = child.GetComponent<RectTransform>();
+            if (rect is null || !Draws(child))
+            {
+                Collect(canvas, child.Transform, shown);
+                continue;
+            }
+
+            var box = ToScreen(canvas, rect.CanvasRect);
+            shown.Add((child.Name, box));
+            AssertInside(canvas, child.Transform, box, child.Name);
+        }
+    }
+
+    /// <summary>Whatever an element holds (a button's caption) stays within it.</summary>
+    private static void AssertInside(Canvas canvas, Transform element, UiRect box, string name)
+    {
+        for (var i = 0; i < element.ChildCount; i++)
+        {
+            var part = element.GetChild(i).SceneObject;
+            if (part.ActiveInHierarchy && part.GetComponent<RectTransform>() is { } rect)
+            {
+                var inner = ToScreen(canvas, rect.CanvasRect);
+                Assert.True(inner.X >= box.X - 0.01f && inner.Y >= box.Y - 0.01f && inner.XMax <= box.XMax + 0.01f && inner.YMax <= box.YMax + 0.01f, $"{part.Name} {Show(inner)} sticks out of {name} {Show(box)}");
+                AssertInside(canvas, part.Transform, box, name);
+            }
+        }
+    }
+
+    private static bool Draws(SceneObject obj) =>
+        obj.Components.Any(c => c switch
+        {
+            Image image => image.IsActiveAndEnabled && image.DrawnAlpha > 0f,
+            Text text => text.IsActiveAndEnabled && text.DrawnAlpha > 0f && text.Value.Length > 0,
+            _ => false,
+        });
+
+    /// <summary>A canvas box in screen pixels (y down), through the canvas's scale.</summary>
+    private static UiRect ToScreen(Canvas canvas, UiRect box)
+    {
+        var topLeft = canvas.CanvasToScreen(new Vector2(box.X, box.YMax));
+        var bottomRight = canvas.CanvasToScreen(new Vector2(box.XMax, box.Y));
+        return UiRect.FromMinMax(topLeft, bottomRight);
+    }
+
+    private static string Show(UiRect r) => $"({r.X:0}, {r.Y:0}) {r.Width:0}x{r.Height:0}";
+
+    private static bool Overlap(UiRect a, UiRect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    private static TouchControls TouchControlsOf(World world)
+    {
+        using (world.Enter())
+        {
+            return world.FindWithTag(Tags.TouchControls)!.GetComponent<TouchControls>()!;
+        }
+    }
+
+    /// <summary>A shown element of the race screens by name, or null when it is not shown.</summary>
+    private static SceneObject? Find(World world, string name)
+    {
+        using (world.Enter())
+        {
+            foreach (var tag in new[] { Tags.OverlayCanvas, Tags.InteractableOverlayCanvas, Tags.CountdownCanvas })
+            {
+                foreach (var root in world.FindAllWithTag(tag))
+                {
+                    var found = FindIn(root.Transform, name);
+                    if (found is not null)
+                    {
+                        return found;
+                    }
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static SceneObject? FindIn(Transform parent, string name)
+    {
+        for (var i = 0; i < parent.ChildCount; i++)
+        {
+            var child = parent.GetChild(i).SceneObject;
+            if (child.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (child.Name == name && child.ActiveInHierarchy)
+            {
+                return child;
+            }
+
+            if (FindIn(child.Transform, name) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private static void Click(World world, string button)
+    {
+        using (world.Enter())
+        {
+            var target = Find(world, button)!.GetComponent<Button>()!;
+            var canvas = world.FindWithTag(Tags.InteractableOverlayCanvas)!.GetComponent<Canvas>()!;
+            var point = canvas.CanvasToScreen(target.CanvasRect.Center);
+            var events = UiEventSystem.Of(world);
+            Assert.Same(target, events.HitTest(point).Target);
+            events.PointerDown(0, point);
+            events.PointerUp(0, point);
+        }
+    }
+}
