@@ -1,4 +1,5 @@
 using System.Numerics;
+using Blastlap.Platform.Rendering;
 using Blastlap.Platform.Ui;
 
 namespace Blastlap.Game.Tests;
@@ -56,6 +57,50 @@ public sealed class StartMenuLayoutTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_turning_show_car_stays_in_the_window_clear_of_every_panel(float width, float height)
+    {
+        var world = Menus.StartWorld();
+        var screen = new Vector2(width, height);
+        UiEventSystem.Of(world).ScreenSize = screen;
+        world.Step();
+        var camera = Camera.FindMain(world)!;
+        camera.Aspect = width / height; // the window's drawer does this every frame
+
+        // In a window narrower than 16:9 the view keeps the width of a 16:9 view, as the canvas does.
+        var halfWidth = MathF.Tan(camera.FieldOfView * MathF.PI / 360f) * camera.Aspect;
+        Assert.Equal(MathF.Tan(MathF.PI / 6f) * MathF.Max(16f / 9f, camera.Aspect), halfWidth, 3);
+        var car = world.Objects.Single(o => o.Name == "Show Car" && !o.IsDestroyed).Transform;
+        var canvas = Menus.Canvas(world).GetComponent<Canvas>()!;
+        var transition = Menus.Transition(world);
+
+        var controls = new List<(string Name, UiRect Box)>();
+        for (var menu = 0; menu < PanelNames.Length; menu++)
+        {
+            transition.EnableMenu(menu);
+            transition.SnapAllToTarget();
+            controls.AddRange(transition.UIElements[menu].Select(e => ($"{PanelNames[menu]}/{e.RT.SceneObject.Name}", ToScreen(canvas, e.RT.CanvasRect))));
+        }
+
+        for (var yaw = 0f; yaw < 180f; yaw += 7.5f)
+        {
+            var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+            var points = new List<Vector3>();
+            foreach (var corner in BoxCorners(new Vector3(1.6f, 0.5f, 3.1f)))
+            {
+                points.Add(camera.WorldToScreenPoint(car.Position + Vector3.Transform(corner, rotation), screen));
+            }
+
+            var shown = new UiRect(points.Min(p => p.X), points.Min(p => p.Y), points.Max(p => p.X) - points.Min(p => p.X), points.Max(p => p.Y) - points.Min(p => p.Y));
+            Assert.True(Inside(shown, new UiRect(0f, 0f, width, height)), $"the car at {yaw} degrees, {shown}, leaves the {width} x {height} window");
+            foreach (var (name, box) in controls)
+            {
+                Assert.False(Overlap(shown, box), $"the car at {yaw} degrees, {shown}, lies behind {name} {box} at {width} x {height}");
+            }
+        }
+    }
+
     [Fact]
     public void Widening_narrowing_and_turning_the_window_keeps_the_hidden_panels_out_of_view_at_once()
     {
@@ -81,6 +126,22 @@ public sealed class StartMenuLayoutTests
         Menus.Click(world, "Options Panel/Back Button");
         Menus.Settle(world);
         Assert.True(Menus.Shown(world, 0) && Menus.Hidden(world, 3));
+    }
+
+    private static IEnumerable<Vector3> BoxCorners(Vector3 size)
+    {
+        for (var i = 0; i < 8; i++)
+        {
+            yield return new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f) * size;
+        }
+    }
+
+    /// <summary>A canvas box in window pixels, y down as the window counts.</summary>
+    private static UiRect ToScreen(Canvas canvas, UiRect box)
+    {
+        var topLeft = canvas.CanvasToScreen(new Vector2(box.X, box.YMax));
+        var bottomRight = canvas.CanvasToScreen(new Vector2(box.XMax, box.Y));
+        return UiRect.FromMinMax(topLeft, bottomRight);
     }
 
     private static bool Inside(UiRect box, UiRect window) =>
