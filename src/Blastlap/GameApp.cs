@@ -6,6 +6,7 @@ using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking;
 using Blastlap.Platform.Prefs;
+using Blastlap.Platform.Ui;
 using Blastlap.Raylib.Demo;
 
 namespace Blastlap.App;
@@ -52,13 +53,29 @@ public sealed class GameApp
         }
         finally
         {
-            if (NetworkManager.Find(world) is { } network)
-            {
-                network.StopHost();
-                network.FinishClosing(TimeSpan.FromSeconds(1));
-            }
-            world.Prefs.Dispose();
+            Close(world);
         }
+    }
+
+    /// <summary>
+    /// The end of every run, however the window went: a field still being edited ends its edit as a
+    /// click elsewhere would (a name typed without Enter is kept), the network says goodbye, and the
+    /// preferences are on disk before the process exits.
+    /// </summary>
+    internal static void Close(World world)
+    {
+        using (world.Enter())
+        {
+            world.Guard(UiEventSystem.Of(world), static events => events.Focused?.Unfocus());
+        }
+
+        if (NetworkManager.Find(world) is { } network)
+        {
+            network.StopHost();
+            network.FinishClosing(TimeSpan.FromSeconds(1));
+        }
+
+        world.Prefs.Dispose();
     }
 
     /// <summary>Writes --name and --car into the profile, as the menus would; a profile with no car yet gets the first model.</summary>

@@ -15,14 +15,20 @@ public sealed class StartMenuTransition : Component
     public List<List<UIElement>> UIElements = new();
     public int currentMenu;
 
+    // The canvas width the hidden panels' targets were computed for.
+    private float targetsWidth;
+
     public int CurrentMenu => currentMenu;
+
+    private float CanvasWidth => GetComponent<RectTransform>()?.Rect.Width ?? 0f;
 
     /// <summary>Makes <paramref name="menu"/> the current panel and gives every element its new target; the slide moves them.</summary>
     public void EnableMenu(int menu)
     {
         currentMenu = menu;
         var scaler = GetComponent<CanvasScaler>();
-        var canvasWidth = GetComponent<RectTransform>()?.Rect.Width ?? 0f;
+        var canvasWidth = CanvasWidth;
+        targetsWidth = canvasWidth;
         for (var i = 0; i < UIElements.Count; i++)
         {
             foreach (var element in UIElements[i])
@@ -38,11 +44,7 @@ public sealed class StartMenuTransition : Component
                     Log.Warning("Warning: this script assumes the canvas' screen match mode has been set to \"Expand\", untested on any other mode");
                 }
 
-                var rect = element.RT;
-                var width = rect.Rect.Width;
-                var anchor = (rect.AnchorMin.X + rect.AnchorMax.X) * 0.5f;
-                var x = element.Left ? (width * -0.5f) - (anchor * canvasWidth) : ((1f - anchor) * canvasWidth) + (width * 0.5f);
-                element.TargetAnchoredPosition = new Vector2(x, rect.AnchoredPosition.Y);
+                element.TargetAnchoredPosition = new Vector2(HiddenX(element, canvasWidth), element.RT.AnchoredPosition.Y);
             }
         }
     }
@@ -87,6 +89,17 @@ public sealed class StartMenuTransition : Component
         SnapAllToTarget();
     }
 
+    protected override void OnFrame()
+    {
+        // A resized window changes the canvas width: the hidden panels must stay just out of view,
+        // not peek in (or pile up far outside) until the next panel change.
+        var width = CanvasWidth;
+        if (width != targetsWidth)
+        {
+            FollowCanvasWidth(width);
+        }
+    }
+
     protected override void OnPhysicsStep()
     {
         var t = Math.Clamp(lerpRate, 0f, 1f);
@@ -96,6 +109,36 @@ public sealed class StartMenuTransition : Component
             {
                 var p = element.RT.AnchoredPosition;
                 element.RT.AnchoredPosition = p + ((element.TargetAnchoredPosition - p) * t);
+            }
+        }
+    }
+
+    /// <summary>Where an element of a hidden panel goes: its nearer edge on the canvas's left or right edge.</summary>
+    private static float HiddenX(UIElement element, float canvasWidth)
+    {
+        var rect = element.RT;
+        var width = rect.Rect.Width;
+        var anchor = (rect.AnchorMin.X + rect.AnchorMax.X) * 0.5f;
+        return element.Left ? (width * -0.5f) - (anchor * canvasWidth) : ((1f - anchor) * canvasWidth) + (width * 0.5f);
+    }
+
+    /// <summary>Moves the hidden panels' targets, and the elements with them, to the new width's edges.</summary>
+    private void FollowCanvasWidth(float canvasWidth)
+    {
+        targetsWidth = canvasWidth;
+        for (var i = 0; i < UIElements.Count; i++)
+        {
+            if (i == currentMenu)
+            {
+                continue;
+            }
+
+            foreach (var element in UIElements[i])
+            {
+                var target = element.TargetAnchoredPosition;
+                var shift = HiddenX(element, canvasWidth) - target.X;
+                element.TargetAnchoredPosition = target with { X = target.X + shift };
+                element.RT.AnchoredPosition += new Vector2(shift, 0f);
             }
         }
     }

@@ -50,7 +50,7 @@ public static class StartMenu
     {
         SceneKit.Button("Host Button", panel.Transform, "Host a game", Centre, new Vector2(440f, 72f), new Vector2(0f, 115f), ButtonColor).Clicked += buttons.OnHostGameButtonClick;
 
-        Label("Join Label", panel, "or join the host at", 24, new Vector2(440f, 34f), new Vector2(0f, 50f));
+        Label("Join Label", panel, "or join the host at", 24, new Vector2(440f, 34f), new Vector2(0f, 58f));
         var address = Field("Address Field", panel, new Vector2(294f, 64f), new Vector2(-73f, 5f));
         address.SceneObject.AddComponent<SetInputFieldTextToStoredIP>();
         buttons.iPInput = address;

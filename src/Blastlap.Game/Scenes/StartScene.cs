@@ -12,6 +12,8 @@ public static class StartScene
 {
     public const string Name = "Start";
 
+    private const float ShowCameraPitch = -10.5f;
+
     public static void Build(World world)
     {
         var manager = GameNetwork.FindOrCreateManager(world);
@@ -21,9 +23,11 @@ public static class StartScene
         settings.AddComponent<NeverSleep>();
 
         var cameraObject = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
-        cameraObject.Transform.Position = new Vector3(0f, 4f, -10f);
-        cameraObject.Transform.EulerAngles = new Vector3(15f, 0f, 0f);
+        cameraObject.Transform.Position = new Vector3(0f, 4f, -14f);
+        // Tilted up a little, so the show car turns below the menu's last button rather than behind the menu.
+        cameraObject.Transform.EulerAngles = new Vector3(ShowCameraPitch, 0f, 0f);
         cameraObject.AddComponent<Camera>().ClearColor = new Color(0.12f, 0.14f, 0.2f);
+        cameraObject.AddComponent<KeepViewWidth>();
         new SceneObject("Sun").AddComponent<DirectionalLight>().Transform.EulerAngles = new Vector3(50f, -30f, 0f);
         SceneKit.Shape("Showroom Floor", null, Mesh.Box(30f, 0.2f, 30f), new Color(0.25f, 0.27f, 0.32f), new Vector3(0f, -0.1f, 0f));
         var showCar = SceneKit.Shape("Show Car", null, Mesh.Box(1.6f, 0.5f, 3.1f), new Color(0.9f, 0.15f, 0.1f), new Vector3(0f, 0.45f, 0f));

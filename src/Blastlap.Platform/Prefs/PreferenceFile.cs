@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Text.Unicode;
 using System.Text.Json;
 
 namespace Blastlap.Platform.Prefs;
@@ -10,6 +11,7 @@ namespace Blastlap.Platform.Prefs;
 internal sealed class PreferenceFile
 {
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
+    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
 
     private readonly object gate = new();
     private readonly ConcurrentQueue<string> failures = new();
@@ -46,12 +48,43 @@ internal sealed class PreferenceFile
         }
 
         var rejected = new List<string>();
+        if (ReadValues(bytes, values, rejected) is { } problem)
+        {
+            return SetAside(path, problem, warnings);
+        }
+
+        if (rejected.Count > 0)
+        {
+            // Keep the good values, and a copy of the file so the rejected ones are not lost either.
+            var copy = FreeAsideName(path);
+            var kept = TryCopy(path, copy) ? $"; the file as it was is kept as \"{System.IO.Path.GetFileName(copy)}\"" : string.Empty;
+            warnings.Add($"Preferences file \"{path}\": ignored {rejected.Count} value(s) that are neither text nor a 32-bit integer ({string.Join(", ", rejected)}){kept}.");
+        }
+
+        return new PreferenceFileContent(values, warnings, Writable: true);
+    }
+
+    /// <summary>Fills <paramref name="values"/> from the file's bytes; the problem that makes the whole file unusable, or null.</summary>
+    private static string? ReadValues(byte[] bytes, List<KeyValuePair<string, object>> values, List<string> rejected)
+    {
+        // Editors that save "UTF-8 with signature" put a byte order mark first; the content after it is still ours.
+        var content = bytes.AsMemory();
+        if (content.Span.StartsWith(Utf8Bom))
+        {
+            content = content[Utf8Bom.Length..];
+        }
+
+        if (!Utf8.IsValid(content.Span))
+        {
+            return "is not valid UTF-8 text";
+        }
+
         try
         {
-            using var document = JsonDocument.Parse(bytes);
+            using var document = JsonDocument.Parse(content);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
-                return SetAside(path, "does not hold a JSON object", warnings);
+                return "does not hold a JSON object";
             }
 
             foreach (var property in document.RootElement.EnumerateObject())
@@ -73,18 +106,15 @@ internal sealed class PreferenceFile
         }
         catch (JsonException e)
         {
-            return SetAside(path, $"is not valid JSON ({e.Message})", warnings);
+            return $"is not valid JSON ({e.Message})";
         }
-
-        if (rejected.Count > 0)
+        catch (InvalidOperationException e)
         {
-            // Keep the good values, and a copy of the file so the rejected ones are not lost either.
-            var copy = FreeAsideName(path);
-            var kept = TryCopy(path, copy) ? $"; the file as it was is kept as \"{System.IO.Path.GetFileName(copy)}\"" : string.Empty;
-            warnings.Add($"Preferences file \"{path}\": ignored {rejected.Count} value(s) that are neither text nor a 32-bit integer ({string.Join(", ", rejected)}){kept}.");
+            // A key or text that is not valid Unicode, such as a lone surrogate escape ("\ud800").
+            return $"holds text that is not valid Unicode ({e.Message})";
         }
 
-        return new PreferenceFileContent(values, warnings, Writable: true);
+        return null;
     }
 
     public static byte[] Serialize(IReadOnlyDictionary<string, object> values)

@@ -152,7 +152,9 @@ public sealed partial class UiOverlay : IScreenOverlay
         var layout = layouts.GetOrCreateValue(text);
         layout.Update(text, box.Width, measure);
         var color = text.Color.WithAlpha(text.DrawnAlpha);
-        var field = events.Focused is { } focused && ReferenceEquals(focused.TextComponent, text) ? focused : null;
+        var owner = text.SceneObject.GetComponentInParent<InputField>();
+        var inField = owner is not null && ReferenceEquals(owner.TextComponent, text);
+        var field = inField && ReferenceEquals(events.Focused, owner) ? owner : null;
         if (color.AlphaByte == 0 && field is null)
         {
             return;
@@ -170,11 +172,20 @@ public sealed partial class UiOverlay : IScreenOverlay
             _ => dest.Y + ((dest.Height - total) * 0.5f),
         };
 
+        // A field's text stays inside the field; while editing, it scrolls to keep the caret in view.
+        var caretWidth = MathF.Max(1f, mapping.Scale);
+        var caretX = field is null ? 0f : CaretOffset(field, text.FontSize) * mapping.Scale;
+        var scroll = MathF.Max(0f, caretX + caretWidth - dest.Width);
+        if (inField)
+        {
+            Rl.BeginScissorMode((int)MathF.Floor(dest.X), (int)MathF.Floor(dest.Y), (int)MathF.Ceiling(dest.Width), (int)MathF.Ceiling(dest.Height));
+        }
+
         var tint = color.ToRaylib();
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
-            var x = LineLeft(text.HorizontalAlignment, dest, line.Width * mapping.Scale);
+            var x = FieldLineLeft(text.HorizontalAlignment, dest, line.Width * mapping.Scale, inField) - scroll;
             var position = new Vector2(MathF.Round(x), MathF.Round(top + (i * lineHeight)));
             fixed (byte* bytes = line.Bytes)
             {
@@ -185,9 +196,14 @@ public sealed partial class UiOverlay : IScreenOverlay
         if (field is not null && ((int)(Rl.GetTime() * 2.0) & 1) == 0)
         {
             var first = lines.Count > 0 ? lines[0].Width * mapping.Scale : 0f;
-            var x = LineLeft(text.HorizontalAlignment, dest, first) + (CaretOffset(field, text.FontSize) * mapping.Scale);
+            var x = FieldLineLeft(text.HorizontalAlignment, dest, first, inField) - scroll + caretX;
             var caretColor = text.Color.WithAlpha(1f).ToRaylib();
-            Rl.DrawRectangleRec(new Rectangle(MathF.Round(x), MathF.Round(top), MathF.Max(1f, mapping.Scale), size), caretColor);
+            Rl.DrawRectangleRec(new Rectangle(MathF.Round(x), MathF.Round(top), caretWidth, size), caretColor);
+        }
+
+        if (inField)
+        {
+            Rl.EndScissorMode();
         }
     }
 
@@ -250,6 +266,10 @@ public sealed partial class UiOverlay : IScreenOverlay
         HorizontalAlignment.Right => dest.X + dest.Width - width,
         _ => dest.X + ((dest.Width - width) * 0.5f),
     };
+
+    /// <summary>A line too long for its field starts at the field's left edge whatever the alignment, so its beginning shows.</summary>
+    private static float FieldLineLeft(HorizontalAlignment alignment, Rectangle dest, float width, bool inField) =>
+        inField && width > dest.Width ? dest.X : LineLeft(alignment, dest, width);
 
     private static float LineHeight(float fontSize) => fontSize * 1.15f;
 

@@ -90,6 +90,49 @@ public sealed class StartMenuTransitionTests
         Assert.All(transition.UIElements.SelectMany(l => l), e => Assert.True(e.RT.CanvasRect.XMax <= 0.001f || e.RT.CanvasRect.X >= 1279.999f));
     }
 
+    [Theory]
+    [InlineData(2560f, 720f)]
+    [InlineData(1920f, 720f)]
+    [InlineData(3000f, 400f)]
+    public void After_a_resize_the_hidden_elements_sit_just_past_the_new_edges_at_once(float width, float height)
+    {
+        var (world, transition) = Fixture();
+        UiEventSystem.Of(world).ScreenSize = new Vector2(width, height);
+        world.Step();
+
+        // The Expand canvas is at least 1280 x 720 units: 2560 x 720 for a 2560 x 720 window.
+        var canvasWidth = world.Objects.Single(o => o.Name == "Canvas").GetComponent<Canvas>()!.RootRect.Width;
+        Assert.Equal(Math.Max(1280f, 720f * width / height), canvasWidth, 2);
+        var hidden = transition.UIElements[1];
+        Assert.Equal(0f, hidden[0].RT.CanvasRect.XMax, 2);
+        Assert.Equal(canvasWidth, hidden[1].RT.CanvasRect.X, 2);
+        Assert.Equal(hidden[0].TargetAnchoredPosition, hidden[0].RT.AnchoredPosition);
+        Assert.Equal(new Vector2((-0.5f * 200f) - (0.5f * canvasWidth), 40f), hidden[0].TargetAnchoredPosition);
+        Assert.Equal(new Vector2((0.5f * canvasWidth) + 50f, -30f), hidden[1].TargetAnchoredPosition);
+        Assert.All(transition.UIElements[0], e => Assert.Equal(e.OriginalAnchoredPosition, e.RT.AnchoredPosition));
+
+        // The shown panel's way in is unchanged, and the new targets are those a panel change would give.
+        transition.EnableMenu(1);
+        transition.EnableMenu(0);
+        Assert.Equal(new Vector2((-0.5f * 200f) - (0.5f * canvasWidth), 40f), hidden[0].TargetAnchoredPosition);
+        Assert.Equal(new Vector2((0.5f * canvasWidth) + 50f, -30f), hidden[1].TargetAnchoredPosition);
+    }
+
+    [Fact]
+    public void An_element_sliding_out_during_a_resize_still_ends_just_out_of_view()
+    {
+        var (world, transition) = Fixture();
+        transition.EnableMenu(1);
+        world.Steps(5);
+        UiEventSystem.Of(world).ScreenSize = new Vector2(2560f, 720f);
+        world.Steps(200);
+
+        var leaving = transition.UIElements[0][0];
+        Assert.Equal(-1380f, leaving.TargetAnchoredPosition.X, 2);
+        Assert.InRange(leaving.RT.CanvasRect.XMax, -0.01f, 0.01f);
+        Assert.All(transition.UIElements[1], e => Assert.Equal(e.OriginalAnchoredPosition.X, e.RT.AnchoredPosition.X, 2));
+    }
+
     [Fact]
     public void Another_screen_match_mode_warns_once_per_element_moved_out_on_every_call()
     {

@@ -145,6 +145,90 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Single(log.Entries);
     }
 
+    public static TheoryData<string, byte[]> BadFiles()
+    {
+        static byte[] Text(string s) => Encoding.UTF8.GetBytes(s);
+        static byte[] Join(params byte[][] parts) => parts.SelectMany(p => p).ToArray();
+        byte[] bom = [0xEF, 0xBB, 0xBF];
+        return new()
+        {
+            { "Latin-1 e-acute in a value", Join(Text("{\"PlayerName\": \"Ren"), [0xE9], Text("\"}")) },
+            { "Latin-1 byte in a key", Join(Text("{\"Nam"), [0xE9], Text("\": 1}")) },
+            { "overlong UTF-8 encoding", Join(Text("{\"PlayerName\": \""), [0xC0, 0xAF], Text("\"}")) },
+            { "UTF-8 encoded surrogate", Join(Text("{\"PlayerName\": \""), [0xED, 0xA0, 0x80], Text("\"}")) },
+            { "invalid bytes outside any string", Join(Text("{\"Car\": 1"), [0xFF, 0xFE], Text("}")) },
+            { "lone high surrogate escape", Text("{\"PlayerName\": \"\\ud800\"}") },
+            { "lone low surrogate escape", Text("{\"PlayerName\": \"a\\udc00b\"}") },
+            { "lone surrogate escape in a key", Text("{\"\\ud83d\": 3}") },
+            { "bad escape", Text("{\"PlayerName\": \"\\x41\"}") },
+            { "truncated", Text("{\"PlayerName\": \"Ad") },
+            { "truncated inside an escape", Text("{\"PlayerName\": \"\\ud8") },
+            { "cut in a multi-byte character", Join(Text("{\"PlayerName\": \"Zo"), [0xC3]) },
+            { "BOM and garbage", Join(bom, Text("garbage")) },
+            { "BOM alone", bom },
+            { "UTF-16 file", Encoding.Unicode.GetPreamble().Concat(Encoding.Unicode.GetBytes("{\"Car\": 1}")).ToArray() },
+            { "NUL bytes", new byte[16] },
+            { "deep nesting", Text(new string('[', 100_000) + new string(']', 100_000)) },
+            { "deep nesting inside the object", Text("{\"Car\": " + new string('[', 1000) + new string(']', 1000) + "}") },
+            { "two objects", Text("{\"Car\": 1}{\"Car\": 2}") },
+            { "trailing comma", Text("{\"Car\": 1,}") },
+            { "comment", Text("// mine\n{\"Car\": 1}") },
+            { "null root", Text("null") },
+            { "number root", Text("1e99999") },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void Any_bad_byte_sequence_is_kept_aside_with_a_warning_and_the_store_starts_empty(string what, byte[] content)
+    {
+        File.WriteAllBytes(folder.File("default.json"), content);
+
+        using (var store = Open())
+        {
+            Assert.True(store.Keys.Count == 0, what);
+            store.SetString("PlayerName", "Bea");
+            Assert.True(store.FlushAndWait());
+        }
+
+        var warning = Assert.Single(log.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        var aside = Assert.Single(folder.FileNames(), n => n.StartsWith("default.corrupt-", StringComparison.Ordinal));
+        Assert.Contains(aside, warning.Text);
+        Assert.Equal(content, File.ReadAllBytes(folder.File(aside)));
+
+        // The next start reads what this one wrote, and warns no more.
+        using var reopened = Open();
+        Assert.Equal("Bea", reopened.GetString("PlayerName"));
+        Assert.Single(log.Entries);
+    }
+
+    [Fact]
+    public void A_file_saved_with_a_byte_order_mark_is_read_as_usual()
+    {
+        var content = Encoding.UTF8.GetPreamble().Concat(Encoding.UTF8.GetBytes("{\"PlayerName\": \"Zoë \\ud83d\\ude97\", \"Car\": 2}")).ToArray();
+        File.WriteAllBytes(folder.File("default.json"), content);
+
+        using var store = Open();
+
+        Assert.Equal("Zoë 🚗", store.GetString("PlayerName"));
+        Assert.Equal(2, store.GetInt("Car"));
+        Assert.Empty(log.Entries);
+        Assert.Equal(["default.json"], folder.FileNames());
+    }
+
+    [Fact]
+    public void Huge_numbers_are_ignored_with_a_warning_and_the_rest_kept()
+    {
+        File.WriteAllText(folder.File("default.json"), "{\"Car\": 2, \"Big\": 1e99999, \"Long\": " + new string('9', 10_000) + ", \"Neg\": -2147483649}");
+
+        using var store = Open();
+
+        Assert.Equal(2, store.GetInt("Car"));
+        Assert.Equal(["Car"], store.Keys);
+        Assert.Contains("Big, Long, Neg", Assert.Single(log.Entries).Text);
+    }
+
     [Fact]
     public void Corrupt_files_found_twice_in_one_second_are_both_kept()
     {
