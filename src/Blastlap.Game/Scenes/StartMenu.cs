@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blastlap.Game.Front;
+using Blastlap.Game.Race;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking;
 using Blastlap.Platform.Rendering;
@@ -106,6 +107,7 @@ public static class StartMenu
 
         Label("Name Label", panel, "Name", 28, new Vector2(200f, 56f), new Vector2(-160f, 95f), HorizontalAlignment.Right);
         var name = Field("Name Field", panel, new Vector2(340f, 56f), new Vector2(130f, 95f));
+        name.CharacterLimit = PlayerNames.MaxLength;
         name.EndEdit += name.SceneObject.AddComponent<NameInput>().OnEndEdit;
 
         Label("Car Label", panel, "Car", 28, new Vector2(200f, 56f), new Vector2(-160f, 25f), HorizontalAlignment.Right);
