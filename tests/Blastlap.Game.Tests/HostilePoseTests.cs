@@ -11,18 +11,20 @@ namespace Blastlap.Game.Tests;
 /// <summary>A peer that sends poses no honest game sends: the others race on as if it had not.</summary>
 public class HostilePoseTests
 {
-    public static TheoryData<string, Vector3, Quaternion, bool> BadPoses => new()
+    // The last column: the host refuses the pose (it is no real pose), rather than only keeping it harmless.
+    public static TheoryData<string, Vector3, Quaternion, bool, bool> BadPoses => new()
     {
-        { "a position that is not a number", new Vector3(float.NaN, 1f, 0f), Quaternion.Identity, false },
-        { "an infinite position", new Vector3(0f, float.PositiveInfinity, 0f), Quaternion.Identity, false },
-        { "an infinite rotation, placed at once", Vector3.Zero, new Quaternion(0f, float.NegativeInfinity, 0f, 1f), true },
-        { "a zero rotation, placed at once", new Vector3(5f, 1f, 5f), new Quaternion(0f, 0f, 0f, 0f), true },
-        { "a zero rotation", new Vector3(5f, 1f, 5f), new Quaternion(0f, 0f, 0f, 0f), false },
+        { "a position that is not a number", new Vector3(float.NaN, 1f, 0f), Quaternion.Identity, false, true },
+        { "an infinite position", new Vector3(0f, float.PositiveInfinity, 0f), Quaternion.Identity, false, true },
+        { "an infinite rotation, placed at once", Vector3.Zero, new Quaternion(0f, float.NegativeInfinity, 0f, 1f), true, true },
+        { "a zero rotation, placed at once", new Vector3(5f, 1f, 5f), new Quaternion(0f, 0f, 0f, 0f), true, true },
+        { "a zero rotation", new Vector3(5f, 1f, 5f), new Quaternion(0f, 0f, 0f, 0f), false, true },
+        { "positions at the ends of the float range", new Vector3(3e38f, -3e38f, 3e38f), Quaternion.Identity, false, false },
     };
 
     [Theory]
     [MemberData(nameof(BadPoses))]
-    public void A_bad_pose_from_one_peer_leaves_every_honest_car_driving(string what, Vector3 position, Quaternion rotation, bool setImmediate)
+    public void A_bad_pose_from_one_peer_leaves_every_honest_car_driving(string what, Vector3 position, Quaternion rotation, bool setImmediate, bool refused)
     {
         using var rig = new RaceRig(2).EnterRace().Release();
         var hostile = rig.Net.Clients[0];
@@ -30,12 +32,12 @@ public class HostilePoseTests
         var honest = new[] { rig.Host, rig.Net.Clients[1] };
         var start = honest.Select(w => RaceRig.LocalCar(w).Transform.Position).ToArray();
 
-        // Every frame for a second, on top of its honest poses.
+        // Every frame for a second, on top of its honest poses, the sign flipping so copies swing from end to end.
         for (var frame = 0; frame < 60; frame++)
         {
             using (hostile.Enter())
             {
-                hostileCar.GetComponent<MyNetworkTransform>()!.CmdSetTargets(position, rotation, setImmediate);
+                hostileCar.GetComponent<MyNetworkTransform>()!.CmdSetTargets(frame % 2 == 0 ? position : -position, rotation, setImmediate);
             }
 
             rig.Net.StepAll();
@@ -56,7 +58,7 @@ public class HostilePoseTests
 
         // One refusal a second at most, not one per command.
         var refusals = rig.Host.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Text.StartsWith("CmdSetTargets from", StringComparison.Ordinal));
-        Assert.InRange(refusals, 1, 2);
+        Assert.InRange(refusals, refused ? 1 : 0, refused ? 2 : 0);
         Assert.DoesNotContain(rig.All.SelectMany(w => w.Log.Entries), e => e.Level == LogLevel.Error);
     }
 

@@ -84,7 +84,10 @@ public sealed class MyNetworkTransform : NetworkedComponent
         var dt = Time.DeltaTime;
         var current = Transform.Position;
         var t = Math.Clamp(moveLerpRate * dt, 0f, 1f);
-        Transform.Position = current + ((targetPosition - current) * t);
+        var next = current + ((targetPosition - current) * t);
+
+        // Between two poses at opposite ends of the float range the step itself overflows; land on the target.
+        Transform.Position = PoseCheck.IsFinite(next) ? next : targetPosition;
 
         var r = Math.Clamp(rotateLerpRate * dt, 0f, 1f);
         Transform.Rotation = Quaternion.Lerp(Transform.Rotation, targetRotation, r);
