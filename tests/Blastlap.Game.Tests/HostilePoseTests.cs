@@ -60,6 +60,7 @@ public class HostilePoseTests
         var refusals = rig.Host.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Text.StartsWith("CmdSetTargets from", StringComparison.Ordinal));
         Assert.InRange(refusals, refused ? 1 : 0, refused ? 2 : 0);
         Assert.DoesNotContain(rig.All.SelectMany(w => w.Log.Entries), e => e.Level == LogLevel.Error);
+        AssertNoBadPoseReachedABody(rig);
     }
 
     [Fact]
@@ -143,6 +144,37 @@ public class HostilePoseTests
             }
         }
     }
+
+    [Fact]
+    public void A_bomb_or_a_finish_explosion_asked_for_at_no_real_pose_is_never_made()
+    {
+        using var rig = new RaceRig(1).EnterRace();
+        var hostile = rig.Net.Clients[0];
+        var car = RaceRig.LocalCar(hostile);
+        using (hostile.Enter())
+        {
+            var commands = car.GetComponent<PlayerCommands>()!;
+            commands.CmdSpawnBomb(new Vector3(float.NaN, 0f, 0f), Quaternion.Identity, car.SceneObject);
+            commands.CmdSpawnBomb(Vector3.One, new Quaternion(0f, 0f, 0f, 0f), car.SceneObject);
+            car.CmdSpawnExplosion(new Vector3(0f, float.NegativeInfinity, 0f), Quaternion.Identity);
+            car.CmdSpawnExplosion(Vector3.One, new Quaternion(0f, 0f, 0f, 0f));
+        }
+
+        rig.Net.WaitFor(() => rig.Host.Log.Entries.Any(e => e.Text.StartsWith("CmdSpawnExplosion from", StringComparison.Ordinal)), "the explosions refused");
+        rig.Net.StepAll(10);
+        foreach (var world in rig.All)
+        {
+            Assert.Empty(Pickups.PickupWorlds.Bombs(world));
+            Assert.DoesNotContain(world.Objects, o => !o.IsDestroyed && o.Template == Scenes.ExplosionTemplate.FinishExplosion);
+            Assert.All(world.Objects.Where(o => !o.IsDestroyed), o => Assert.True(Platform.Physics.PoseCheck.IsUsable(o.Transform.Position, o.Transform.Rotation), o.Name));
+        }
+
+        AssertNoBadPoseReachedABody(rig);
+    }
+
+    // The physics warns when a transform it follows is handed a pose that is no real pose.
+    private static void AssertNoBadPoseReachedABody(RaceRig rig) =>
+        Assert.DoesNotContain(rig.All.SelectMany(w => w.Log.Entries), e => e.Text.Contains("at a pose that is no real pose; its body keeps", StringComparison.Ordinal));
 
     private static void AssertSane(Transform transform, string what)
     {
