@@ -1,3 +1,4 @@
+using Blastlap.Game.Race;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Ui;
 
@@ -11,13 +12,13 @@ public sealed class NameInput : Component
         var field = GetComponent<InputField>();
         if (field is not null)
         {
-            field.Text = World.Prefs.GetString(StoredKeys.playerName, string.Empty);
+            field.Text = PlayerNames.Clean(World.Prefs.GetString(StoredKeys.playerName, string.Empty)) ?? string.Empty;
         }
     }
 
     public void OnEndEdit(string playerName)
     {
-        World.Prefs.SetString(StoredKeys.playerName, playerName);
+        World.Prefs.SetString(StoredKeys.playerName, PlayerNames.Clean(playerName) ?? string.Empty);
         World.Prefs.Flush();
     }
 }

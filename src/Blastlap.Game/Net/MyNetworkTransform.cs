@@ -1,12 +1,15 @@
 using System.Numerics;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking;
+using Blastlap.Platform.Physics;
 
 namespace Blastlap.Game.Net;
 
 /// <summary>
 /// Shows a moving object where the peer that drives it has it: the authority sends its pose as
-/// targets; every other peer glides its copy toward the latest targets.
+/// targets; every other peer glides its copy toward the latest targets. A pose that is not a usable
+/// one (a number that is not finite, a rotation of no length) never reaches a transform: the server
+/// refuses it, and a peer that holds no usable target leaves its copy where it is.
 /// </summary>
 public sealed class MyNetworkTransform : NetworkedComponent
 {
@@ -40,11 +43,18 @@ public sealed class MyNetworkTransform : NetworkedComponent
         variables: [TargetPosition_, TargetRotation_, HasBeenInitiallySet_],
         messages: [CmdSetTargets_, CmdInitiallySet_, RpcSetImmediate_]);
 
+    private readonly LogThrottle refusals = new();
+
     public override NetClass NetClass => Class_;
 
-    public Vector3 TargetPosition => targetPosition;
+    /// <summary>True once a usable pose has arrived; before that the targets hold their all-zero defaults.</summary>
+    public bool HasTarget => PoseCheck.IsFinite(targetPosition) && PoseCheck.IsUnit(targetRotation);
 
-    public Quaternion TargetRotation => targetRotation;
+    /// <summary>The last position received, or where the object stands while no usable target has arrived.</summary>
+    public Vector3 TargetPosition => HasTarget ? targetPosition : Transform.Position;
+
+    /// <summary>The last rotation received, or the object's own while no usable target has arrived.</summary>
+    public Quaternion TargetRotation => HasTarget ? targetRotation : Transform.Rotation;
 
     /// <summary>On the authority: told each position it samples, just before sending it (for measuring; unset costs nothing).</summary>
     public Action<MyNetworkTransform, Vector3>? TargetsSampled { get; set; }
@@ -66,7 +76,7 @@ public sealed class MyNetworkTransform : NetworkedComponent
 
     protected override void OnFrame()
     {
-        if (HasAuthority || !hasBeenInitiallySet)
+        if (HasAuthority || !hasBeenInitiallySet || !HasTarget)
         {
             return;
         }
@@ -74,7 +84,10 @@ public sealed class MyNetworkTransform : NetworkedComponent
         var dt = Time.DeltaTime;
         var current = Transform.Position;
         var t = Math.Clamp(moveLerpRate * dt, 0f, 1f);
-        Transform.Position = current + ((targetPosition - current) * t);
+        var next = current + ((targetPosition - current) * t);
+
+        // Between two poses at opposite ends of the float range the step itself overflows; land on the target.
+        Transform.Position = PoseCheck.IsFinite(next) ? next : targetPosition;
 
         var r = Math.Clamp(rotateLerpRate * dt, 0f, 1f);
         Transform.Rotation = Quaternion.Lerp(Transform.Rotation, targetRotation, r);
@@ -104,6 +117,18 @@ public sealed class MyNetworkTransform : NetworkedComponent
 
     private void CmdSetTargetsBody(Vector3 newPosition, Quaternion newRotation, bool setImmediate)
     {
+        // A rotation a little off unit length is scaled to it; one of no length, or any number that is
+        // not finite, would freeze the physics of every peer that copies it.
+        if (!PoseCheck.IsFinite(newPosition) || !PoseCheck.TryUnit(newRotation, out newRotation))
+        {
+            if (refusals.TryTake(Time.UnscaledTime, out var skipped))
+            {
+                Log.Warning(LogThrottle.WithSkipped($"CmdSetTargets from {SceneObject.Name} with a pose that is no real pose ignored.", skipped));
+            }
+
+            return;
+        }
+
         NetworkSetTargetPosition(newPosition);
         NetworkSetTargetRotation(newRotation);
         if (setImmediate)
@@ -117,6 +142,16 @@ public sealed class MyNetworkTransform : NetworkedComponent
         if (HasAuthority)
         {
             CmdInitiallySet();
+            return;
+        }
+
+        if (!PoseCheck.IsFinite(newPosition) || !PoseCheck.TryUnit(newRotation, out newRotation))
+        {
+            if (refusals.TryTake(Time.UnscaledTime, out var skipped))
+            {
+                Log.Warning(LogThrottle.WithSkipped($"RpcSetImmediate for {SceneObject.Name} with a pose that is no real pose ignored.", skipped));
+            }
+
             return;
         }
 

@@ -25,6 +25,12 @@ public sealed class ExplodeOnStart : Component
     protected override void OnFirstFrame()
     {
         var centre = Transform.Position;
+        if (!PoseCheck.IsFinite(centre) || !float.IsFinite(blastRadius) || !(blastRadius > 0f))
+        {
+            Log.Warning($"A blast at {centre} with radius {blastRadius} ignored: not a real place or size.");
+            return;
+        }
+
         var myPlayer = Scripts.Get<Players>()?.MyPlayer;
         World.Physics.OverlapSphere(centre, blastRadius, hits);
         foreach (var hit in hits)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking;
+using Blastlap.Platform.Physics;
 
 namespace Blastlap.Game.Pickups;
 
@@ -47,7 +48,7 @@ public sealed class PlayerCommands : NetworkedComponent
             return;
         }
 
-        if (!IsFinite(position) || !IsFinite(rotation))
+        if (!PoseCheck.IsFinite(position) || !PoseCheck.TryUnit(rotation, out rotation))
         {
             Log.Warning($"CmdSpawnBomb from {SceneObject.Name} with a pose that is not a number ignored.");
             return;
@@ -68,8 +69,4 @@ public sealed class PlayerCommands : NetworkedComponent
 
         World.Destroy(g);
     }
-
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-
-    private static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 }

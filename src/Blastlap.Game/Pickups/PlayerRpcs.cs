@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking;
+using Blastlap.Platform.Physics;
 
 namespace Blastlap.Game.Pickups;
 
@@ -16,6 +17,8 @@ public sealed class PlayerRpcs : NetworkedComponent
     private static readonly NetClass<PlayerRpcs> Class_ = new("PlayerRpcs",
         messages: [RpcBombExplosion_]);
 
+    private readonly LogThrottle refusals = new();
+
     public override NetClass NetClass => Class_;
 
     public void RpcBombExplosion(Vector3 position, Quaternion rotation, int playerExplosion) =>
@@ -25,6 +28,17 @@ public sealed class PlayerRpcs : NetworkedComponent
     {
         if (explosionTemplate is null)
         {
+            return;
+        }
+
+        // A blast at no real place would throw every car that it reached out of the simulation for good.
+        if (!PoseCheck.IsFinite(position) || !PoseCheck.TryUnit(rotation, out rotation))
+        {
+            if (refusals.TryTake(Time.UnscaledTime, out var skipped))
+            {
+                Log.Warning(LogThrottle.WithSkipped("RpcBombExplosion at a pose that is no real pose ignored.", skipped));
+            }
+
             return;
         }
 

@@ -23,11 +23,11 @@ public sealed class PlayerInfo : NetworkedComponent
 
     public string? uID;
     private static readonly NetVariable<PlayerInfo, string?> UID_ = new("uID", NetCodecs.String,
-        static c => c.uID, static (c, v) => c.uID = v, hook: static (c, v) => c.OnUIDChange(v));
+        static c => c.uID, static (c, v) => c.uID = PlayerNames.Clean(v), hook: static (c, v) => c.OnUIDChange(v));
 
     public string? playerName;
     private static readonly NetVariable<PlayerInfo, string?> PlayerName_ = new("playerName", NetCodecs.String,
-        static c => c.playerName, static (c, v) => c.playerName = v, hook: static (c, v) => c.OnPlayerNameChange(v));
+        static c => c.playerName, static (c, v) => c.playerName = PlayerNames.Clean(v), hook: static (c, v) => c.OnPlayerNameChange(v));
 
     public Template[] cars = [];
 
@@ -49,13 +49,13 @@ public sealed class PlayerInfo : NetworkedComponent
         static (c, car) => c.NetworkSetPlayerCar(car));
 
     private static readonly Command<PlayerInfo, string?> CmdSetUID_ = new("CmdSetUID", NetCodecs.String,
-        static (c, str) => c.NetworkSetUID(str));
+        static (c, str) => c.NetworkSetUID(PlayerNames.Clean(str)));
 
     private static readonly Command<PlayerInfo, int> CmdSetPlayerColor_ = new("CmdSetPlayerColor", NetCodecs.PackedInt,
         static (c, color) => c.NetworkSetPlayerColor((PlayerColor)color));
 
     private static readonly Command<PlayerInfo, string?> CmdSetPlayerName_ = new("CmdSetPlayerName", NetCodecs.String,
-        static (c, str) => c.NetworkSetPlayerName(str));
+        static (c, str) => c.NetworkSetPlayerName(PlayerNames.Clean(str)));
 
     private static readonly Command<PlayerInfo, int> CmdAddLaps_ = new("CmdAddLaps", NetCodecs.PackedInt,
         static (c, delta) => c.CmdAddLapsBody(delta));
@@ -70,6 +70,7 @@ public sealed class PlayerInfo : NetworkedComponent
         messages: [CmdSetPlayerCar_, CmdSetUID_, CmdSetPlayerColor_, CmdSetPlayerName_, CmdAddLaps_, CmdSpawnExplosion_, RpcFinish_]);
 
     private readonly List<MeshRenderer> renderers = new();
+    private readonly LogThrottle refusals = new();
     private readonly List<CarColors> carColors = new();
 
     public override NetClass NetClass => Class_;
@@ -124,7 +125,7 @@ public sealed class PlayerInfo : NetworkedComponent
         {
             CmdSetPlayerCar(World.Prefs.GetInt(StoredKeys.currentCar, -1));
             CmdSetUID("Player " + RankNetID());
-            CmdSetPlayerName(World.Prefs.GetString(StoredKeys.playerName, string.Empty));
+            CmdSetPlayerName(PlayerNames.Clean(World.Prefs.GetString(StoredKeys.playerName, string.Empty)));
         }
         else
         {
@@ -158,6 +159,7 @@ public sealed class PlayerInfo : NetworkedComponent
 
     private void OnUIDChange(string? id)
     {
+        id = PlayerNames.Clean(id);
         NetworkSetUID(id);
         SceneObject.Name = id ?? string.Empty;
         if (IsLocalPlayer)
@@ -168,6 +170,7 @@ public sealed class PlayerInfo : NetworkedComponent
 
     private void OnPlayerNameChange(string? name)
     {
+        name = PlayerNames.Clean(name);
         NetworkSetPlayerName(name);
         var label = Transform.Find(NameLabelPath)?.SceneObject.GetComponent<Text>();
         if (label is null)
@@ -292,6 +295,16 @@ public sealed class PlayerInfo : NetworkedComponent
     {
         if (endExplosionTemplate is null)
         {
+            return;
+        }
+
+        if (!PoseCheck.IsFinite(position) || !PoseCheck.TryUnit(rotation, out rotation))
+        {
+            if (refusals.TryTake(Time.UnscaledTime, out var skipped))
+            {
+                Log.Warning(LogThrottle.WithSkipped($"CmdSpawnExplosion from {SceneObject.Name} with a pose that is no real pose ignored.", skipped));
+            }
+
             return;
         }
 

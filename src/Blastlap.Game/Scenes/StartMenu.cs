@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blastlap.Game.Front;
+using Blastlap.Game.Race;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking;
 using Blastlap.Platform.Rendering;
@@ -104,12 +105,14 @@ public static class StartMenu
     {
         Label("Options Title", panel, "Options", 40, new Vector2(800f, 56f), new Vector2(0f, 160f));
 
-        Label("Name Label", panel, "Name", 28, new Vector2(200f, 56f), new Vector2(-160f, 95f), HorizontalAlignment.Right);
-        var name = Field("Name Field", panel, new Vector2(340f, 56f), new Vector2(130f, 95f));
+        Label("Name Label", panel, "Name", 28, new Vector2(200f, 56f), new Vector2(-290f, 95f), HorizontalAlignment.Right);
+        // Wide enough for the longest name a player may type, and the dropdowns below in line with it.
+        var name = Field("Name Field", panel, new Vector2(560f, 56f), new Vector2(110f, 95f));
+        name.CharacterLimit = PlayerNames.MaxLength;
         name.EndEdit += name.SceneObject.AddComponent<NameInput>().OnEndEdit;
 
-        Label("Car Label", panel, "Car", 28, new Vector2(200f, 56f), new Vector2(-160f, 25f), HorizontalAlignment.Right);
-        var cars = Dropdown("Car Dropdown", panel, new Vector2(340f, 56f), new Vector2(130f, 25f));
+        Label("Car Label", panel, "Car", 28, new Vector2(200f, 56f), new Vector2(-290f, 25f), HorizontalAlignment.Right);
+        var cars = Dropdown("Car Dropdown", panel, new Vector2(560f, 56f), new Vector2(110f, 25f));
         foreach (var car in CarModels.All)
         {
             cars.Options.Add(car.Name.StartsWith("Car ", StringComparison.Ordinal) ? car.Name[4..] : car.Name);
@@ -122,8 +125,8 @@ public static class StartMenu
         var save = cars.SceneObject.AddComponent<SaveDropdownValue>(s => s.key = StoredKeys.currentCar);
         cars.ValueChanged += save.OnDropdownValueChanged;
 
-        Label("Quality Label", panel, "Quality", 28, new Vector2(200f, 56f), new Vector2(-160f, -45f), HorizontalAlignment.Right);
-        var quality = Dropdown("Quality Dropdown", panel, new Vector2(340f, 56f), new Vector2(130f, -45f));
+        Label("Quality Label", panel, "Quality", 28, new Vector2(200f, 56f), new Vector2(-290f, -45f), HorizontalAlignment.Right);
+        var quality = Dropdown("Quality Dropdown", panel, new Vector2(560f, 56f), new Vector2(110f, -45f));
         quality.ValueChanged += quality.SceneObject.AddComponent<QualityDropDown>().OnQualityChanged;
 
         SceneKit.Button("Back Button", panel.Transform, "Back", Centre, new Vector2(440f, 60f), new Vector2(0f, -205f), ButtonColor).Clicked += () => buttons.OnBackButtonClick(false);

@@ -30,5 +30,10 @@ internal sealed class PhysicsBody
     /// <summary>The scale the shapes were built for; a different one rebuilds them.</summary>
     public Vector3 BuiltScale { get; set; }
 
+    /// <summary>The last pose of the body known to be made of real numbers, to go back to if it breaks.</summary>
+    public Vector3 SoundPosition { get; set; }
+
+    public Quaternion SoundOrientation { get; set; } = Quaternion.Identity;
+
     public bool IsKinematic => Rigid is { IsKinematic: true };
 }

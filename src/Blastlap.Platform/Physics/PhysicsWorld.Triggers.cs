@@ -23,7 +23,7 @@ public sealed partial class PhysicsWorld
     public int OverlapSphere(Vector3 centre, float radius, List<Collider> results)
     {
         results.Clear();
-        if (engine is null || !(radius >= 0f))
+        if (engine is null || !(radius >= 0f) || !float.IsFinite(radius) || !PoseCheck.IsFinite(centre))
         {
             return 0;
         }

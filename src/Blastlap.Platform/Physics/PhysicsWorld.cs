@@ -21,6 +21,8 @@ public sealed partial class PhysicsWorld
     private readonly List<PhysicsBody> bodyList = new();
     private readonly Dictionary<RigidBodyShape, Collider> shapeOwners = new();
     private readonly List<RigidBodyShape> shapeBuffer = new();
+    private readonly LogThrottle refusedPoses = new();
+    private readonly LogThrottle repairedBodies = new();
     private JWorld? engine;
     private TriggerFilter? filter;
     private Vector3 gravity = new(0f, -9.81f, 0f);
@@ -65,6 +67,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        RepairBrokenBodies();
         BeginTouching();
         engine.Step(seconds, multiThread: false);
         FindKinematicTouches();
@@ -234,8 +237,21 @@ public sealed partial class PhysicsWorld
         body.Friction = MathF.Max(0f, material.Friction);
         body.Restitution = Math.Clamp(material.Bounciness, 0f, 1f);
 
-        body.Position = transform.Position;
-        body.Orientation = transform.Rotation;
+        // A body built from a pose that is no real pose starts where its last body was (or at the origin).
+        if (PoseCheck.IsUsable(transform.Position, transform.Rotation))
+        {
+            body.Position = transform.Position;
+            body.Orientation = transform.Rotation;
+        }
+        else
+        {
+            RefusePose(link);
+            body.Position = link.SoundPosition;
+            body.Orientation = link.SoundOrientation;
+        }
+
+        link.SoundPosition = body.Position;
+        link.SoundOrientation = body.Orientation;
         if (link.Rigid is { } rigid)
         {
             rigid.Configure(body);
@@ -364,11 +380,60 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        // The body keeps its last pose rather than take one that would break the step of every body.
+        if (!PoseCheck.IsUsable(transform.Position, transform.Rotation))
+        {
+            RefusePose(link);
+            return;
+        }
+
         body.Position = transform.Position;
         body.Orientation = transform.Rotation;
+        link.SoundPosition = body.Position;
+        link.SoundOrientation = body.Orientation;
         if (body.MotionType != MotionType.Static)
         {
             body.SetActivationState(true);
+        }
+    }
+
+    private void RefusePose(PhysicsBody link)
+    {
+        if (refusedPoses.TryTake(world.Time.UnscaledTime, out var skipped))
+        {
+            world.Log.Warning(LogThrottle.WithSkipped($"{link.Owner.Name} was put at a pose that is no real pose; its body keeps its last one.", skipped));
+        }
+    }
+
+    /// <summary>
+    /// A body whose pose or motion is not finite would make the engine's step fail for every body; it goes
+    /// back to its last sound pose, at rest, before the step.
+    /// </summary>
+    private void RepairBrokenBodies()
+    {
+        for (var i = 0; i < bodyList.Count; i++)
+        {
+            var link = bodyList[i];
+            if (link.Body is { } body && body.MotionType != MotionType.Static && !IsSound(body))
+            {
+                Repair(link, body);
+            }
+        }
+    }
+
+    private static bool IsSound(JBody body) =>
+        PoseCheck.IsUsable(body.Position, body.Orientation)
+        && PoseCheck.IsFinite((Vector3)body.Velocity) && PoseCheck.IsFinite((Vector3)body.AngularVelocity);
+
+    private void Repair(PhysicsBody link, JBody body)
+    {
+        body.Position = link.SoundPosition;
+        body.Orientation = link.SoundOrientation;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        if (repairedBodies.TryTake(world.Time.UnscaledTime, out var skipped))
+        {
+            world.Log.Warning(LogThrottle.WithSkipped($"The body of {link.Owner.Name} went out of the world's numbers; it is put back at its last sound pose.", skipped));
         }
     }
 
@@ -414,6 +479,13 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
+            if (!IsSound(body))
+            {
+                Repair(link, body);
+            }
+
+            link.SoundPosition = body.Position;
+            link.SoundOrientation = body.Orientation;
             link.WritingBack = true;
             try
             {

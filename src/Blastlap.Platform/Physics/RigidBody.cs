@@ -23,6 +23,7 @@ public sealed class RigidBody : Component
     private CollisionDetectionMode collisionDetectionMode;
     private Vector3 velocity;
     private Vector3 angularVelocity;
+    private readonly LogThrottle refusals = new();
 
     /// <summary>Kilograms; positive.</summary>
     public float Mass
@@ -131,6 +132,11 @@ public sealed class RigidBody : Component
         get => Body is { } body ? body.Velocity : velocity;
         set
         {
+            if (!Accept(value, nameof(Velocity)))
+            {
+                return;
+            }
+
             velocity = value;
             if (Body is { } body)
             {
@@ -145,6 +151,11 @@ public sealed class RigidBody : Component
         get => Body is { } body ? body.AngularVelocity : angularVelocity;
         set
         {
+            if (!Accept(value, nameof(AngularVelocity)))
+            {
+                return;
+            }
+
             angularVelocity = value;
             if (Body is { } body)
             {
@@ -186,6 +197,11 @@ public sealed class RigidBody : Component
             _ => force,
         };
 
+        if (!Accept(change, nameof(AddForce)))
+        {
+            return;
+        }
+
         if (Body is { } body)
         {
             body.Velocity = body.Velocity + (JVector)change;
@@ -207,6 +223,11 @@ public sealed class RigidBody : Component
 
         var dt = Time.FixedDeltaTime;
         var scaled = mode is ForceMode.Force or ForceMode.Acceleration ? torque * dt : torque;
+        if (!Accept(scaled, nameof(AddTorque)))
+        {
+            return;
+        }
+
         if (Body is not { } body)
         {
             // Without a shape there is no inertia to speak of; treat it as that of a unit sphere of this mass.
@@ -217,6 +238,11 @@ public sealed class RigidBody : Component
         Vector3 change = mode is ForceMode.Force or ForceMode.Impulse
             ? JVector.Transform(scaled, body.Data.InverseInertiaWorld)
             : scaled;
+        if (!Accept(change, nameof(AddTorque)))
+        {
+            return;
+        }
+
         body.AngularVelocity = body.AngularVelocity + (JVector)change;
         body.SetActivationState(true);
     }
@@ -227,6 +253,12 @@ public sealed class RigidBody : Component
     /// </summary>
     public void AddExplosionForce(float force, Vector3 centre, float radius, float upwards = 0f, ForceMode mode = ForceMode.Force)
     {
+        if (!float.IsFinite(force) || !float.IsFinite(radius) || !float.IsFinite(upwards) || !PoseCheck.IsFinite(centre))
+        {
+            Refused(nameof(AddExplosionForce));
+            return;
+        }
+
         if (!(radius > 0f))
         {
             return;
@@ -293,6 +325,26 @@ public sealed class RigidBody : Component
     {
         var dt = SceneObject.World.Time.FixedDeltaTime;
         return Math.Clamp(perSecond * dt / (1f + perSecond * dt), 0f, 1f);
+    }
+
+    /// <summary>True for a finite push; anything else is left out, with a warning now and then.</summary>
+    private bool Accept(Vector3 value, string what)
+    {
+        if (PoseCheck.IsFinite(value))
+        {
+            return true;
+        }
+
+        Refused(what);
+        return false;
+    }
+
+    private void Refused(string what)
+    {
+        if (refusals.TryTake(SceneObject.World.Time.UnscaledTime, out var skipped))
+        {
+            SceneObject.World.Log.Warning(LogThrottle.WithSkipped($"{what} on {SceneObject.Name} ignored: a number in it is not finite.", skipped));
+        }
     }
 
     private static float NonNegative(float value, string name) =>

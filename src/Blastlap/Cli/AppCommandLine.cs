@@ -3,6 +3,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Prefs;
 
@@ -259,9 +260,9 @@ public sealed class AppCommandLine
     private static void ValidateName(OptionResult result)
     {
         var text = result.GetValueOrDefault<string>() ?? string.Empty;
-        if (text.Length > 24 || text.Any(char.IsControl))
+        if (!PlayerNames.IsClean(text))
         {
-            result.AddError("--name: a player name has at most 24 characters and no control characters.");
+            result.AddError($"--name: a player name has at most {PlayerNames.MaxLength} characters and no control characters.");
         }
     }
 

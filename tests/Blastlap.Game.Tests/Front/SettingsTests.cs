@@ -148,6 +148,36 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void The_name_field_holds_twenty_four_characters_and_a_stored_name_comes_in_cleaned()
+    {
+        using var store = new FileStore();
+        store.Prefs.SetString(StoredKeys.playerName, "Eve\n[Error] a name from a hand-edited file");
+        var world = Menus.StartWorld(store.Prefs);
+        var field = Menus.Find<InputField>(world, "Options Panel/Name Field");
+        Assert.Equal("Eve[Error] a name from a", field.Text);
+
+        using (world.Enter())
+        {
+            field.Focus();
+            var events = UiEventSystem.Of(world);
+            for (var i = 0; i < 30; i++)
+            {
+                events.Key(UiKey.Backspace);
+            }
+
+            foreach (var c in "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123")
+            {
+                events.TypeCharacter(c);
+            }
+
+            events.Key(UiKey.Enter);
+        }
+
+        Assert.Equal("ABCDEFGHIJKLMNOPQRSTUVWX", field.Text);
+        Assert.Equal("ABCDEFGHIJKLMNOPQRSTUVWX", store.ReadBack(s => s.GetString(StoredKeys.playerName).StartsWith('A')).GetString(StoredKeys.playerName));
+    }
+
+    [Fact]
     public void The_car_dropdown_lists_the_car_models_and_keeps_the_choice_under_Car()
     {
         using var store = new FileStore();
