@@ -174,6 +174,42 @@ public class PauseTests
         }
     }
 
+    [Fact]
+    public void When_a_player_who_took_over_the_pause_goes_away_the_first_holder_still_holds_it()
+    {
+        using var rig = new RaceRig(2).EnterRace();
+        var first = rig.Net.Clients[0];
+        var second = rig.Net.Clients[1];
+        Click(first, "Pause Button");
+        rig.Net.WaitFor(() => AllFrozen(rig), "paused by the first");
+
+        // The first player's car leaves the lists, as a finished car does: the second may take over.
+        var firstCar = RaceRig.LocalCar(first);
+        foreach (var world in new[] { rig.Host, second })
+        {
+            using (world.Enter())
+            {
+                RaceRig.InScripts<Players>(world).removePlayerFromList(RaceRig.CopyOf(firstCar, world).SceneObject);
+            }
+        }
+
+        Click(second, "Pause Button");
+        var secondName = RaceRig.LocalCar(second).PlayerName;
+        rig.Net.WaitFor(() => ServerPause(rig, second).Paused && Banner(rig.Host) == secondName + " Pause", "taken over by the second");
+
+        using (second.Enter())
+        {
+            LoopbackRig.Manager(second).StopClient();
+        }
+
+        World[] others = [rig.Host, first];
+        rig.Net.WaitFor(() => others.All(w => RaceRig.Cars(w).Count == 2 && Banner(w) == firstCar.PlayerName + " Pause"), "the first holder's banner back");
+        Assert.All(others, w => Assert.Equal(0f, w.Time.TimeScale));
+
+        Click(first, "Pause Button");
+        rig.Net.WaitFor(() => others.All(w => w.Time.TimeScale == 1f && !Overlay(w, Tags.OverlayCanvas, "Paused Text").ActiveSelf), "resumed by the first holder");
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(0)]
@@ -210,6 +246,12 @@ public class PauseTests
 
     private static bool AllRunning(RaceRig rig) =>
         rig.All.All(w => w.Time.TimeScale == 1f && !Overlay(w, Tags.OverlayCanvas, "Paused Text").ActiveSelf);
+
+    private static string? Banner(World world)
+    {
+        var banner = Overlay(world, Tags.OverlayCanvas, "Paused Text");
+        return banner.ActiveSelf ? banner.GetComponent<Text>()!.Value : null;
+    }
 
     private static void Click(World world, string button)
     {
