@@ -46,6 +46,11 @@ public sealed class Pause : NetworkedComponent
     /// <summary>True if a listed car other than this one holds the pause.</summary>
     public bool isOtherPlayerPaused(Players players) => HeldByAnyBut(players, SceneObject);
 
+    /// <summary>
+    /// Pauses, or resumes when this player holds the pause. The flags read here are the server's as its
+    /// pause broadcasts last told this peer (see <see cref="RpcPauseBody"/>), not the replicated state,
+    /// which the pause itself stops from arriving.
+    /// </summary>
     public void OnPauseButtonClick(Players players)
     {
         if (isOtherPlayerPaused(players))
@@ -62,8 +67,25 @@ public sealed class Pause : NetworkedComponent
         exitGameButton = World.FindWithTag(Tags.InteractableOverlayCanvas)?.Transform.Find("Exit Button")?.SceneObject;
     }
 
+    /// <summary>The holder of the pause is gone (left, lost its connection): the others must not stay frozen.</summary>
+    protected override void OnDisabled()
+    {
+        if (paused && IsServer)
+        {
+            ReleaseHeldPause();
+        }
+    }
+
     private void CmdPauseBody(bool toPause, string? playerName)
     {
+        // Two requests that cross on the way would both hold the pause, and nobody could resume.
+        var players = Scripts.Get<Players>();
+        if (toPause && players is not null && isOtherPlayerPaused(players))
+        {
+            Log.Info($"Pause by {playerName} refused: another player holds the pause.");
+            return;
+        }
+
         NetworkSetPaused(toPause);
         RpcPause(toPause);
         RpcPausedGUI(toPause, playerName);
@@ -71,6 +93,12 @@ public sealed class Pause : NetworkedComponent
 
     private void RpcPauseBody(bool toPause)
     {
+        // The replicated flag goes out on game time, which this pause stops; the broadcast comes at once.
+        if (!IsServer)
+        {
+            NetworkSetPaused(toPause);
+        }
+
         if (toPause)
         {
             var items = Scripts.Get<Items>();
@@ -105,6 +133,39 @@ public sealed class Pause : NetworkedComponent
         {
             exitGameButton.SetActive(toPause);
         }
+    }
+
+    /// <summary>
+    /// On the server, as this holder goes away: resumes everybody through another car's pause
+    /// broadcasts (this car's own no longer reach the host's client), unless another car still holds
+    /// the pause, whose banner then comes back.
+    /// </summary>
+    private void ReleaseHeldPause()
+    {
+        Pause? voice = null;
+        foreach (var car in World.FindAllWithTag(Tags.Player))
+        {
+            var other = car.GetComponent<Pause>();
+            if (other is null || other == this || other.IsDestroyed || other.NetworkObject is not { IsSpawned: true })
+            {
+                continue;
+            }
+
+            if (other.paused)
+            {
+                other.RpcPausedGUI(true, other.GetComponent<PlayerInfo>()?.PlayerName);
+                return;
+            }
+
+            // The host's own car stays for as long as the server runs.
+            if (voice is null || other.IsLocalPlayer)
+            {
+                voice = other;
+            }
+        }
+
+        voice?.RpcPause(false);
+        voice?.RpcPausedGUI(false, GetComponent<PlayerInfo>()?.PlayerName);
     }
 
     private static bool HeldByAnyBut(Players players, SceneObject? except)

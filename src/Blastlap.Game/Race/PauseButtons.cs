@@ -38,7 +38,8 @@ public sealed class PauseButtons : Component
 
     private IEnumerator<Wait> StopHost(float wait)
     {
-        yield return Wait.Seconds(wait);
+        // Real time: the game may be paused by another player, and game time then stands still.
+        yield return Wait.RealSeconds(wait);
         var manager = NetworkManager.Find(World);
         if (manager is null)
         {
