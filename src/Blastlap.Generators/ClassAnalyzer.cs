@@ -180,8 +180,9 @@ internal static class ClassAnalyzer
 
         if (hook is not null && !HookFits(type, hook, field.Type))
         {
+            // Kept without the hook, so the build reports the hook and not the setter's callers.
             diagnostics.Add(Diag(NetDiagnostics.BadHook, location, hook, type.Name, field.Name, field.Type.ToDisplayString()));
-            return;
+            hook = null;
         }
 
         variables.Add(new VariableModel(field.Name, codec, hook, setter));

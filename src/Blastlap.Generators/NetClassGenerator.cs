@@ -32,11 +32,9 @@ public sealed class NetClassGenerator : IIncrementalGenerator
         var owners = new Dictionary<uint, string>();
         foreach (var model in models.OrderBy(m => m.FullName, System.StringComparer.Ordinal))
         {
-            var failed = false;
             foreach (var diagnostic in model.Diagnostics)
             {
                 context.ReportDiagnostic(diagnostic.ToDiagnostic());
-                failed |= diagnostic.Descriptor.DefaultSeverity == DiagnosticSeverity.Error;
             }
 
             foreach (var message in model.Messages)
@@ -53,8 +51,9 @@ public sealed class NetClassGenerator : IIncrementalGenerator
                 }
             }
 
-            // A class with a mistake gets no part, so the build reports the mistake and not its echoes.
-            if (model.Generate && !failed)
+            // A faulty entry is left out of the part (its error stands for it); the rest is generated
+            // so the build does not echo the mistake as missing members.
+            if (model.Generate)
             {
                 context.AddSource(model.FullName + ".Net.g.cs", ClassEmitter.Emit(model));
             }
