@@ -37,7 +37,7 @@ internal static class ClassAnalyzer
             .Select(r => r.GetSyntax(token))
             .OfType<ClassDeclarationSyntax>()
             .FirstOrDefault(c => c.BaseList is not null);
-        if (first != declaration)
+        if (first is null || first.SyntaxTree != declaration.SyntaxTree || first.Span != declaration.Span)
         {
             return null;
         }
@@ -81,6 +81,11 @@ internal static class ClassAnalyzer
             if (member is IFieldSymbol field && Find(field, ReplicatedName) is { } replicated)
             {
                 AddVariable(type, field, replicated, variables, lists, codecFields, diagnostics);
+            }
+            else if (member is IFieldSymbol { IsStatic: false } list && DerivesFrom(list.Type, ListName))
+            {
+                // Left unmarked, the list would silently stay on the server.
+                diagnostics.Add(Diag(NetDiagnostics.BadDeclaration, list.Locations[0], $"The list {type.Name}.{list.Name} must be marked [Replicated] to be registered"));
             }
             else if (member is IMethodSymbol method)
             {
