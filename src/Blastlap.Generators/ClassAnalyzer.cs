@@ -50,6 +50,15 @@ internal static class ClassAnalyzer
 
         if (type.IsAbstract)
         {
+            // Tables belong to concrete classes; declarations here would silently go nowhere.
+            foreach (var member in type.GetMembers())
+            {
+                if (Find(member, ReplicatedName) is not null || Find(member, CommandName) is not null || Find(member, BroadcastName) is not null)
+                {
+                    diagnostics.Add(Diag(NetDiagnostics.BadDeclaration, member.Locations[0], $"{type.Name}.{member.Name} is declared in an abstract class; declare it in the concrete networked class"));
+                }
+            }
+
             return Empty(fullName, name, ns, generate: false, diagnostics);
         }
 

@@ -154,6 +154,7 @@ public sealed class NetClassGeneratorTests
         { "a class that is not partial", "BLN005", Class("[Replicated] public int laps;").Replace("partial ", string.Empty) },
         { "a body not named after its message", "BLN006", Class("[Command] private void CmdGo() { }") },
         { "a readonly variable", "BLN006", Class("[Replicated] public readonly int laps;") },
+        { "a declaration in an abstract class", "BLN006", Class("[Replicated] public int laps;").Replace("public sealed partial class Probe", "public abstract partial class Probe") },
         { "a replicated list left unmarked", "BLN006", Class("public readonly ReplicatedList<float> times = new(NetCodecs.Float);") },
     };
 
