@@ -7,10 +7,8 @@ using Blastlap.Platform.Physics;
 namespace Blastlap.Game.Car;
 
 /// <summary>Drives the local player's car: a forward force and a turning torque every physics step.</summary>
-public sealed class PlayerMove : NetworkedComponent
+public sealed partial class PlayerMove : NetworkedComponent
 {
-    private static readonly NetClass<PlayerMove> Class_ = new("PlayerMove");
-
     public float moveForce = 1000f;
     public float turnForce = 1000f;
     public bool touchControlled = true;
@@ -19,8 +17,6 @@ public sealed class PlayerMove : NetworkedComponent
     public bool moveable;
 
     private RigidBody? body;
-
-    public override NetClass NetClass => Class_;
 
     public float MoveForce => moveForce;
 

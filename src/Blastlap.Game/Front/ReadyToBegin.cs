@@ -4,12 +4,8 @@ using Blastlap.Platform.Networking;
 namespace Blastlap.Game.Front;
 
 /// <summary>A joining player's own lobby player marks itself ready at the end of the frame it was enabled in.</summary>
-public sealed class ReadyToBegin : NetworkedComponent
+public sealed partial class ReadyToBegin : NetworkedComponent
 {
-    private static readonly NetClass<ReadyToBegin> Class_ = new("ReadyToBegin");
-
-    public override NetClass NetClass => Class_;
-
     protected override void OnEnabled() => StartRoutine(SendReadyIfNotHost());
 
     private IEnumerator<Wait> SendReadyIfNotHost()

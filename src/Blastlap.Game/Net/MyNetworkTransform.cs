@@ -11,41 +11,22 @@ namespace Blastlap.Game.Net;
 /// one (a number that is not finite, a rotation of no length) never reaches a transform: the server
 /// refuses it, and a peer that holds no usable target leaves its copy where it is.
 /// </summary>
-public sealed class MyNetworkTransform : NetworkedComponent
+public sealed partial class MyNetworkTransform : NetworkedComponent
 {
     public float interval = 9f;
     public float moveLerpRate = 10f;
     public float rotateLerpRate = 10f;
 
+    [Replicated]
     public Vector3 targetPosition;
-    private static readonly NetVariable<MyNetworkTransform, Vector3> TargetPosition_ = new("targetPosition", NetCodecs.Position,
-        static c => c.targetPosition, static (c, v) => c.targetPosition = v);
 
+    [Replicated]
     public Quaternion targetRotation = new(0f, 0f, 0f, 0f);
-    private static readonly NetVariable<MyNetworkTransform, Quaternion> TargetRotation_ = new("targetRotation", NetCodecs.Rotation,
-        static c => c.targetRotation, static (c, v) => c.targetRotation = v);
 
+    [Replicated]
     public bool hasBeenInitiallySet;
-    private static readonly NetVariable<MyNetworkTransform, bool> HasBeenInitiallySet_ = new("hasBeenInitiallySet", NetCodecs.Bool,
-        static c => c.hasBeenInitiallySet, static (c, v) => c.hasBeenInitiallySet = v);
-
-    private static readonly Command<MyNetworkTransform, Vector3, Quaternion, bool> CmdSetTargets_ = new("CmdSetTargets",
-        NetCodecs.Position, NetCodecs.Rotation, NetCodecs.Bool,
-        static (c, position, rotation, setImmediate) => c.CmdSetTargetsBody(position, rotation, setImmediate));
-
-    private static readonly Command<MyNetworkTransform> CmdInitiallySet_ = new("CmdInitiallySet", static c => c.NetworkSetHasBeenInitiallySet(true));
-
-    private static readonly Broadcast<MyNetworkTransform, Vector3, Quaternion> RpcSetImmediate_ = new("RpcSetImmediate",
-        NetCodecs.Position, NetCodecs.Rotation,
-        static (c, position, rotation) => c.RpcSetImmediateBody(position, rotation));
-
-    private static readonly NetClass<MyNetworkTransform> Class_ = new("MyNetworkTransform",
-        variables: [TargetPosition_, TargetRotation_, HasBeenInitiallySet_],
-        messages: [CmdSetTargets_, CmdInitiallySet_, RpcSetImmediate_]);
 
     private readonly LogThrottle refusals = new();
-
-    public override NetClass NetClass => Class_;
 
     /// <summary>True once a usable pose has arrived; before that the targets hold their all-zero defaults.</summary>
     public bool HasTarget => PoseCheck.IsFinite(targetPosition) && PoseCheck.IsUnit(targetRotation);
@@ -58,19 +39,6 @@ public sealed class MyNetworkTransform : NetworkedComponent
 
     /// <summary>On the authority: told each position it samples, just before sending it (for measuring; unset costs nothing).</summary>
     public Action<MyNetworkTransform, Vector3>? TargetsSampled { get; set; }
-
-    public void NetworkSetTargetPosition(Vector3 value) => TargetPosition_.Set(this, value);
-
-    public void NetworkSetTargetRotation(Quaternion value) => TargetRotation_.Set(this, value);
-
-    public void NetworkSetHasBeenInitiallySet(bool value) => HasBeenInitiallySet_.Set(this, value);
-
-    public void CmdSetTargets(Vector3 newPosition, Quaternion newRotation, bool setImmediate) =>
-        CmdSetTargets_.Call(this, newPosition, newRotation, setImmediate);
-
-    public void CmdInitiallySet() => CmdInitiallySet_.Call(this);
-
-    public void RpcSetImmediate(Vector3 newPosition, Quaternion newRotation) => RpcSetImmediate_.Send(this, newPosition, newRotation);
 
     protected override void OnFirstFrame() => StartRoutine(SetUp());
 
@@ -115,6 +83,7 @@ public sealed class MyNetworkTransform : NetworkedComponent
         }
     }
 
+    [Command]
     private void CmdSetTargetsBody(Vector3 newPosition, Quaternion newRotation, bool setImmediate)
     {
         // A rotation a little off unit length is scaled to it; one of no length, or any number that is
@@ -137,6 +106,10 @@ public sealed class MyNetworkTransform : NetworkedComponent
         }
     }
 
+    [Command]
+    private void CmdInitiallySetBody() => NetworkSetHasBeenInitiallySet(true);
+
+    [Broadcast]
     private void RpcSetImmediateBody(Vector3 newPosition, Quaternion newRotation)
     {
         if (HasAuthority)

@@ -6,19 +6,9 @@ using Blastlap.Platform.Physics;
 namespace Blastlap.Game.Pickups;
 
 /// <summary>Sets a bomb off when it touches something solid other than its thrower's car; the server then shows the blast everywhere and removes the bomb.</summary>
-public sealed class ExplodeOnContact : NetworkedComponent
+public sealed partial class ExplodeOnContact : NetworkedComponent
 {
-    private static readonly Command<ExplodeOnContact, int> CmdDestroyThis_ = new("CmdDestroyThis", NetCodecs.PackedInt,
-        static (c, playerExplosion) => c.CmdDestroyThisBody(playerExplosion));
-
-    private static readonly NetClass<ExplodeOnContact> Class_ = new("ExplodeOnContact",
-        messages: [CmdDestroyThis_]);
-
     private bool detonated;
-
-    public override NetClass NetClass => Class_;
-
-    public void CmdDestroyThis(int playerExplosion) => CmdDestroyThis_.Call(this, playerExplosion);
 
     /// <summary>The player number of this peer's car, which is the thrower's on the peer that has authority over the bomb; 0 when there is none.</summary>
     public static int LocalPlayerNumber()
@@ -44,6 +34,7 @@ public sealed class ExplodeOnContact : NetworkedComponent
         CmdDestroyThis(LocalPlayerNumber());
     }
 
+    [Command]
     private void CmdDestroyThisBody(int playerExplosion)
     {
         // Contacts and the fuse can ask more than once before the bomb is gone; it goes off once.

@@ -6,25 +6,9 @@ using Blastlap.Platform.Physics;
 namespace Blastlap.Game.Pickups;
 
 /// <summary>A car's commands for objects it makes or the host removes: throwing a bomb, and the host's timed removal.</summary>
-public sealed class PlayerCommands : NetworkedComponent
+public sealed partial class PlayerCommands : NetworkedComponent
 {
     public Template? bombTemplate;
-
-    private static readonly Command<PlayerCommands, Vector3, Quaternion, SceneObject?> CmdSpawnBomb_ = new("CmdSpawnBomb",
-        NetCodecs.Position, NetCodecs.Rotation, NetCodecs.ObjectRef,
-        static (c, position, rotation, player) => c.CmdSpawnBombBody(position, rotation, player));
-
-    private static readonly Command<PlayerCommands, SceneObject?> CmdDestroy_ = new("CmdDestroy", NetCodecs.ObjectRef,
-        static (c, g) => c.CmdDestroyBody(g));
-
-    private static readonly NetClass<PlayerCommands> Class_ = new("PlayerCommands",
-        messages: [CmdSpawnBomb_, CmdDestroy_]);
-
-    public override NetClass NetClass => Class_;
-
-    public void CmdSpawnBomb(Vector3 position, Quaternion rotation, SceneObject? player) => CmdSpawnBomb_.Call(this, position, rotation, player);
-
-    public void CmdDestroy(SceneObject? g) => CmdDestroy_.Call(this, g);
 
     protected override void OnCreated()
     {
@@ -34,6 +18,7 @@ public sealed class PlayerCommands : NetworkedComponent
         }
     }
 
+    [Command]
     private void CmdSpawnBombBody(Vector3 position, Quaternion rotation, SceneObject? player)
     {
         if (bombTemplate is null)
@@ -58,6 +43,7 @@ public sealed class PlayerCommands : NetworkedComponent
         NetworkManager.Find(World)?.Spawn(bomb, NetworkObject?.Owner);
     }
 
+    [Command]
     private void CmdDestroyBody(SceneObject? g)
     {
         // Only the host's own timed removal may destroy; its car is the host's local player.

@@ -7,38 +7,19 @@ using Blastlap.Platform.Ui;
 namespace Blastlap.Game.Pickups;
 
 /// <summary>The pickup a car holds: shown on the car everywhere, its use button on the owner's screen; the owner takes pickups by driving through them.</summary>
-public sealed class PlayerPickup : NetworkedComponent
+public sealed partial class PlayerPickup : NetworkedComponent
 {
     public const string BombButtonPath = "Pickup Buttons/Bomb Button";
 
+    [Replicated(Hook = nameof(OnCurrentPickupChange))]
     public Pickup currentPickup = Pickup.None;
-    private static readonly NetVariable<PlayerPickup, int> CurrentPickup_ = new("currentPickup", NetCodecs.PackedInt,
-        static c => (int)c.currentPickup, static (c, v) => c.currentPickup = (Pickup)v, hook: static (c, v) => c.OnCurrentPickupChange((Pickup)v));
 
     public SceneObject? bombPickup;
-
-    private static readonly Command<PlayerPickup, int> CmdSetCurrentPickup_ = new("CmdSetCurrentPickup", NetCodecs.PackedInt,
-        static (c, newPickup) => c.CmdSetCurrentPickupBody((Pickup)newPickup));
-
-    private static readonly Command<PlayerPickup, SceneObject?> CmdDestroyPickup_ = new("CmdDestroyPickup", NetCodecs.ObjectRef,
-        static (c, pickup) => c.CmdDestroyPickupBody(pickup));
-
-    private static readonly NetClass<PlayerPickup> Class_ = new("PlayerPickup",
-        variables: [CurrentPickup_],
-        messages: [CmdSetCurrentPickup_, CmdDestroyPickup_]);
 
     private readonly Dictionary<Pickup, SceneObject?> displayPickups = new();
     private readonly Dictionary<Pickup, Button> buttons = new();
 
-    public override NetClass NetClass => Class_;
-
     public Pickup CurrentPickup => currentPickup;
-
-    public void NetworkSetCurrentPickup(Pickup value) => CurrentPickup_.Set(this, (int)value);
-
-    public void CmdSetCurrentPickup(Pickup newPickup) => CmdSetCurrentPickup_.Call(this, (int)newPickup);
-
-    public void CmdDestroyPickup(SceneObject? pickup) => CmdDestroyPickup_.Call(this, pickup);
 
     /// <summary>Shows exactly the display object of the held kind; with None the car shows nothing.</summary>
     public void SetDisplayPickup(Pickup pickup)
@@ -117,6 +98,7 @@ public sealed class PlayerPickup : NetworkedComponent
         }
     }
 
+    [Command]
     private void CmdSetCurrentPickupBody(Pickup newPickup)
     {
         if (!Enum.IsDefined(newPickup))
@@ -128,6 +110,7 @@ public sealed class PlayerPickup : NetworkedComponent
         NetworkSetCurrentPickup(newPickup);
     }
 
+    [Command]
     private void CmdDestroyPickupBody(SceneObject? pickup)
     {
         if (!pickup.Exists() || !pickup.CompareTag(Tags.Pickup))

@@ -6,24 +6,13 @@ using Blastlap.Platform.Physics;
 namespace Blastlap.Game.Pickups;
 
 /// <summary>The explosion broadcast: every peer makes its own local blast where a bomb went off.</summary>
-public sealed class PlayerRpcs : NetworkedComponent
+public sealed partial class PlayerRpcs : NetworkedComponent
 {
     public Template? explosionTemplate;
 
-    private static readonly Broadcast<PlayerRpcs, Vector3, Quaternion, int> RpcBombExplosion_ = new("RpcBombExplosion",
-        NetCodecs.Position, NetCodecs.Rotation, NetCodecs.PackedInt,
-        static (c, position, rotation, playerExplosion) => c.RpcBombExplosionBody(position, rotation, playerExplosion));
-
-    private static readonly NetClass<PlayerRpcs> Class_ = new("PlayerRpcs",
-        messages: [RpcBombExplosion_]);
-
     private readonly LogThrottle refusals = new();
 
-    public override NetClass NetClass => Class_;
-
-    public void RpcBombExplosion(Vector3 position, Quaternion rotation, int playerExplosion) =>
-        RpcBombExplosion_.Send(this, position, rotation, playerExplosion);
-
+    [Broadcast]
     private void RpcBombExplosionBody(Vector3 position, Quaternion rotation, int playerExplosion)
     {
         if (explosionTemplate is null)

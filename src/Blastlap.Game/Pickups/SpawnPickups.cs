@@ -7,7 +7,7 @@ using Blastlap.Platform.Physics;
 namespace Blastlap.Game.Pickups;
 
 /// <summary>The host's pickup spawner: every interval it puts a random pickup on a spawn point that has none.</summary>
-public sealed class SpawnPickups : NetworkedComponent
+public sealed partial class SpawnPickups : NetworkedComponent
 {
     public const float OccupiedRadius = 0.75f;
 
@@ -15,19 +15,8 @@ public sealed class SpawnPickups : NetworkedComponent
     public float spawnInerval = 5f;
     public Template[] pickups = [];
 
-    private static readonly Command<SpawnPickups, Template?, Vector3, Quaternion> CmdSpawnPickup_ = new("CmdSpawnPickup",
-        TemplateRefCodec.Instance, NetCodecs.Position, NetCodecs.Rotation,
-        static (c, pickup, position, rotation) => c.CmdSpawnPickupBody(pickup, position, rotation));
-
-    private static readonly NetClass<SpawnPickups> Class_ = new("SpawnPickups",
-        messages: [CmdSpawnPickup_]);
-
     private readonly List<Collider> overlaps = new();
     private readonly Random random = new();
-
-    public override NetClass NetClass => Class_;
-
-    public void CmdSpawnPickup(Template? pickup, Vector3 position, Quaternion rotation) => CmdSpawnPickup_.Call(this, pickup, position, rotation);
 
     /// <summary>Never ends by itself: one spawn cycle per wait, for as long as the component lives.</summary>
     public IEnumerator<Wait> Spawner(float seconds)
@@ -103,7 +92,8 @@ public sealed class SpawnPickups : NetworkedComponent
         return false;
     }
 
-    private void CmdSpawnPickupBody(Template? pickup, Vector3 position, Quaternion rotation)
+    [Command]
+    private void CmdSpawnPickupBody([Codec(typeof(TemplateRefCodec))] Template? pickup, Vector3 position, Quaternion rotation)
     {
         // Only the host's direct call can name a template; over the network it arrives as none.
         if (pickup is null)

@@ -5,15 +5,11 @@ using Blastlap.Platform.Physics;
 namespace Blastlap.Game.Pickups;
 
 /// <summary>Gives a new bomb one push along the thrower's throw direction, on the thrower's peer only.</summary>
-public sealed class ThrowForwardOnAuthority : NetworkedComponent
+public sealed partial class ThrowForwardOnAuthority : NetworkedComponent
 {
     public const string ThrowDirectionPath = "Pickup/BombBall/Throw Direction";
 
-    private static readonly NetClass<ThrowForwardOnAuthority> Class_ = new("ThrowForwardOnAuthority");
-
     public float force = 1000f;
-
-    public override NetClass NetClass => Class_;
 
     protected override void OnGainedAuthority()
     {

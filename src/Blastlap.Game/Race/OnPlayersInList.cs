@@ -4,25 +4,10 @@ using Blastlap.Platform.Networking;
 namespace Blastlap.Game.Race;
 
 /// <summary>The race start: the host waits for every player's car, spawns the countdown, then releases all cars.</summary>
-public sealed class OnPlayersInList : NetworkedComponent
+public sealed partial class OnPlayersInList : NetworkedComponent
 {
     public Template? countdownCanvas;
     public float waitBeforeAllPlayersConnected;
-
-    private static readonly Command<OnPlayersInList> CmdStartCountdown_ = new("CmdStartCountdown", static c => c.CmdStartCountdownBody(), hostOnly: true);
-    private static readonly Command<OnPlayersInList> CmdDestroyCountdown_ = new("CmdDestroyCountdown", static c => c.CmdDestroyCountdownBody(), hostOnly: true);
-    private static readonly Broadcast<OnPlayersInList> RpcStartPlayers_ = new("RpcStartPlayers", static c => c.RpcStartPlayersBody());
-
-    private static readonly NetClass<OnPlayersInList> Class_ = new("OnPlayersInList",
-        messages: [CmdStartCountdown_, CmdDestroyCountdown_, RpcStartPlayers_]);
-
-    public override NetClass NetClass => Class_;
-
-    public void CmdStartCountdown() => CmdStartCountdown_.Call(this);
-
-    public void CmdDestroyCountdown() => CmdDestroyCountdown_.Call(this);
-
-    public void RpcStartPlayers() => RpcStartPlayers_.Send(this);
 
     protected override void OnCreated()
     {
@@ -52,6 +37,7 @@ public sealed class OnPlayersInList : NetworkedComponent
         Invoke(CmdStartCountdown, waitBeforeAllPlayersConnected);
     }
 
+    [Command(HostOnly = true)]
     private void CmdStartCountdownBody()
     {
         if (countdownCanvas is null)
@@ -63,12 +49,14 @@ public sealed class OnPlayersInList : NetworkedComponent
         NetworkManager.Find(World)?.Spawn(countdown);
     }
 
+    [Command(HostOnly = true)]
     private void CmdDestroyCountdownBody()
     {
         World.Destroy(World.FindWithTag(Tags.CountdownCanvas));
         RpcStartPlayers();
     }
 
+    [Broadcast]
     private void RpcStartPlayersBody()
     {
         var players = GetComponent<Players>();

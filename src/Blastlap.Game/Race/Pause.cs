@@ -6,39 +6,15 @@ using Blastlap.Platform.Ui;
 namespace Blastlap.Game.Race;
 
 /// <summary>A player's pause flag: any player can freeze the race for everybody, and only they can resume it.</summary>
-public sealed class Pause : NetworkedComponent
+public sealed partial class Pause : NetworkedComponent
 {
+    [Replicated]
     public bool paused;
-    private static readonly NetVariable<Pause, bool> Paused_ = new("paused", NetCodecs.Bool,
-        static c => c.paused, static (c, v) => c.paused = v);
 
     public SceneObject? pausedText;
     public SceneObject? exitGameButton;
 
-    private static readonly Command<Pause, bool, string?> CmdPause_ = new("CmdPause", NetCodecs.Bool, NetCodecs.String,
-        static (c, toPause, playerName) => c.CmdPauseBody(toPause, playerName));
-
-    private static readonly Broadcast<Pause, bool> RpcPause_ = new("RpcPause", NetCodecs.Bool,
-        static (c, toPause) => c.RpcPauseBody(toPause));
-
-    private static readonly Broadcast<Pause, bool, string?> RpcPausedGUI_ = new("RpcPausedGUI", NetCodecs.Bool, NetCodecs.String,
-        static (c, toPause, playerName) => c.RpcPausedGUIBody(toPause, playerName));
-
-    private static readonly NetClass<Pause> Class_ = new("Pause",
-        variables: [Paused_],
-        messages: [CmdPause_, RpcPause_, RpcPausedGUI_]);
-
-    public override NetClass NetClass => Class_;
-
     public bool Paused => paused;
-
-    public void NetworkSetPaused(bool value) => Paused_.Set(this, value);
-
-    public void CmdPause(bool toPause, string? playerName) => CmdPause_.Call(this, toPause, playerName);
-
-    public void RpcPause(bool toPause) => RpcPause_.Send(this, toPause);
-
-    public void RpcPausedGUI(bool toPause, string? playerName) => RpcPausedGUI_.Send(this, toPause, playerName);
 
     /// <summary>True if some listed car holds the pause.</summary>
     public static bool isPaused(Players players) => HeldByAnyBut(players, null);
@@ -76,6 +52,7 @@ public sealed class Pause : NetworkedComponent
         }
     }
 
+    [Command]
     private void CmdPauseBody(bool toPause, string? playerName)
     {
         // Two requests that cross on the way would both hold the pause, and nobody could resume.
@@ -91,6 +68,7 @@ public sealed class Pause : NetworkedComponent
         RpcPausedGUI(toPause, playerName);
     }
 
+    [Broadcast]
     private void RpcPauseBody(bool toPause)
     {
         // The replicated flag goes out on game time, which this pause stops; the broadcast comes at once.
@@ -117,6 +95,7 @@ public sealed class Pause : NetworkedComponent
         Time.TimeScale = toPause ? 0f : 1f;
     }
 
+    [Broadcast]
     private void RpcPausedGUIBody(bool toPause, string? playerName)
     {
         if (pausedText.Exists())

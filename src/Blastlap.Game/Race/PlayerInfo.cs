@@ -11,69 +11,37 @@ using Blastlap.Platform.Ui;
 namespace Blastlap.Game.Race;
 
 /// <summary>A player's race state on their car: laps, identity, name, car model, colour, finish.</summary>
-public sealed class PlayerInfo : NetworkedComponent
+public sealed partial class PlayerInfo : NetworkedComponent
 {
     public const string NameLabelPath = "Name Display Canvas/Text";
 
+    [Replicated(Hook = nameof(OnLapsChange))]
     public int laps;
-    private static readonly NetVariable<PlayerInfo, int> Laps_ = new("laps", NetCodecs.PackedInt,
-        static c => c.laps, static (c, v) => c.laps = v, hook: static (c, v) => c.OnLapsChange(v));
 
     public int maxLaps;
 
+    [Replicated(Hook = nameof(OnUIDChange))]
     public string? uID;
-    private static readonly NetVariable<PlayerInfo, string?> UID_ = new("uID", NetCodecs.String,
-        static c => c.uID, static (c, v) => c.uID = PlayerNames.Clean(v), hook: static (c, v) => c.OnUIDChange(v));
 
+    [Replicated(Hook = nameof(OnPlayerNameChange))]
     public string? playerName;
-    private static readonly NetVariable<PlayerInfo, string?> PlayerName_ = new("playerName", NetCodecs.String,
-        static c => c.playerName, static (c, v) => c.playerName = PlayerNames.Clean(v), hook: static (c, v) => c.OnPlayerNameChange(v));
 
     public Template[] cars = [];
 
     public Template? endExplosionTemplate;
 
+    [Replicated(Hook = nameof(OnPlayerCarChange))]
     public int playerCar = -1;
-    private static readonly NetVariable<PlayerInfo, int> PlayerCar_ = new("playerCar", NetCodecs.PackedInt,
-        static c => c.playerCar, static (c, v) => c.playerCar = v, hook: static (c, v) => c.OnPlayerCarChange(v));
 
+    [Replicated(Hook = nameof(OnPlayerColorChange))]
     public PlayerColor playerColor = PlayerColor.Blue;
-    private static readonly NetVariable<PlayerInfo, int> PlayerColor_ = new("playerColor", NetCodecs.PackedInt,
-        static c => (int)c.playerColor, static (c, v) => c.playerColor = (PlayerColor)v, hook: static (c, v) => c.OnPlayerColorChange((PlayerColor)v));
 
+    [Replicated]
     public bool finished;
-    private static readonly NetVariable<PlayerInfo, bool> Finished_ = new("finished", NetCodecs.Bool,
-        static c => c.finished, static (c, v) => c.finished = v);
-
-    private static readonly Command<PlayerInfo, int> CmdSetPlayerCar_ = new("CmdSetPlayerCar", NetCodecs.PackedInt,
-        static (c, car) => c.NetworkSetPlayerCar(car));
-
-    private static readonly Command<PlayerInfo, string?> CmdSetUID_ = new("CmdSetUID", NetCodecs.String,
-        static (c, str) => c.NetworkSetUID(PlayerNames.Clean(str)));
-
-    private static readonly Command<PlayerInfo, int> CmdSetPlayerColor_ = new("CmdSetPlayerColor", NetCodecs.PackedInt,
-        static (c, color) => c.NetworkSetPlayerColor((PlayerColor)color));
-
-    private static readonly Command<PlayerInfo, string?> CmdSetPlayerName_ = new("CmdSetPlayerName", NetCodecs.String,
-        static (c, str) => c.NetworkSetPlayerName(PlayerNames.Clean(str)));
-
-    private static readonly Command<PlayerInfo, int> CmdAddLaps_ = new("CmdAddLaps", NetCodecs.PackedInt,
-        static (c, delta) => c.CmdAddLapsBody(delta));
-
-    private static readonly Command<PlayerInfo, Vector3, Quaternion> CmdSpawnExplosion_ = new("CmdSpawnExplosion", NetCodecs.Position, NetCodecs.Rotation,
-        static (c, position, rotation) => c.CmdSpawnExplosionBody(position, rotation));
-
-    private static readonly Broadcast<PlayerInfo> RpcFinish_ = new("RpcFinish", static c => c.RpcFinishBody());
-
-    private static readonly NetClass<PlayerInfo> Class_ = new("PlayerInfo",
-        variables: [Laps_, UID_, PlayerName_, PlayerCar_, PlayerColor_, Finished_],
-        messages: [CmdSetPlayerCar_, CmdSetUID_, CmdSetPlayerColor_, CmdSetPlayerName_, CmdAddLaps_, CmdSpawnExplosion_, RpcFinish_]);
 
     private readonly List<MeshRenderer> renderers = new();
     private readonly LogThrottle refusals = new();
     private readonly List<CarColors> carColors = new();
-
-    public override NetClass NetClass => Class_;
 
     public string? UID => uID;
 
@@ -84,32 +52,6 @@ public sealed class PlayerInfo : NetworkedComponent
     public int PlayerNumber => uID is { Length: > 0 } id && char.IsDigit(id[^1]) ? id[^1] - '0' : -1;
 
     public bool Finished => finished;
-
-    public void NetworkSetLaps(int value) => Laps_.Set(this, value);
-
-    public void NetworkSetUID(string? value) => UID_.Set(this, value);
-
-    public void NetworkSetPlayerName(string? value) => PlayerName_.Set(this, value);
-
-    public void NetworkSetPlayerCar(int value) => PlayerCar_.Set(this, value);
-
-    public void NetworkSetPlayerColor(PlayerColor value) => PlayerColor_.Set(this, (int)value);
-
-    public void NetworkSetFinished(bool value) => Finished_.Set(this, value);
-
-    public void CmdSetPlayerCar(int car) => CmdSetPlayerCar_.Call(this, car);
-
-    public void CmdSetUID(string? str) => CmdSetUID_.Call(this, str);
-
-    public void CmdSetPlayerColor(PlayerColor color) => CmdSetPlayerColor_.Call(this, (int)color);
-
-    public void CmdSetPlayerName(string? str) => CmdSetPlayerName_.Call(this, str);
-
-    public void CmdAddLaps(int laps) => CmdAddLaps_.Call(this, laps);
-
-    public void CmdSpawnExplosion(Vector3 position, Quaternion rotation) => CmdSpawnExplosion_.Call(this, position, rotation);
-
-    public void RpcFinish() => RpcFinish_.Send(this);
 
     protected override void OnCreated()
     {
@@ -275,6 +217,19 @@ public sealed class PlayerInfo : NetworkedComponent
 
     private void ChangeCar() => OnPlayerCarChange(playerCar);
 
+    [Command]
+    private void CmdSetPlayerCarBody(int car) => NetworkSetPlayerCar(car);
+
+    [Command]
+    private void CmdSetUIDBody(string? str) => NetworkSetUID(PlayerNames.Clean(str));
+
+    [Command]
+    private void CmdSetPlayerColorBody(PlayerColor color) => NetworkSetPlayerColor(color);
+
+    [Command]
+    private void CmdSetPlayerNameBody(string? str) => NetworkSetPlayerName(PlayerNames.Clean(str));
+
+    [Command]
     private void CmdAddLapsBody(int delta)
     {
         if (laps + delta >= 0)
@@ -291,6 +246,7 @@ public sealed class PlayerInfo : NetworkedComponent
         }
     }
 
+    [Command]
     private void CmdSpawnExplosionBody(Vector3 position, Quaternion rotation)
     {
         if (endExplosionTemplate is null)
@@ -312,6 +268,7 @@ public sealed class PlayerInfo : NetworkedComponent
         NetworkManager.Find(World)?.Spawn(explosion);
     }
 
+    [Broadcast]
     private void RpcFinishBody()
     {
         renderers.Clear();

@@ -4,14 +4,10 @@ using Blastlap.Platform.Networking;
 namespace Blastlap.Game.Race;
 
 /// <summary>Registry of the player objects (cars) and the local player's car.</summary>
-public sealed class Players : NetworkedComponent
+public sealed partial class Players : NetworkedComponent
 {
-    private static readonly NetClass<Players> Class_ = new("Players");
-
     private readonly List<SceneObject> playersList = new();
     private SceneObject? myPlayer;
-
-    public override NetClass NetClass => Class_;
 
     /// <summary>The live list, in registration order; callers may remove finished cars from it.</summary>
     public List<SceneObject> PlayersList => playersList;

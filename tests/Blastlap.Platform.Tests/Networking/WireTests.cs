@@ -148,9 +148,9 @@ public sealed class WireTests
         Assert.Equal(Fnv("TestPlayerInfo.CmdAddLaps"), MessageId.Of("TestPlayerInfo", "CmdAddLaps"));
         Assert.Equal(MessageId.Of("TestPlayerInfo", "CmdAddLaps"), TestPlayerInfo.Message("CmdAddLaps").Id);
 
-        var first = new Command<TestPlayerInfo>("CmdTwin", static _ => { });
+        var first = new NetMessage<TestPlayerInfo>("CmdTwin", isCommand: true, static (_, _) => true);
         _ = new NetClass<TestPlayerInfo>("CollisionProbe", messages: [first]);
-        var twin = new Command<TestPlayerInfo>("CmdTwin", static _ => { });
+        var twin = new NetMessage<TestPlayerInfo>("CmdTwin", isCommand: true, static (_, _) => true);
         var error = Assert.Throws<InvalidOperationException>(() => new NetClass<TestPlayerInfo>("CollisionProbe", messages: [twin]));
         Assert.Contains("collision", error.Message, StringComparison.Ordinal);
     }

@@ -4,19 +4,13 @@ namespace Blastlap.Platform.Networking;
 /// The lobby manager's own component on every lobby player: its slot and its ready flag, both
 /// replicated from the server. The lobby manager adds it where the lobby player template lacks it.
 /// </summary>
-public sealed class LobbyPlayer : NetworkedComponent
+public sealed partial class LobbyPlayer : NetworkedComponent
 {
+    [Replicated(Hook = nameof(OnReadyToBeginChange), Setter = SetterAccess.Private)]
     public bool readyToBegin;
-    private static readonly NetVariable<LobbyPlayer, bool> ReadyToBegin_ = new("readyToBegin", NetCodecs.Bool,
-        static c => c.readyToBegin, static (c, v) => c.readyToBegin = v, hook: static (c, v) => c.OnReadyToBeginChange(v));
 
+    [Replicated(Hook = nameof(OnSlotChange), Setter = SetterAccess.Internal)]
     public int slot = -1;
-    private static readonly NetVariable<LobbyPlayer, int> Slot_ = new("slot", NetCodecs.PackedInt,
-        static c => c.slot, static (c, v) => c.slot = v, hook: static (c, v) => c.OnSlotChange(v));
-
-    private static readonly NetClass<LobbyPlayer> Class_ = new("LobbyPlayer", variables: [ReadyToBegin_, Slot_]);
-
-    public override NetClass NetClass => Class_;
 
     /// <summary>The ready flag, as the server last sent it.</summary>
     public bool IsReady => readyToBegin;
@@ -33,21 +27,19 @@ public sealed class LobbyPlayer : NetworkedComponent
             return;
         }
 
-        ReadyToBegin_.Set(this, value);
+        NetworkSetReadyToBegin(value);
     }
-
-    internal void NetworkSetSlot(int value) => Slot_.Set(this, value);
 
     private void OnReadyToBeginChange(bool value)
     {
         var was = readyToBegin;
-        ReadyToBegin_.Set(this, value);
+        NetworkSetReadyToBegin(value);
         (Manager as LobbyManager)?.OnReadyChanged(this, was);
     }
 
     private void OnSlotChange(int value)
     {
-        Slot_.Set(this, value);
+        NetworkSetSlot(value);
         (Manager as LobbyManager)?.PlaceInSlot(this, value);
     }
 

@@ -1,6 +1,6 @@
 namespace Blastlap.Platform.Networking;
 
-/// <summary>The class table of <typeparamref name="TComp"/>; declare it after the variables and messages it lists.</summary>
+/// <summary>The class table of <typeparamref name="TComp"/>; the build generates it from the class's declarations.</summary>
 public sealed class NetClass<TComp> : NetClass
     where TComp : NetworkedComponent
 {

@@ -14,7 +14,7 @@ public abstract class NetMessage
     public bool IsCommand { get; }
 
     /// <summary>A command that only the host calls: the server refuses it from a remote peer.</summary>
-    public bool HostOnly { get; private protected set; }
+    public bool HostOnly { get; private protected init; }
 
     /// <summary>Set when the class table registers the message.</summary>
     public string ClassName { get; private set; } = "";
@@ -54,7 +54,7 @@ public abstract class NetMessage
     private protected abstract bool ReadAndRun(NetworkedComponent component, NetReader reader);
 
     /// <summary>Arguments read whole and nothing after them.</summary>
-    private protected static bool Complete(NetReader reader)
+    public static bool Complete(NetReader reader)
     {
         if (!reader.Failed && !reader.IsAtEnd)
         {

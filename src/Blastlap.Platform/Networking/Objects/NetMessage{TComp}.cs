@@ -1,11 +1,43 @@
 namespace Blastlap.Platform.Networking;
 
-/// <summary>A message of the networked class <typeparamref name="TComp"/>; listed in its class table.</summary>
-public abstract class NetMessage<TComp> : NetMessage
+/// <summary>
+/// A command or broadcast of the networked class <typeparamref name="TComp"/>. The build generates one
+/// for each <see cref="CommandAttribute"/> or <see cref="BroadcastAttribute"/> method, with the reader
+/// that takes the arguments from a payload and runs the body, and the sending stub around
+/// <see cref="Begin"/> and <see cref="Send"/>.
+/// </summary>
+public sealed class NetMessage<TComp> : NetMessage
     where TComp : NetworkedComponent
 {
-    private protected NetMessage(string name, bool isCommand)
+    private readonly Func<TComp, NetReader, bool> readAndRun;
+
+    /// <param name="readAndRun">Reads the arguments in order, checks <see cref="NetMessage.Complete"/>, runs the body; false when malformed.</param>
+    public NetMessage(string name, bool isCommand, Func<TComp, NetReader, bool> readAndRun, bool hostOnly = false)
         : base(name, isCommand)
     {
+        this.readAndRun = readAndRun;
+        HostOnly = hostOnly;
     }
+
+    /// <summary>
+    /// Starts the payload, or null when the layer refuses to send (it logged why). A command's stub
+    /// runs the body itself on a server object and never calls this; a broadcast's never runs the body.
+    /// </summary>
+    public NetWriter? Begin(TComp component) =>
+        IsCommand ? NetworkManager.BeginCommand(component, this) : NetworkManager.BeginBroadcast(component, this);
+
+    /// <summary>Sends the payload written since <see cref="Begin"/>.</summary>
+    public void Send(TComp component)
+    {
+        if (IsCommand)
+        {
+            NetworkManager.EndCommand(component, this);
+        }
+        else
+        {
+            NetworkManager.EndBroadcast(component, this);
+        }
+    }
+
+    private protected override bool ReadAndRun(NetworkedComponent component, NetReader reader) => readAndRun((TComp)component, reader);
 }

@@ -4,8 +4,10 @@ namespace Blastlap.Platform.Networking;
 
 /// <summary>
 /// The base of every networked class: the layer's flags, the change mask and hook guard, the send
-/// interval and the replicated lists. A class declares its variables, messages and lists in one
-/// static <see cref="NetClass{TComp}"/> table and returns it from <see cref="NetClass"/>.
+/// interval and the replicated lists. A networked class is partial and marks its variables and lists
+/// <see cref="ReplicatedAttribute"/>, its command bodies <see cref="CommandAttribute"/> and its
+/// broadcast bodies <see cref="BroadcastAttribute"/>; the build generates its stubs, setters and
+/// <see cref="NetClass"/> table from them, in declaration order.
 /// </summary>
 public abstract class NetworkedComponent : Component
 {

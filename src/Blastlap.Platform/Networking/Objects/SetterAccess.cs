@@ -1,0 +1,9 @@
+namespace Blastlap.Platform.Networking;
+
+/// <summary>The accessibility of a replicated variable's generated network setter.</summary>
+public enum SetterAccess
+{
+    Public = 0,
+    Internal = 1,
+    Private = 2,
+}
