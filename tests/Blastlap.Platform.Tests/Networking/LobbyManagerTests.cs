@@ -72,4 +72,51 @@ public sealed class LobbyManagerTests
         Assert.True(rig.Clients[0].Log.Contains(LogLevel.Warning, "A lobby player's ready flag is set on the server only."));
         Assert.True(copy.IsReady);
     }
+    [Fact]
+    public void Once_the_game_leaves_the_lobby_a_join_is_turned_away_with_that_reason()
+    {
+        using var rig = Lobby(2, minPlayers: 1);
+        Assert.True(rig.HostManager.StartHost());
+        var lobby = Manager(rig.Host);
+        var early = LoopbackRig.Manager(rig.Clients[0]);
+        var late = LoopbackRig.Manager(rig.Clients[1]);
+
+        // The early joiner's hello passes while the lobby is open; only its own world steps, so the host
+        // handles its arrival after the game has started.
+        rig.Join(rig.Clients[0]);
+        Assert.True(StepUntil(rig.Clients[0], () => early.IsClientConnected), "the early joiner is through its hello");
+        lobby.LobbySlots[0]!.SetReady(true);
+        lobby.CheckReadyToBegin();
+        Assert.Equal("Race", rig.Host.Scenes.PendingScene);
+
+        rig.Join(rig.Clients[1]);
+        rig.WaitFor(() => !early.IsClientActive && !late.IsClientActive, "both joins ended");
+        Assert.Equal(new ClientStop(ClientStopKind.GameStarted, $"127.0.0.1:{rig.HostManager.ListenPort}", true, "The game has already started."), early.LastClientStop);
+        Assert.Equal(new ClientStop(ClientStopKind.GameStarted, $"127.0.0.1:{rig.HostManager.ListenPort}", false, "The game has already started."), late.LastClientStop);
+        rig.StepAll(5);
+        Assert.Single(rig.HostManager.Connections);
+        Assert.Equal(1, NetTestScenes.Count<TestPlayerInfo>(rig.Host));
+        Assert.Contains(rig.Host.Log.Entries, e => e.Text.EndsWith(" refused: The game has already started.", StringComparison.Ordinal));
+        Assert.Contains(rig.Host.Log.Entries, e => e.Text.EndsWith(" turned away: The game has already started.", StringComparison.Ordinal));
+
+        // Hosting again opens a new lobby.
+        rig.HostManager.StopHost();
+        rig.All.ToList().ForEach(w => w.Scenes.Load("Lobby"));
+        rig.StepAll();
+        Assert.True(rig.HostManager.StartHost());
+        rig.Join(rig.Clients[1]);
+        rig.WaitFor(() => lobby.LobbySlots.Count(p => p is not null) == 2, "the joiner in the new lobby");
+    }
+
+    private static bool StepUntil(World world, Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            world.Step();
+            Thread.Yield();
+        }
+
+        return condition();
+    }
 }

@@ -406,7 +406,8 @@ internal sealed class NetLink
             var size = BinaryPrimitives.ReadUInt32LittleEndian(header);
             if (size == 0 || size > (uint)Settings.MaxFrameSize)
             {
-                Close($"a frame of {size} bytes is outside the limit of {Settings.MaxFrameSize}");
+                // A first answer that is no frame of ours comes from some other program on that port.
+                Close($"a frame of {size} bytes is outside the limit of {Settings.MaxFrameSize}", !serverSide && !isOpen ? ClientStopKind.NotThisGame : ClientStopKind.Lost, null);
                 return false;
             }
 
