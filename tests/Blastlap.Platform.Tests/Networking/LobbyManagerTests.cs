@@ -7,12 +7,12 @@ public sealed class LobbyManagerTests
 {
     private static readonly Template LobbyPlayerTemplate = new("TestLobbyPlayer", _ => { });
 
-    private static LoopbackRig Lobby(int clients, int minPlayers)
+    private static LoopbackRig Lobby(int clients, int minPlayers, Template? lobbyPlayer = null)
     {
         var rig = new LoopbackRig(clients, (world, manager) =>
         {
             var lobby = (LobbyManager)manager;
-            lobby.LobbyPlayerTemplate = LobbyPlayerTemplate;
+            lobby.LobbyPlayerTemplate = lobbyPlayer ?? LobbyPlayerTemplate;
             lobby.PlayerTemplate = NetTestScenes.Car;
             lobby.GameplayScene = "Race";
             lobby.MinPlayers = minPlayers;
@@ -106,6 +106,32 @@ public sealed class LobbyManagerTests
         Assert.True(rig.HostManager.StartHost());
         rig.Join(rig.Clients[1]);
         rig.WaitFor(() => lobby.LobbySlots.Count(p => p is not null) == 2, "the joiner in the new lobby");
+    }
+
+    [Fact]
+    public void A_broadcast_the_host_sends_just_before_the_scene_change_reaches_its_own_client_in_the_old_scene()
+    {
+        using var rig = Lobby(1, minPlayers: 1, new Template("TestLobbyPlayer", root => root.AddComponent<TestPause>()));
+        rig.Start();
+        var lobby = Manager(rig.Host);
+        rig.WaitFor(() => lobby.LobbySlots.Count(p => p is not null) == 2, "both lobby players");
+        lobby.LobbySlots[1]!.SetReady(true);
+        var hostPlayer = lobby.LobbySlots[0]!;
+        var marker = hostPlayer.GetComponent<TestPause>()!;
+        rig.WaitFor(() => Manager(rig.Clients[0]).FindObject(hostPlayer.NetId) is not null, "the host's lobby player on the client");
+        var copy = Manager(rig.Clients[0]).FindObject(hostPlayer.NetId)!.GetComponent<TestPause>()!;
+        var ranBeforeTheRace = new List<string>();
+        rig.Host.Scenes.Built += _ => ranBeforeTheRace.AddRange(marker.Events);
+
+        // As Start does it from a click: the broadcast, then the re-check that asks for the race, all before the next step.
+        marker.RpcMarker(null);
+        hostPlayer.SetReady(true);
+        lobby.CheckReadyToBegin();
+        rig.WaitFor(() => rig.All.All(w => w.Scenes.ActiveScene == "Race"), "the race everywhere");
+
+        Assert.Equal(["RpcMarker none"], ranBeforeTheRace);
+        Assert.Equal(["RpcMarker none"], marker.Events);
+        Assert.Single(copy.Events, e => e == "RpcMarker none");
     }
 
     private static bool StepUntil(World world, Func<bool> condition)
