@@ -84,7 +84,11 @@ public sealed class StartButtons : Component
 
     public void OnQuitButtonClick() => World.Settings.Quit();
 
-    public void OnOptionsButtonClick() => sMT?.EnableMenu(3);
+    public void OnOptionsButtonClick()
+    {
+        ShowMessage(string.Empty);
+        sMT?.EnableMenu(3);
+    }
 
     /// <summary>Four decimal numbers from 0 to 255 joined by points, without leading zeros (which some readers take as octal).</summary>
     public static bool IsIPv4Address(string text)

@@ -60,6 +60,9 @@ public static class StartMenu
         var message = Label("Join Message", panel, string.Empty, 22, new Vector2(1100f, 40f), new Vector2(0f, -50f));
         message.Color = MessageColor;
         buttons.messageText = message;
+        var stopMessage = message.SceneObject.AddComponent<ClientStopMessage>();
+        stopMessage.sMT = buttons.sMT;
+        stopMessage.iPInput = address;
 
         SceneKit.Button("Options Button", panel.Transform, "Options", Centre, new Vector2(440f, 64f), new Vector2(0f, -115f), ButtonColor).Clicked += buttons.OnOptionsButtonClick;
         SceneKit.Button("Quit Button", panel.Transform, "Quit", Centre, new Vector2(440f, 64f), new Vector2(0f, -195f), QuitColor).Clicked += buttons.OnQuitButtonClick;

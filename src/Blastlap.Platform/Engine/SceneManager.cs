@@ -21,6 +21,9 @@ public sealed class SceneManager
 
     public event Action<string>? Loaded;
 
+    /// <summary>Raised when a pending load begins, before the current scene's objects go: the last moment they are there to finish work sent in that scene.</summary>
+    public event Action<string>? Loading;
+
     /// <summary>Raised after a scene's builder ran and before any of its new objects got a callback (the networking layer sets ids there).</summary>
     public event Action<string>? Built;
 
@@ -51,6 +54,7 @@ public sealed class SceneManager
         }
 
         PendingScene = null;
+        Loading?.Invoke(name);
         world.UnloadSceneObjects();
         ActiveScene = name;
         using (world.BeginConstruction())

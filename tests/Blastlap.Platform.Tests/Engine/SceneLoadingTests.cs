@@ -25,11 +25,12 @@ public class SceneLoadingTests
         Assert.Equal("First", world.Scenes.ActiveScene);
         journal.Clear();
 
+        world.Scenes.Loading += name => journal.Add($"loading {name} over {world.Scenes.ActiveScene}, a {(world.Objects.Any(o => o.Name == "a" && o.ActiveSelf) ? "there" : "gone")}");
         world.Scenes.Load("Second");
         Assert.Equal("First", world.Scenes.ActiveScene);
         world.Step();
 
-        Assert.Equal(["a:disabled", "b:disabled", "a:destroyed", "b:destroyed", "c:created", "c:enabled", "c:first"], journal);
+        Assert.Equal(["loading Second over First, a there", "a:disabled", "b:disabled", "a:destroyed", "b:destroyed", "c:created", "c:enabled", "c:first"], journal);
         Assert.True(survivor.Exists());
         Assert.Equal("Second", world.Scenes.ActiveScene);
         Assert.Equal(["manager", "c"], world.Objects.Select(o => o.Name));

@@ -7,12 +7,12 @@ public sealed class LobbyManagerTests
 {
     private static readonly Template LobbyPlayerTemplate = new("TestLobbyPlayer", _ => { });
 
-    private static LoopbackRig Lobby(int clients, int minPlayers)
+    private static LoopbackRig Lobby(int clients, int minPlayers, Template? lobbyPlayer = null)
     {
         var rig = new LoopbackRig(clients, (world, manager) =>
         {
             var lobby = (LobbyManager)manager;
-            lobby.LobbyPlayerTemplate = LobbyPlayerTemplate;
+            lobby.LobbyPlayerTemplate = lobbyPlayer ?? LobbyPlayerTemplate;
             lobby.PlayerTemplate = NetTestScenes.Car;
             lobby.GameplayScene = "Race";
             lobby.MinPlayers = minPlayers;
@@ -71,5 +71,78 @@ public sealed class LobbyManagerTests
         copy.SetReady(false);
         Assert.True(rig.Clients[0].Log.Contains(LogLevel.Warning, "A lobby player's ready flag is set on the server only."));
         Assert.True(copy.IsReady);
+    }
+    [Fact]
+    public void Once_the_game_leaves_the_lobby_a_join_is_turned_away_with_that_reason()
+    {
+        using var rig = Lobby(2, minPlayers: 1);
+        Assert.True(rig.HostManager.StartHost());
+        var lobby = Manager(rig.Host);
+        var early = LoopbackRig.Manager(rig.Clients[0]);
+        var late = LoopbackRig.Manager(rig.Clients[1]);
+
+        // The early joiner's hello passes while the lobby is open; only its own world steps, so the host
+        // handles its arrival after the game has started.
+        rig.Join(rig.Clients[0]);
+        Assert.True(StepUntil(rig.Clients[0], () => early.IsClientConnected), "the early joiner is through its hello");
+        lobby.LobbySlots[0]!.SetReady(true);
+        lobby.CheckReadyToBegin();
+        Assert.Equal("Race", rig.Host.Scenes.PendingScene);
+
+        rig.Join(rig.Clients[1]);
+        rig.WaitFor(() => !early.IsClientActive && !late.IsClientActive, "both joins ended");
+        Assert.Equal(new ClientStop(ClientStopKind.GameStarted, $"127.0.0.1:{rig.HostManager.ListenPort}", true, "The game has already started."), early.LastClientStop);
+        Assert.Equal(new ClientStop(ClientStopKind.GameStarted, $"127.0.0.1:{rig.HostManager.ListenPort}", false, "The game has already started."), late.LastClientStop);
+        rig.StepAll(5);
+        Assert.Single(rig.HostManager.Connections);
+        Assert.Equal(1, NetTestScenes.Count<TestPlayerInfo>(rig.Host));
+        Assert.Contains(rig.Host.Log.Entries, e => e.Text.EndsWith(" refused: The game has already started.", StringComparison.Ordinal));
+        Assert.Contains(rig.Host.Log.Entries, e => e.Text.EndsWith(" turned away: The game has already started.", StringComparison.Ordinal));
+
+        // Hosting again opens a new lobby.
+        rig.HostManager.StopHost();
+        rig.All.ToList().ForEach(w => w.Scenes.Load("Lobby"));
+        rig.StepAll();
+        Assert.True(rig.HostManager.StartHost());
+        rig.Join(rig.Clients[1]);
+        rig.WaitFor(() => lobby.LobbySlots.Count(p => p is not null) == 2, "the joiner in the new lobby");
+    }
+
+    [Fact]
+    public void A_broadcast_the_host_sends_just_before_the_scene_change_reaches_its_own_client_in_the_old_scene()
+    {
+        using var rig = Lobby(1, minPlayers: 1, new Template("TestLobbyPlayer", root => root.AddComponent<TestPause>()));
+        rig.Start();
+        var lobby = Manager(rig.Host);
+        rig.WaitFor(() => lobby.LobbySlots.Count(p => p is not null) == 2, "both lobby players");
+        lobby.LobbySlots[1]!.SetReady(true);
+        var hostPlayer = lobby.LobbySlots[0]!;
+        var marker = hostPlayer.GetComponent<TestPause>()!;
+        rig.WaitFor(() => Manager(rig.Clients[0]).FindObject(hostPlayer.NetId) is not null, "the host's lobby player on the client");
+        var copy = Manager(rig.Clients[0]).FindObject(hostPlayer.NetId)!.GetComponent<TestPause>()!;
+        var ranBeforeTheRace = new List<string>();
+        rig.Host.Scenes.Built += _ => ranBeforeTheRace.AddRange(marker.Events);
+
+        // As Start does it from a click: the broadcast, then the re-check that asks for the race, all before the next step.
+        marker.RpcMarker(null);
+        hostPlayer.SetReady(true);
+        lobby.CheckReadyToBegin();
+        rig.WaitFor(() => rig.All.All(w => w.Scenes.ActiveScene == "Race"), "the race everywhere");
+
+        Assert.Equal(["RpcMarker none"], ranBeforeTheRace);
+        Assert.Equal(["RpcMarker none"], marker.Events);
+        Assert.Single(copy.Events, e => e == "RpcMarker none");
+    }
+
+    private static bool StepUntil(World world, Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            world.Step();
+            Thread.Yield();
+        }
+
+        return condition();
     }
 }

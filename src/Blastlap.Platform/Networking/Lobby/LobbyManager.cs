@@ -93,6 +93,9 @@ public class LobbyManager : NetworkManager
         recheckWanted = false;
     }
 
+    /// <summary>Once the game leaves the lobby nobody can join: the newcomer would get a player outside the lobby that nothing starts.</summary>
+    protected override void OnServerChangeScene(string sceneName) => AcceptsJoins = sceneName == LobbyScene;
+
     protected override void OnStopHost()
     {
         slots.Clear();

@@ -5,7 +5,14 @@ namespace Blastlap.Platform.Networking;
 /// <summary>The client side: joining, the scene the server runs, spawns, state and broadcasts.</summary>
 public partial class NetworkManager
 {
+    /// <summary>Longest stretch of the host's own words kept for the player.</summary>
+    private const int MaxHostWords = 160;
+
     private string? joinAddress;
+    private ClientStop? clientStop;
+
+    /// <summary>Why the client last stopped without this peer stopping it; null once taken, and when a join starts or the player leaves.</summary>
+    public ClientStop? LastClientStop => clientStop;
 
     /// <summary>Joins the host at the address on <see cref="Port"/>. Connecting happens off the main thread; a failure is logged and the client stops.</summary>
     public void StartClient(string address)
@@ -34,6 +41,7 @@ public partial class NetworkManager
 
         transport = new NetTransport(Settings, 0);
         IsClientActive = true;
+        clientStop = null;
         joinAddress = address.Trim();
         Log.Info($"Joining {joinAddress}:{Port}.");
         transport.Connect(joinAddress, Port);
@@ -55,12 +63,21 @@ public partial class NetworkManager
 
         if (serverConnection?.Link is { } link)
         {
-            SendDisconnect(link, "the player left");
+            SendDisconnect(link, "the player left", CloseReason.PlayerLeft);
             link.CloseAfterFlush("the player left");
         }
 
+        clientStop = null;
         EndClient();
         Log.Info("Left the game.");
+    }
+
+    /// <summary>Hands over, once, why the client stopped without the player stopping it; null when it did not.</summary>
+    public ClientStop? TakeClientStop()
+    {
+        var stop = clientStop;
+        clientStop = null;
+        return stop;
     }
 
     protected virtual void OnClientConnect(NetworkConnection connection)
@@ -96,9 +113,11 @@ public partial class NetworkManager
         OnClientConnect(serverConnection);
     }
 
-    private void ClientDisconnected(string reason)
+    private void ClientDisconnected(NetLink? link, string reason)
     {
-        if (serverConnection is null)
+        var joined = serverConnection is not null;
+        clientStop = new ClientStop(link?.StopKind ?? ClientStopKind.Lost, $"{joinAddress}:{Port}", joined, Printable(link?.HostWords));
+        if (!joined)
         {
             Log.Error($"Could not join {joinAddress}:{Port}: {Sentence(reason)}");
         }
@@ -108,6 +127,29 @@ public partial class NetworkManager
         }
 
         EndClient();
+    }
+
+    /// <summary>Words from the network made fit to show: no control characters, and short.</summary>
+    private static string? Printable(string? words)
+    {
+        if (string.IsNullOrWhiteSpace(words))
+        {
+            return null;
+        }
+
+        var clean = new System.Text.StringBuilder(Math.Min(words.Length, MaxHostWords + 1));
+        foreach (var c in words)
+        {
+            if (clean.Length == MaxHostWords)
+            {
+                clean.Append('…');
+                break;
+            }
+
+            clean.Append(char.IsControl(c) || char.IsSurrogate(c) ? ' ' : c);
+        }
+
+        return clean.ToString().Trim();
     }
 
     private void SendClientReady(string? sceneName)
@@ -197,6 +239,7 @@ public partial class NetworkManager
         {
             Log.Error($"The host runs the scene \"{sceneName}\", which this peer does not have; leaving.");
             StopClient();
+            clientStop = new ClientStop(ClientStopKind.MissingScene, $"{joinAddress}:{Port}", true, Printable(sceneName));
             return;
         }
 

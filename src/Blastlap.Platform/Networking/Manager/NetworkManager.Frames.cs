@@ -153,6 +153,18 @@ public partial class NetworkManager
         }
     }
 
+    /// <summary>
+    /// A remote client gets the broadcasts sent in a scene ahead of the change to the next one, so the
+    /// host's own client runs what is still queued before that scene goes, not inside the new one.
+    /// </summary>
+    private void OnSceneLoading(string sceneName)
+    {
+        if (!inert && IsServerActive)
+        {
+            RunLocalBroadcasts();
+        }
+    }
+
     private static void WriteAddress(NetWriter w, NetworkedComponent component, NetMessage message)
     {
         w.WritePackedUInt(component.NetId);

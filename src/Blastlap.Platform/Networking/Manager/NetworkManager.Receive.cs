@@ -55,7 +55,7 @@ public partial class NetworkManager
                         }
                         else
                         {
-                            ClientDisconnected(e.Text ?? "closed");
+                            ClientDisconnected(e.Link, e.Text ?? "closed");
                         }
 
                         break;

@@ -5,7 +5,27 @@ namespace Blastlap.Platform.Networking;
 /// <summary>The server side: hosting, connections, commands and the scene change.</summary>
 public partial class NetworkManager
 {
+    private const string HostStoppedWords = "the host stopped the game";
+
     private bool serverLoading;
+    private bool acceptsJoins = true;
+
+    /// <summary>
+    /// On the server: whether new players may join now. While false a join is refused with the reason
+    /// that the game has started; true again each time hosting starts.
+    /// </summary>
+    protected bool AcceptsJoins
+    {
+        get => acceptsJoins;
+        set
+        {
+            acceptsJoins = value;
+            if (IsServerActive && transport is { } session)
+            {
+                session.AcceptsJoins = value;
+            }
+        }
+    }
 
     /// <summary>
     /// While a command from a remote client runs on the server: the connection that sent it, so a body
@@ -43,6 +63,7 @@ public partial class NetworkManager
         connections.Clear();
         localConnection = new NetworkConnection(0, "local", isLocal: true, link: null);
         connections.Add(localConnection);
+        AcceptsJoins = true;
         NetworkSceneName = World.Scenes.ActiveScene;
         serverLoading = World.Scenes.PendingScene is not null;
         Log.Info($"Hosting on port {session.ListenPort} (scene {NetworkSceneName ?? "none"}).");
@@ -83,8 +104,8 @@ public partial class NetworkManager
         {
             if (connection.Link is { } link)
             {
-                SendDisconnect(link, "the host stopped the game");
-                link.CloseAfterFlush("the host stopped the game");
+                SendDisconnect(link, HostStoppedWords, CloseReason.HostStopped);
+                link.CloseAfterFlush(HostStoppedWords);
             }
         }
 
@@ -119,6 +140,7 @@ public partial class NetworkManager
 
         Log.Info($"Changing the scene to {sceneName} on every peer.");
         NetworkSceneName = sceneName;
+        OnServerChangeScene(sceneName);
         serverLoading = true;
         foreach (var connection in connections)
         {
@@ -143,7 +165,7 @@ public partial class NetworkManager
     {
         if (connection.Link is { } link)
         {
-            SendDisconnect(link, reason);
+            SendDisconnect(link, reason, CloseReason.Unspecified);
             link.CloseAfterFlush(reason);
         }
     }
@@ -153,6 +175,11 @@ public partial class NetworkManager
     }
 
     protected virtual void OnStopHost()
+    {
+    }
+
+    /// <summary>The server asks every peer to load the scene; it has not loaded it yet.</summary>
+    protected virtual void OnServerChangeScene(string sceneName)
     {
     }
 
@@ -222,6 +249,16 @@ public partial class NetworkManager
     {
         var connection = new NetworkConnection(link.Id, link.Address, isLocal: false, link);
         link.Connection = connection;
+
+        // Its hello passed just before the game started; it never becomes one of the connections.
+        if (!acceptsJoins)
+        {
+            Log.Info($"Client from {connection.Address} turned away: {NetTransport.GameStartedWords}");
+            SendDisconnect(link, NetTransport.GameStartedWords, CloseReason.GameStarted);
+            link.CloseAfterFlush(NetTransport.GameStartedWords);
+            return;
+        }
+
         connections.Add(connection);
         Log.Info($"Client {connection.Id} connected from {connection.Address}.");
         var w = frameWriter.StartFrame(FrameType.SceneChange);
@@ -346,10 +383,11 @@ public partial class NetworkManager
         Disconnect(connection, "protocol error");
     }
 
-    private void SendDisconnect(NetLink link, string reason)
+    private void SendDisconnect(NetLink link, string reason, CloseReason code)
     {
         var w = frameWriter.StartFrame(FrameType.Disconnect);
         w.WriteString(reason);
+        w.WriteByte((byte)code);
         w.EndFrame();
         link.Send(w.Written);
     }

@@ -154,6 +154,7 @@ public partial class NetworkManager : Component
         registry.Manager = this;
         SceneObject.Tag = ObjectTag;
         SceneObject.SurvivesSceneLoads = true;
+        World.Scenes.Loading += OnSceneLoading;
         World.Scenes.Built += OnSceneBuilt;
         World.Scenes.Loaded += OnSceneLoaded;
         reader.ObjectLookup = FindObject;
@@ -177,6 +178,7 @@ public partial class NetworkManager : Component
 
         Trace?.Dispose();
         Trace = null;
+        World.Scenes.Loading -= OnSceneLoading;
         World.Scenes.Built -= OnSceneBuilt;
         World.Scenes.Loaded -= OnSceneLoaded;
         var registry = World.State<NetworkRegistry>();

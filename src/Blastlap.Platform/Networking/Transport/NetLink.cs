@@ -52,6 +52,12 @@ internal sealed class NetLink
     /// <summary>What crossed this link, by frame type.</summary>
     public NetworkStats Stats { get; } = new();
 
+    /// <summary>On a client link, once closed: how the join or the connection ended, for the player.</summary>
+    public ClientStopKind StopKind { get; private set; } = ClientStopKind.Lost;
+
+    /// <summary>On a client link, once closed: the host's own words, where it refused or ended the link.</summary>
+    public string? HostWords { get; private set; }
+
     /// <summary>The main thread's connection object for this link.</summary>
     public NetworkConnection? Connection { get; set; }
 
@@ -124,12 +130,18 @@ internal sealed class NetLink
     /// <summary>The main thread has handled a received frame of this size.</summary>
     public void Handled(int length) => Interlocked.Add(ref receivedBacklog, -length);
 
-    public void Close(string reason)
+    public void Close(string reason) => Close(reason, ClientStopKind.Lost, null);
+
+    /// <summary>Closes the link; a client link keeps how it ended for the player.</summary>
+    public void Close(string reason, ClientStopKind kind, string? hostWords)
     {
         if (Interlocked.Exchange(ref closed, 1) != 0)
         {
             return;
         }
+
+        StopKind = kind;
+        HostWords = hostWords;
 
         var wasOpen = isOpen;
         isOpen = false;
@@ -192,12 +204,13 @@ internal sealed class NetLink
         }
         catch (OperationCanceledException)
         {
-            Close($"no answer within {Settings.ConnectTimeout} s");
+            Close($"no answer within {Settings.ConnectTimeout} s", ClientStopKind.NoAnswer, null);
             return;
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or ArgumentException)
         {
-            Close(e.Message);
+            var kind = e is SocketException { SocketErrorCode: SocketError.ConnectionRefused } ? ClientStopKind.NobodyHosting : ClientStopKind.NoAnswer;
+            Close(e.Message, kind, null);
             return;
         }
 
@@ -232,21 +245,22 @@ internal sealed class NetLink
             ArrayPool<byte>.Shared.Return(buffer);
             if (r.Failed || version != Protocol.Version)
             {
-                Close($"the host at {Address} answered with protocol version {version}; this peer speaks {Protocol.Version}");
+                Close($"the host at {Address} answered with protocol version {version}; this peer speaks {Protocol.Version}", ClientStopKind.VersionMismatch, null);
                 return;
             }
         }
         else if (type == FrameType.Refuse)
         {
             var reason = r.ReadString() ?? "no reason given";
+            var code = ReadCloseReason(r);
             ArrayPool<byte>.Shared.Return(buffer);
-            Close($"Refused by the host: {reason}");
+            Close($"Refused by the host: {reason}", KindOf(code, ClientStopKind.Refused), reason);
             return;
         }
         else
         {
             ArrayPool<byte>.Shared.Return(buffer);
-            Close($"the peer at {Address} does not speak this game's protocol");
+            Close($"the peer at {Address} does not speak this game's protocol", ClientStopKind.NotThisGame, null);
             return;
         }
 
@@ -281,13 +295,19 @@ internal sealed class NetLink
 
         if (version != Protocol.Version)
         {
-            Refuse($"Protocol version mismatch: the host speaks {Protocol.Version}, this peer speaks {version}.");
+            Refuse($"Protocol version mismatch: the host speaks {Protocol.Version}, this peer speaks {version}.", CloseReason.VersionMismatch);
+            return;
+        }
+
+        if (!transport.AcceptsJoins)
+        {
+            Refuse(NetTransport.GameStartedWords, CloseReason.GameStarted);
             return;
         }
 
         if (!transport.TryOpen())
         {
-            Refuse($"The game is full ({transport.MaxRemote + 1} players).");
+            Refuse($"The game is full ({transport.MaxRemote + 1} players).", CloseReason.GameFull);
             return;
         }
 
@@ -304,11 +324,12 @@ internal sealed class NetLink
         ReadLoop();
     }
 
-    private void Refuse(string reason)
+    private void Refuse(string reason, CloseReason code)
     {
         var w = new NetWriter(64);
         w.StartFrame(FrameType.Refuse);
         w.WriteString(reason);
+        w.WriteByte((byte)code);
         w.EndFrame();
         Send(w.Written);
         transport.Post(new TransportEvent(TransportEventKind.Log, this, null, 0, $"Connection from {Address} refused: {reason}", true));
@@ -338,8 +359,17 @@ internal sealed class NetLink
                 var r = new NetReader();
                 r.Reset(buffer, 1, length - 1);
                 var reason = r.ReadString() ?? "no reason given";
+                var code = ReadCloseReason(r);
                 ArrayPool<byte>.Shared.Return(buffer);
-                Close(serverSide ? $"the client left ({reason})" : reason);
+                if (serverSide)
+                {
+                    Close($"the client left ({reason})");
+                }
+                else
+                {
+                    Close(reason, KindOf(code, ClientStopKind.SentAway), reason);
+                }
+
                 return;
             }
 
@@ -376,7 +406,8 @@ internal sealed class NetLink
             var size = BinaryPrimitives.ReadUInt32LittleEndian(header);
             if (size == 0 || size > (uint)Settings.MaxFrameSize)
             {
-                Close($"a frame of {size} bytes is outside the limit of {Settings.MaxFrameSize}");
+                // A first answer that is no frame of ours comes from some other program on that port.
+                Close($"a frame of {size} bytes is outside the limit of {Settings.MaxFrameSize}", !serverSide && !isOpen ? ClientStopKind.NotThisGame : ClientStopKind.Lost, null);
                 return false;
             }
 
@@ -522,6 +553,27 @@ internal sealed class NetLink
             Close($"the connection failed ({e.GetType().Name}: {e.Message})");
         }
     }
+
+    /// <summary>The byte after a refusal's or goodbye's words; peers that send none, or one unknown here, leave it unspecified.</summary>
+    private static CloseReason ReadCloseReason(NetReader r)
+    {
+        if (r.Remaining < 1)
+        {
+            return CloseReason.Unspecified;
+        }
+
+        var code = (CloseReason)r.ReadByte();
+        return Enum.IsDefined(code) ? code : CloseReason.Unspecified;
+    }
+
+    private static ClientStopKind KindOf(CloseReason code, ClientStopKind otherwise) => code switch
+    {
+        CloseReason.VersionMismatch => ClientStopKind.VersionMismatch,
+        CloseReason.GameFull => ClientStopKind.GameFull,
+        CloseReason.GameStarted => ClientStopKind.GameStarted,
+        CloseReason.HostStopped => ClientStopKind.HostLeft,
+        _ => otherwise,
+    };
 
     private static int Millis(double seconds) => (int)Math.Clamp(seconds * 1000.0, 1, int.MaxValue);
 }

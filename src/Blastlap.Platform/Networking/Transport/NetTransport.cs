@@ -20,6 +20,7 @@ internal sealed class NetTransport : IDisposable
     private int nextId = 1;
     private volatile bool disposed;
     private volatile bool retired;
+    private volatile bool acceptsJoins = true;
     private readonly ManualResetEventSlim allClosed = new(false);
 
     public NetTransport(NetSettings settings, int maxRemote)
@@ -32,6 +33,16 @@ internal sealed class NetTransport : IDisposable
 
     /// <summary>Remote connections allowed at once.</summary>
     public int MaxRemote { get; }
+
+    /// <summary>What a join is told while <see cref="AcceptsJoins"/> is false.</summary>
+    public const string GameStartedWords = "The game has already started.";
+
+    /// <summary>Set by the main thread: false while the game is under way, so a hello is refused.</summary>
+    public bool AcceptsJoins
+    {
+        get => acceptsJoins;
+        set => acceptsJoins = value;
+    }
 
     /// <summary>The port actually bound (useful when 0 asked for any free port).</summary>
     public int ListenPort { get; private set; }

@@ -1,0 +1,8 @@
+namespace Blastlap.Platform.Networking;
+
+/// <summary>
+/// Why this peer's client stopped without the player stopping it: the kind, the address it joined
+/// ("127.0.0.1:7777"), whether it had got in, and the host's own words where it gave some (made
+/// printable and short, since they come from the network).
+/// </summary>
+public sealed record ClientStop(ClientStopKind Kind, string Address, bool WasJoined, string? HostWords);
