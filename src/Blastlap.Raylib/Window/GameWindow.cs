@@ -44,13 +44,21 @@ public static class GameWindow
         var previousInput = world.Input;
         world.Settings = new RaylibAppSettings { QualityLevel = world.Settings.QualityLevel, SleepTimeout = world.Settings.SleepTimeout };
         world.Drawer = drawer;
-        world.Input = new RaylibInput();
+        var input = new RaylibInput();
+        input.Open();
+        if (!input.SeesEveryClick)
+        {
+            world.Log.Warning("Clicks are read from the window's button state: a click shorter than a frame may be missed.");
+        }
+
+        world.Input = input;
 
         try
         {
             var frames = 0;
             while (!Rl.WindowShouldClose() && !world.Settings.QuitRequested && (options.FrameLimit is not { } limit || frames < limit))
             {
+                input.Poll();
                 HandleOverlayInput(world, drawer);
                 world.Step();
                 frames++;
@@ -65,6 +73,7 @@ public static class GameWindow
             drawer.Unload();
             world.Drawer = previousDrawer;
             world.Input = previousInput;
+            input.Dispose();
             Rl.CloseWindow();
         }
 
