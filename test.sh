@@ -1,10 +1,10 @@
 #!/usr/bin/env bash
 # Runs every test of Blastlap under a virtual screen. Installs the X11 and GL libraries that the
-# window needs, and xvfb, with apt-get when they are missing (as root, or through sudo).
+# window needs, xvfb and xdotool (window tests click through the X server), with apt-get when they are missing (as root, or through sudo).
 set -euo pipefail
 cd "$(dirname "$0")"
 
-packages=(libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 xvfb xauth)
+packages=(libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 xvfb xauth xdotool)
 
 missing=()
 if command -v dpkg >/dev/null 2>&1; then

@@ -26,8 +26,15 @@ public sealed class RaylibInput : IInput, IDisposable
     /// <summary>True when every click reaches the game, also one shorter than a frame (an X11 server with XInput 2.2).</summary>
     public bool SeesEveryClick => pointers.SeesEveryClick;
 
-    /// <summary>Starts reading raw button events for the open window; call once after the window opened.</summary>
-    public unsafe void Open() => pointers.Open(X11RawButtons.TryOpen((nuint)Rl.GetWindowHandle()));
+    /// <summary>Starts reading raw button events for the open window; call once after the window opened, with its title.</summary>
+    public void Open(string title)
+    {
+        // The window is found on the X server by a title no other window has, for a moment.
+        var unique = $"{title} {Environment.ProcessId}-{Guid.NewGuid():N}";
+        Rl.SetWindowTitle(unique);
+        pointers.Open(X11RawButtons.TryOpen(unique));
+        Rl.SetWindowTitle(title);
+    }
 
     /// <summary>Replaces the last frame's events with everything received since, in order.</summary>
     public void Poll()

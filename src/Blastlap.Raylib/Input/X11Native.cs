@@ -68,6 +68,18 @@ internal static partial class X11Native
     [LibraryImport(X11)]
     public static partial int XQueryTree(IntPtr display, nuint window, out nuint root, out nuint parent, out IntPtr children, out uint count);
 
+    [LibraryImport(X11)]
+    public static partial int XSync(IntPtr display, int discard);
+
+    [LibraryImport(X11)]
+    public static partial int XFetchName(IntPtr display, nuint window, out IntPtr name);
+
+    [LibraryImport(X11)]
+    public static unsafe partial IntPtr XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
+
+    [LibraryImport(X11)]
+    public static unsafe partial IntPtr XSetErrorHandler(IntPtr handler);
+
     [LibraryImport(Xi)]
     public static partial int XIQueryVersion(IntPtr display, ref int major, ref int minor);
 

@@ -29,10 +29,13 @@ internal sealed unsafe class X11RawButtons : IDisposable
         buffer = Marshal.AllocHGlobal(EventSize);
     }
 
-    /// <summary>The reader for an X11 window, or null where there is no X server, no libXi or no XInput 2.2.</summary>
-    public static X11RawButtons? TryOpen(nuint window)
+    /// <summary>
+    /// The reader for the X11 window that now has this (unique) title, or null where there is no X
+    /// server, no libXi, no XInput 2.2 or no such window.
+    /// </summary>
+    public static X11RawButtons? TryOpen(string title)
     {
-        if (!OperatingSystem.IsLinux() || window == 0 || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             return null;
         }
@@ -57,6 +60,13 @@ internal sealed unsafe class X11RawButtons : IDisposable
             var major = 2;
             var minor = 2;
             if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0)
+            {
+                XCloseDisplay(display);
+                return null;
+            }
+
+            var window = FindWindow(display, XDefaultRootWindow(display), title);
+            if (window == 0)
             {
                 XCloseDisplay(display);
                 return null;
@@ -130,6 +140,69 @@ internal sealed unsafe class X11RawButtons : IDisposable
         XCloseDisplay(display);
         Marshal.FreeHGlobal(buffer);
     }
+
+    /// <summary>
+    /// raylib's window handle on Linux is not the X window, so the window is found by its title among
+    /// the root's children and, under a window manager, their children. Other programs' windows may go
+    /// away meanwhile; their errors are ignored instead of ending the process.
+    /// </summary>
+    private static nuint FindWindow(IntPtr display, nuint root, string title)
+    {
+        XSync(display, 0);
+        var previous = XSetErrorHandler(&IgnoreError);
+        try
+        {
+            return Search(display, root, title, 3);
+        }
+        finally
+        {
+            XSync(display, 0);
+            XSetErrorHandler(previous);
+        }
+    }
+
+    private static nuint Search(IntPtr display, nuint parent, string title, int depth)
+    {
+        if (depth == 0 || XQueryTree(display, parent, out _, out _, out var children, out var count) == 0 || children == IntPtr.Zero)
+        {
+            return 0;
+        }
+
+        try
+        {
+            var list = (nuint*)children;
+            for (var i = 0; i < count; i++)
+            {
+                if (XFetchName(display, list[i], out var name) != 0 && name != IntPtr.Zero)
+                {
+                    var matches = Marshal.PtrToStringUTF8(name) == title;
+                    XFree(name);
+                    if (matches)
+                    {
+                        return list[i];
+                    }
+                }
+            }
+
+            for (var i = 0; i < count; i++)
+            {
+                var found = Search(display, list[i], title, depth - 1);
+                if (found != 0)
+                {
+                    return found;
+                }
+            }
+
+            return 0;
+        }
+        finally
+        {
+            XFree(children);
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int IgnoreError(IntPtr display, IntPtr error) => 0;
 
     private void Select()
     {

@@ -45,7 +45,7 @@ public static class GameWindow
         world.Settings = new RaylibAppSettings { QualityLevel = world.Settings.QualityLevel, SleepTimeout = world.Settings.SleepTimeout };
         world.Drawer = drawer;
         var input = new RaylibInput();
-        input.Open();
+        input.Open(options.Title);
         if (!input.SeesEveryClick)
         {
             world.Log.Warning("Clicks are read from the window's button state: a click shorter than a frame may be missed.");
