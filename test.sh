@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test of Blastlap under a virtual screen. Installs the X11 and GL libraries that the
-# window needs, xvfb and xdotool (window tests click through the X server), with apt-get when they are missing (as root, or through sudo).
+# window needs, xvfb, and xdotool (window tests click through the X server) with apt-get when they
+# are missing (as root, or through sudo).
 set -euo pipefail
 cd "$(dirname "$0")"
 
