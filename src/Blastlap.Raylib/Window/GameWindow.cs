@@ -34,6 +34,12 @@ public static class GameWindow
             return 1;
         }
 
+        // raylib keeps the flags of an earlier window in the same process: a window after a hidden one would stay hidden.
+        if (!options.Hidden && Rl.IsWindowState(ConfigFlags.HiddenWindow))
+        {
+            Rl.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+
         // Escape belongs to the game (menus), not to closing the window.
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetTargetFPS(options.TargetFps ?? DefaultFps());
