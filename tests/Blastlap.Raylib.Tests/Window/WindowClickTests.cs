@@ -12,12 +12,28 @@ namespace Blastlap.Raylib.Tests.Window;
 public sealed class WindowClickTests
 {
     [WindowFact]
-    public void A_click_with_no_time_between_press_and_release_clicks_the_button_under_it_once()
+    public void A_zero_length_click_on_the_window_clicks_its_button_once_and_one_on_a_window_above_it_not_at_all()
     {
         var xdotool = FindXdotool();
         var title = "blastlap-click-" + Guid.NewGuid().ToString("N");
         var world = new World(new RealClock()) { RethrowExceptions = true };
         var clicks = 0;
+        var clicksUnderCover = -1;
+        CoverWindow? cover = null;
+        var steps = new ClickDriver.Step[]
+        {
+            // The game's window at the top left, under a plain window of another client; a click there.
+            new(xdotool, ["search", "--sync", "--name", title, "windowmove", "%1", "0", "0"]),
+            new(() => cover = new CoverWindow(0, 0, 200, 120)),
+            new(xdotool, ["mousemove", "--sync", "100", "60", "click", "1"]),
+            new(() =>
+            {
+                clicksUnderCover = clicks;
+                cover!.Dispose();
+                cover = null;
+            }),
+            new(xdotool, ["search", "--sync", "--name", title, "windowraise", "%1", "mousemove", "--sync", "--window", "%1", "100", "60", "click", "1"]),
+        };
         world.Scenes.Register("Click", w =>
         {
             var canvas = new SceneObject(w, "Canvas");
@@ -27,21 +43,26 @@ public sealed class WindowClickTests
             obj.AddComponent<RectTransform>(r => r.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero));
             obj.AddComponent<Image>(i => i.Color = new Color(0.2f, 0.6f, 0.9f));
             obj.AddComponent<Button>().Clicked += () => clicks++;
-            new SceneObject(w, "Driver").AddComponent<ClickDriver>(d => d.Command = (xdotool, ClickArguments(title)));
+            new SceneObject(w, "Driver").AddComponent<ClickDriver>(d => d.Steps = steps);
         });
         world.Scenes.Load("Click");
 
-        GameWindow.Run(world, new WindowOptions { Width = 200, Height = 120, Title = title, TargetFps = 60, FrameLimit = 1200 });
+        try
+        {
+            GameWindow.Run(world, new WindowOptions { Width = 200, Height = 120, Title = title, TargetFps = 60, FrameLimit = 1800 });
+        }
+        finally
+        {
+            cover?.Dispose();
+        }
 
         var driver = world.Objects.Select(o => o.GetComponent<ClickDriver>()).Single(d => d is not null)!;
-        Assert.True(driver.ExitCode == 0, $"xdotool failed ({driver.ExitCode}): {driver.Errors}");
+        Assert.True(driver.Failure is null, driver.Failure);
+        Assert.True(driver.Done, "The window closed before every step ran.");
         Assert.DoesNotContain(world.Log.Entries, e => e.Text.Contains("click shorter than a frame", StringComparison.Ordinal));
+        Assert.Equal(0, clicksUnderCover);
         Assert.Equal(1, clicks);
     }
-
-    /// <summary>Place the window at the top left above every other, put the pointer on it, click once.</summary>
-    private static string[] ClickArguments(string title) =>
-        ["search", "--sync", "--name", title, "windowmove", "%1", "0", "0", "windowraise", "%1", "mousemove", "--sync", "--window", "%1", "100", "60", "click", "1"];
 
     private static string FindXdotool()
     {
@@ -52,47 +73,85 @@ public sealed class WindowClickTests
         return path!;
     }
 
-    /// <summary>Once the window shows, runs the click and lets the window run half a second more, then quits.</summary>
+    /// <summary>Once the window shows, runs the steps one after another, each a while after the last, then quits.</summary>
     private sealed class ClickDriver : Component
     {
         private const int StartFrame = 10;
-        private const int FramesAfter = 30;
+        private const int FramesBetween = 20;
 
         private Process? process;
-        private long finishedAt = -1;
+        private int next;
+        private long readyAt = StartFrame;
 
-        public (string File, string[] Arguments) Command { get; set; }
+        public Step[] Steps { get; set; } = [];
 
-        public int? ExitCode { get; private set; }
+        public string? Failure { get; private set; }
 
-        public string Errors { get; private set; } = string.Empty;
+        public bool Done { get; private set; }
 
         protected override void OnFrame()
         {
-            if (Time.FrameCount == StartFrame)
+            if (process is not null)
             {
-                var start = new ProcessStartInfo(Command.File) { RedirectStandardError = true, UseShellExecute = false };
-                foreach (var argument in Command.Arguments)
+                if (!process.HasExited)
                 {
-                    start.ArgumentList.Add(argument);
+                    return;
                 }
 
-                process = Process.Start(start);
+                if (process.ExitCode != 0)
+                {
+                    Failure = $"xdotool {string.Join(' ', Steps[next - 1].Arguments)} failed ({process.ExitCode}): {process.StandardError.ReadToEnd()}";
+                    World.Settings.Quit();
+                }
+
+                process.Dispose();
+                process = null;
+                readyAt = Time.FrameCount + FramesBetween;
             }
 
-            if (process is { HasExited: true } && finishedAt < 0)
+            if (Time.FrameCount < readyAt || Failure is not null)
             {
-                ExitCode = process.ExitCode;
-                Errors = process.StandardError.ReadToEnd();
-                finishedAt = Time.FrameCount;
+                return;
             }
 
-            if (finishedAt >= 0 && Time.FrameCount >= finishedAt + FramesAfter)
+            if (next == Steps.Length)
             {
+                Done = true;
                 World.Settings.Quit();
+                return;
             }
+
+            var step = Steps[next++];
+            if (step.Action is { } action)
+            {
+                action();
+                readyAt = Time.FrameCount + FramesBetween;
+                return;
+            }
+
+            var start = new ProcessStartInfo(step.File!) { RedirectStandardError = true, UseShellExecute = false };
+            foreach (var argument in step.Arguments)
+            {
+                start.ArgumentList.Add(argument);
+            }
+
+            process = Process.Start(start);
         }
 
         protected override void OnDestroyed() => process?.Dispose();
+
+        /// <summary>A program to run to its end, or something to do at once.</summary>
+        public sealed record Step(string? File, string[] Arguments, Action? Action)
+        {
+            public Step(string file, string[] arguments)
+                : this(file, arguments, null)
+            {
+            }
+
+            public Step(Action action)
+                : this(null, [], action)
+            {
+            }
+        }
     }
 }
