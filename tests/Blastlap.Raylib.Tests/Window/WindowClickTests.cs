@@ -32,7 +32,8 @@ public sealed class WindowClickTests
                 cover!.Dispose();
                 cover = null;
             }),
-            new(xdotool, ["search", "--sync", "--name", title, "windowraise", "%1", "mousemove", "--sync", "--window", "%1", "100", "60", "click", "1"]),
+            // Elsewhere on the button: "mousemove --sync" waits a long while for a move that is not needed.
+            new(xdotool, ["search", "--sync", "--name", title, "windowraise", "%1", "mousemove", "--sync", "--window", "%1", "150", "90", "click", "1"]),
         };
         world.Scenes.Register("Click", w =>
         {
