@@ -53,6 +53,7 @@ public static class PickupsScene
         }
 
         var handler = overlay.AddComponent<PickupButtons>();
+        overlay.AddComponent<KeyboardBomb>();
         var group = new SceneObject("Pickup Buttons", overlay.Transform);
         group.AddComponent<RectTransform>().Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         var bomb = SceneKit.Button("Bomb Button", group.Transform, "Bomb", RaceScreen.BottomRight, RaceScreen.BombSize, RaceScreen.BombPosition, new Color(0.8f, 0.15f, 0.1f, 0.8f));

@@ -129,6 +129,7 @@ public static class TestingScene
     {
         var controls = new SceneObject("Touch Controls") { Tag = Tags.TouchControls };
         controls.AddComponent<KeyboardSteering>();
+        controls.AddComponent<KeyboardPause>();
         return controls.AddComponent<TouchControls>();
     }
 

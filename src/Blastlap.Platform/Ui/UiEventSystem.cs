@@ -49,6 +49,33 @@ public sealed class UiEventSystem
     /// <summary>The control a pointer is holding, if any.</summary>
     public Selectable? PressedBy(int pointerId) => pointers.TryGetValue(pointerId, out var held) ? held : null;
 
+    /// <summary>Delivers one frame's events in the order they happened: presses, releases, moves, typed characters and editing keys.</summary>
+    public void Handle(InputEvents frame)
+    {
+        for (var i = 0; i < frame.Count; i++)
+        {
+            var e = frame[i];
+            switch (e.Kind)
+            {
+                case InputEventKind.PointerDown:
+                    PointerDown(e.PointerId, e.Position);
+                    break;
+                case InputEventKind.PointerUp:
+                    PointerUp(e.PointerId, e.Position);
+                    break;
+                case InputEventKind.PointerMove:
+                    PointerMove(e.PointerId, e.Position);
+                    break;
+                case InputEventKind.Character:
+                    TypeCharacter(e.Character);
+                    break;
+                case InputEventKind.Key when EditingKey(e.Key) is { } key:
+                    Key(key);
+                    break;
+            }
+        }
+    }
+
     public void PointerDown(int pointerId, Vector2 screenPos)
     {
         if (pointers.ContainsKey(pointerId))
@@ -252,6 +279,19 @@ public sealed class UiEventSystem
             SetFocus(null);
         }
     }
+
+    private static UiKey? EditingKey(InputKey key) => key switch
+    {
+        InputKey.Backspace => UiKey.Backspace,
+        InputKey.Delete => UiKey.Delete,
+        InputKey.Enter => UiKey.Enter,
+        InputKey.Escape => UiKey.Escape,
+        InputKey.Left => UiKey.Left,
+        InputKey.Right => UiKey.Right,
+        InputKey.Home => UiKey.Home,
+        InputKey.End => UiKey.End,
+        _ => null,
+    };
 
     private static bool Before(Canvas a, Canvas b) =>
         a.SortOrder < b.SortOrder || (a.SortOrder == b.SortOrder && a.RegistrationOrder < b.RegistrationOrder);

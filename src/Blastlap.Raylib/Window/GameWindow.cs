@@ -34,6 +34,12 @@ public static class GameWindow
             return 1;
         }
 
+        // raylib keeps the flags of an earlier window in the same process: a window after a hidden one would stay hidden.
+        if (!options.Hidden && Rl.IsWindowState(ConfigFlags.HiddenWindow))
+        {
+            Rl.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+
         // Escape belongs to the game (menus), not to closing the window.
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetTargetFPS(options.TargetFps ?? DefaultFps());
@@ -44,13 +50,21 @@ public static class GameWindow
         var previousInput = world.Input;
         world.Settings = new RaylibAppSettings { QualityLevel = world.Settings.QualityLevel, SleepTimeout = world.Settings.SleepTimeout };
         world.Drawer = drawer;
-        world.Input = new RaylibInput();
+        var input = new RaylibInput();
+        input.Open(options.Title);
+        if (!input.SeesEveryClick)
+        {
+            world.Log.Warning("Clicks are read from the window's button state: a click shorter than a frame may be missed.");
+        }
+
+        world.Input = input;
 
         try
         {
             var frames = 0;
             while (!Rl.WindowShouldClose() && !world.Settings.QuitRequested && (options.FrameLimit is not { } limit || frames < limit))
             {
+                input.Poll();
                 HandleOverlayInput(world, drawer);
                 world.Step();
                 frames++;
@@ -65,6 +79,7 @@ public static class GameWindow
             drawer.Unload();
             world.Drawer = previousDrawer;
             world.Input = previousInput;
+            input.Dispose();
             Rl.CloseWindow();
         }
 
