@@ -57,6 +57,9 @@ internal sealed class Desktop
     public void MoveWindow(long window, int x, int y) =>
         Check(Run("xdotool", "windowmove", "--sync", Id(window), Num(x), Num(y)), "windowmove");
 
+    public void Focus(long window) =>
+        Check(Run("xdotool", "windowfocus", "--sync", Id(window)), "windowfocus");
+
     /// <summary>A click as a mouse or a touchpad tap gives it: press and release with no time between.</summary>
     public void Click(int x, int y) =>
         Check(Run("xdotool", "mousemove", "--sync", Num(x), Num(y), "click", "1"), "click");
@@ -71,9 +74,9 @@ internal sealed class Desktop
     public void Type(string text) =>
         Check(Run("xdotool", "type", "--delay", "30", text), "type");
 
-    /// <summary>Taps keys by their X names (BackSpace, Return, space), each as fast as xdotool can.</summary>
+    /// <summary>Taps keys by their X names (BackSpace, Return, space), quickly but each with its own X time.</summary>
     public void Keys(params string[] keys) =>
-        Check(Run("xdotool", ["key", "--delay", "0", .. keys]), "key");
+        Check(Run("xdotool", ["key", "--delay", "15", .. keys]), "key");
 
     public ScreenImage Capture()
     {

@@ -18,24 +18,41 @@ public class PlayersPathTests
     private const int GuestLeft = WindowWidth + 40;
     private static readonly TimeSpan RaceTime = TimeSpan.FromSeconds(240);
 
+    private Desktop? desktop;
+    private string? pictures;
+
     [PlayersPathFact]
     public void Two_players_host_join_start_pause_resume_finish_and_leave_through_the_menus()
     {
         Assert.Null(Desktop.MissingTool());
         using var screen = VirtualScreen.Start(GuestLeft + WindowWidth, WindowHeight);
-        var desktop = new Desktop(screen);
+        desktop = new Desktop(screen);
+        pictures = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "players-path")).FullName;
+        try
+        {
+            Play(screen, desktop, pictures);
+        }
+        catch (Exception) when (Keep(Path.Combine(pictures, "failed.png")))
+        {
+            throw;
+        }
+    }
+
+    private void Play(VirtualScreen screen, Desktop desktop, string pictures)
+    {
         var map = new UiMap(WindowWidth, WindowHeight);
         using var config = new TempConfigHome();
         var port = FreePort().ToString(CultureInfo.InvariantCulture);
         var results = new[] { Path.Combine(config.Path, "host.json"), Path.Combine(config.Path, "guest.json") };
-        var pictures = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "players-path")).FullName;
         var environment = new Dictionary<string, string?> { ["DISPLAY"] = screen.Display, ["WAYLAND_DISPLAY"] = null };
 
         using var host = AppProcess.Start(config.Path, environment, "--profile", "pathhost", "--name", "Hana", "--autopilot", "--port", port, "--results", results[0]);
         using var guest = AppProcess.Start(config.Path, environment, "--profile", "pathguest", "--name", "Gus", "--autopilot", "--port", port, "--results", results[1], "--quit-after-race");
-        var player = new Player[] { new("host", host, 0), new("guest", guest, GuestLeft) };
-        desktop.MoveWindow(desktop.WaitForWindow(host.Id, host), 0, 0);
-        desktop.MoveWindow(desktop.WaitForWindow(guest.Id, guest), GuestLeft, 0);
+        var player = new Player[] { new("host", host, 0, desktop.WaitForWindow(host.Id, host)), new("guest", guest, GuestLeft, desktop.WaitForWindow(guest.Id, guest)) };
+        foreach (var p in player)
+        {
+            desktop.MoveWindow(p.Window, p.Left, 0);
+        }
 
         // Both start menus are up.
         var title = map.StartMenu(0, "Title");
@@ -47,16 +64,31 @@ public class PlayersPathTests
         // The host hosts; the guest types the address and joins.
         desktop.Click(player[0], map.StartMenu(0, "Main Panel/Host Button"));
         Assert.True(host.WaitForError("Hosting on port"), host.Error);
-        desktop.Click(player[1], map.StartMenu(0, "Main Panel/Address Field"));
+        var field = map.StartMenu(0, "Main Panel/Address Field");
+        desktop.Click(player[1], field);
+
+        // There is no window manager to give the clicked window the keyboard; do what one would.
+        desktop.Focus(player[1].Window);
         desktop.Keys([.. Enumerable.Repeat("BackSpace", 20)]);
         desktop.Type("127.0.0.1");
+
+        // Like a person, the guest looks at the typed address before clicking Join.
+        var typed = -1;
+        WaitFor("the typed address in the guest's field", () =>
+        {
+            var ink = desktop.Capture().Count(field.Offset(GuestLeft, 0), IsFieldInk);
+            var steady = ink > 100 && ink == typed;
+            typed = ink;
+            return steady;
+        }, player[1]);
         desktop.Click(player[1], map.StartMenu(0, "Main Panel/Join Button"));
         Assert.True(guest.WaitForError("Connected to the host at"), guest.Error);
         Assert.True(host.WaitForError("is ready."), host.Error);
 
         // The host presses Start once the hosting panel has slid in.
         var start = map.StartMenu(1, "Hosting Panel/Start Button");
-        WaitFor("the host's Start button", () => IsStartGreen(desktop.Capture().Pixel(start.Centre.X, start.Centre.Y)), player[0]);
+        var face = start.At(0.05f, 0.5f);
+        WaitFor("the host's Start button", () => IsStartGreen(desktop.Capture().Pixel(face.X, face.Y)), player[0]);
         desktop.Click(player[0], start);
         Assert.True(host.WaitForError("Changing the scene to Testing"), host.Error);
         Assert.True(guest.WaitForError("Loading the scene Testing"), guest.Error);
@@ -77,9 +109,9 @@ public class PlayersPathTests
         {
             var before = player.Select(q => desktop.Capture().Count(banner.Offset(q.Left, 0), IsBannerYellow)).ToArray();
             bool Shown(bool shown) => player.All(q => (desktop.Capture().Count(banner.Offset(q.Left, 0), IsBannerYellow) > before[q.Index] + 300) == shown);
-            ClickUntil(desktop, p, pauseButton, $"the {p.Name}'s pause banner on both screens", () => Shown(true));
+            ClickUntil(p, pauseButton, $"the {p.Name}'s pause banner on both screens", () => Shown(true));
             desktop.SavePicture(Path.Combine(pictures, $"paused-by-{p.Name}.png"));
-            ClickUntil(desktop, p, pauseButton, $"the {p.Name}'s resume on both screens", () => Shown(false));
+            ClickUntil(p, pauseButton, $"the {p.Name}'s resume on both screens", () => Shown(false));
         }
 
         // The autopilots race to the end; both boards list both players.
@@ -98,7 +130,8 @@ public class PlayersPathTests
 
         // The host leaves through the pause's exit; the guest is sent back to the start and quits.
         var exit = map.Race(Tags.InteractableOverlayCanvas, "Exit Button");
-        ClickUntil(desktop, player[0], pauseButton, "the exit button on the host's screen", () => IsExitRed(desktop.Capture().Pixel(exit.Centre.X, exit.Centre.Y)));
+        var exitFace = exit.At(0.05f, 0.5f);
+        ClickUntil(player[0], pauseButton, "the exit button on the host's screen", () => IsExitRed(desktop.Capture().Pixel(exitFace.X, exitFace.Y)));
         desktop.Click(player[0], exit);
         Assert.True(host.WaitForError("Stopped hosting."), host.Error);
         Assert.Equal(0, guest.WaitForExit(TimeSpan.FromSeconds(60)));
@@ -109,7 +142,23 @@ public class PlayersPathTests
         Assert.Equal(0, host.WaitForExit(TimeSpan.FromSeconds(60)));
     }
 
+    /// <summary>Keeps the screen as it was when the test failed; never stops the failure itself.</summary>
+    private bool Keep(string path)
+    {
+        try
+        {
+            desktop?.SavePicture(path);
+        }
+        catch (Exception e) when (e is InvalidOperationException or TimeoutException)
+        {
+        }
+
+        return false;
+    }
+
     private static bool IsTitleColour((int R, int G, int B) c) => c.R > 220 && c.G > 200 && c.B is > 150 and < 225;
+
+    private static bool IsFieldInk((int R, int G, int B) c) => c.R < 90 && c.G < 90 && c.B < 110;
 
     private static bool IsStartGreen((int R, int G, int B) c) => c.G > c.R + 60 && c.G > c.B + 40;
 
@@ -135,7 +184,7 @@ public class PlayersPathTests
     }
 
     /// <summary>Polls the screen until <paramref name="condition"/> holds; the app's exit or the bound fails the test.</summary>
-    private static void WaitFor(string what, Func<bool> condition, Player watched, TimeSpan? patience = null)
+    private void WaitFor(string what, Func<bool> condition, Player watched, TimeSpan? patience = null)
     {
         var bound = patience ?? AppProcess.Patience;
         var clock = Stopwatch.StartNew();
@@ -154,11 +203,11 @@ public class PlayersPathTests
     }
 
     /// <summary>Clicks, then looks for a few seconds; a click that came too early (the car not set up yet) is repeated.</summary>
-    private static void ClickUntil(Desktop desktop, Player p, ScreenBox target, string what, Func<bool> condition)
+    private void ClickUntil(Player p, ScreenBox target, string what, Func<bool> condition)
     {
         for (var attempt = 0; attempt < 5; attempt++)
         {
-            desktop.Click(p, target);
+            desktop!.Click(p, target);
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed < TimeSpan.FromSeconds(4))
             {
@@ -181,7 +230,7 @@ public class PlayersPathTests
         return port;
     }
 
-    internal sealed record Player(string Name, AppProcess App, int Left)
+    internal sealed record Player(string Name, AppProcess App, int Left, long Window)
     {
         public int Index => Left == 0 ? 0 : 1;
     }
