@@ -69,6 +69,9 @@ public sealed class PlayerInfo : NetworkedComponent
         variables: [Laps_, UID_, PlayerName_, PlayerCar_, PlayerColor_, Finished_],
         messages: [CmdSetPlayerCar_, CmdSetUID_, CmdSetPlayerColor_, CmdSetPlayerName_, CmdAddLaps_, CmdSpawnExplosion_, RpcFinish_]);
 
+    // The finish explosion is spawned once per finish; a second request is refused.
+    private bool finishExplosionSpawned;
+
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<CarColors> carColors = new();
 
@@ -295,6 +298,14 @@ public sealed class PlayerInfo : NetworkedComponent
             return;
         }
 
+        // Only a car that has finished vanishes in an explosion, and only once.
+        if (!finished || finishExplosionSpawned)
+        {
+            Log.Warning($"CmdSpawnExplosion from {SceneObject.Name} ignored: {(finished ? "its finish explosion is already there" : "it has not finished")}.");
+            return;
+        }
+
+        finishExplosionSpawned = true;
         var explosion = World.Instantiate(endExplosionTemplate, position, rotation);
         NetworkManager.Find(World)?.Spawn(explosion);
     }
