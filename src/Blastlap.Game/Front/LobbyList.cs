@@ -54,7 +54,7 @@ public sealed class LobbyList : Component
         var player = LobbyManager.LobbyPlayerOf(connection);
         var who = player is { Slot: >= 0 } ? "Player " + (player.Slot + 1).ToString(CultureInfo.InvariantCulture) : "Joining";
         var state = player is { IsReady: true } ? "ready" : "not ready";
-        return $"{who} - {connection.Address} - {state}";
+        return $"{who} - {state} - {connection.Address}";
     }
 
     private IEnumerator<Wait> UpdateRows(float seconds)

@@ -95,10 +95,10 @@ public static class StartMenu
     private static void BuildLobbyList(SceneObject panel, LobbyManager manager)
     {
         const float rowHeight = 34f;
-        const float width = 340f;
+        const float width = 372f;
         var rows = Math.Max(1, manager.MaxConnections);
         var list = new SceneObject("Lobby List", panel.Transform);
-        SceneKit.Rect(list, new Vector2(1f, 0.5f), new Vector2(width, rowHeight * (rows + 1)), new Vector2(-16f, 40f), new Vector2(1f, 0.5f));
+        SceneKit.Rect(list, new Vector2(1f, 0.5f), new Vector2(width, rowHeight * (rows + 1)), new Vector2(-12f, 40f), new Vector2(1f, 0.5f));
         var top = rowHeight * (rows + 1) / 2f;
         SceneKit.Label("Lobby Title", list.Transform, "In the lobby", 24, new Vector2(0.5f, 0.5f), new Vector2(width, rowHeight), new Vector2(0f, top - rowHeight / 2f), LabelColor, HorizontalAlignment.Left);
 
@@ -107,7 +107,7 @@ public static class StartMenu
         for (var i = 0; i < rows; i++)
         {
             var y = top - rowHeight * (i + 1.5f);
-            texts[i] = SceneKit.Label($"Lobby Row {i}", list.Transform, string.Empty, 18, new Vector2(0.5f, 0.5f), new Vector2(width - 96f, rowHeight - 4f), new Vector2(-48f, y), Color.White, HorizontalAlignment.Left);
+            texts[i] = SceneKit.Label($"Lobby Row {i}", list.Transform, string.Empty, 17, new Vector2(0.5f, 0.5f), new Vector2(width - 96f, rowHeight - 4f), new Vector2(-48f, y), Color.White, HorizontalAlignment.Left);
             texts[i].SceneObject.SetActive(false);
             removes[i] = SceneKit.Button($"Remove Button {i}", list.Transform, "Remove", new Vector2(0.5f, 0.5f), new Vector2(88f, rowHeight - 6f), new Vector2(width / 2f - 44f, y), QuitColor);
             removes[i].SceneObject.GetComponentInChildren<Text>()!.FontSize = 18;
