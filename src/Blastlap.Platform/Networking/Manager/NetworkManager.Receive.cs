@@ -80,8 +80,7 @@ public partial class NetworkManager
 
                         break;
                     case TransportEventKind.Data:
-                        // What a closed flooder still had waiting is not worth a frame.
-                        if (e.Link is { IsClosed: true, Connection: { ThrottledFrame: >= 0 } })
+                        if (IsServerActive && Discardable(e.Link))
                         {
                             break;
                         }
@@ -128,6 +127,11 @@ public partial class NetworkManager
             return false;
         }
 
+        if (e.Kind == TransportEventKind.Data && Discardable(e.Link))
+        {
+            return false;
+        }
+
         if (connection.ThrottledFrame == receiveFrame)
         {
             return true;
@@ -153,6 +157,10 @@ public partial class NetworkManager
         connection.FrameMessages++;
         return false;
     }
+
+    /// <summary>What a flooder still has waiting, once it is being closed, is dropped unread and costs no share of a frame.</summary>
+    private static bool Discardable(NetLink? link) =>
+        link?.Connection is { } connection && (connection.Budget.Closing || (link.IsClosed && connection.ThrottledFrame >= 0));
 
     /// <summary>Once a second per connection: one line for what its budget dropped, and closing one that keeps flooding.</summary>
     private void CloseBudgetSeconds()
