@@ -51,10 +51,19 @@ internal sealed class RawPeer : IDisposable
             throw new InvalidOperationException("no welcome");
         }
 
-        Send(Frame(FrameType.ClientReady, w => w.WriteString(null)));
         while (true)
         {
             var frame = ReadFrame(rig) ?? throw new InvalidOperationException("closed before its player object came");
+            if (frame[0] == (byte)FrameType.SceneChange)
+            {
+                // Says it has loaded whatever scene the host names.
+                var scene = new NetReader(frame);
+                scene.ReadByte();
+                var name = scene.ReadString();
+                Send(Frame(FrameType.ClientReady, w => w.WriteString(name)));
+                continue;
+            }
+
             if (frame[0] != (byte)FrameType.Spawn)
             {
                 continue;

@@ -14,8 +14,8 @@ public class LobbyManager : NetworkManager
 
     private readonly List<LobbyPlayer?> slots = new();
 
-    // Remote connections that joined in the lobby and are not ready yet, with the unscaled time of their hello.
-    private readonly List<(NetworkConnection Connection, double Since)> notReady = new();
+    // Remote connections that joined in the lobby and are not ready yet, with the moment of their hello (a Stopwatch timestamp).
+    private readonly List<(NetworkConnection Connection, long Since)> notReady = new();
     private bool recheckWanted;
 
     public Template? LobbyPlayerTemplate { get; set; }
@@ -29,7 +29,10 @@ public class LobbyManager : NetworkManager
     /// <summary>Ready players needed before the re-check starts the game.</summary>
     public int MinPlayers { get; set; } = 1;
 
-    /// <summary>Seconds of unscaled time after its hello within which a joining player must be ready in the lobby, else it is closed.</summary>
+    /// <summary>
+    /// Real seconds after its hello within which a joining player must be ready in the lobby, else it is closed;
+    /// real time like the transport's own limits, so a slow machine or a paused clock changes nothing.
+    /// </summary>
     public double ReadyTimeout { get; set; } = 15.0;
 
     /// <summary>The lobby players in slot order; empty entries where a player left.</summary>
@@ -115,7 +118,7 @@ public class LobbyManager : NetworkManager
         base.OnServerConnect(connection);
         if (World.Scenes.ActiveScene == LobbyScene)
         {
-            notReady.Add((connection, Time.UnscaledTime));
+            notReady.Add((connection, System.Diagnostics.Stopwatch.GetTimestamp()));
         }
     }
 
@@ -257,7 +260,6 @@ public class LobbyManager : NetworkManager
             return;
         }
 
-        var now = Time.UnscaledTime;
         for (var i = notReady.Count - 1; i >= 0; i--)
         {
             var (connection, since) = notReady[i];
@@ -267,7 +269,7 @@ public class LobbyManager : NetworkManager
                 continue;
             }
 
-            if (now - since < ReadyTimeout)
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(since).TotalSeconds < ReadyTimeout)
             {
                 continue;
             }
