@@ -98,7 +98,8 @@ public static class StartMenu
         const float width = 372f;
         var rows = Math.Max(1, manager.MaxConnections);
         var list = new SceneObject("Lobby List", panel.Transform);
-        SceneKit.Rect(list, new Vector2(1f, 0.5f), new Vector2(width, rowHeight * (rows + 1)), new Vector2(-12f, 40f), new Vector2(1f, 0.5f));
+        // Centred pivot, like every other element, so the panel's slide moves it wholly out of view.
+        SceneKit.Rect(list, new Vector2(1f, 0.5f), new Vector2(width, rowHeight * (rows + 1)), new Vector2(-12f - width / 2f, 40f));
         var top = rowHeight * (rows + 1) / 2f;
         SceneKit.Label("Lobby Title", list.Transform, "In the lobby", 24, new Vector2(0.5f, 0.5f), new Vector2(width, rowHeight), new Vector2(0f, top - rowHeight / 2f), LabelColor, HorizontalAlignment.Left);
 
