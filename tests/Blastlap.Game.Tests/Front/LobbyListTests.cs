@@ -29,21 +29,24 @@ public sealed class LobbyListTests
         bool Removable(int i) => Menus.Find(host, $"{List}/Remove Button {i}").ActiveSelf;
         var first = manager.Connections.Single(c => c.Id == 1);
         var second = manager.Connections.Single(c => c.Id == 2);
+        string Expected(NetworkConnection c) => $"Player {LobbyManager.LobbyPlayerOf(c)!.Slot + 1} - ready - {c.Address}";
+        Assert.Equal([1, 2], new[] { first, second }.Select(c => LobbyManager.LobbyPlayerOf(c)!.Slot).Order());
         Assert.Equal("You (host)", Row(0));
-        Assert.Equal($"Player 2 - ready - {first.Address}", Row(1));
-        Assert.Equal($"Player 3 - ready - {second.Address}", Row(2));
+        Assert.Equal(Expected(first), Row(1));
+        Assert.Equal(Expected(second), Row(2));
         Assert.Equal("(hidden)", Row(3));
         Assert.Equal([false, true, true, false], Enumerable.Range(0, 4).Select(Removable));
 
         Menus.Click(host, $"{List}/Remove Button 1");
-        var removed = LoopbackRig.Manager(rig.Clients[0]);
-        rig.WaitFor(() => !removed.IsClientActive && manager.Connections.Count == 2, "the removed player gone");
-        Assert.Contains(rig.Clients[0].Log.Entries, e => e.Text == "Disconnected from the host: the host removed this player from the game.");
-        Assert.True(LoopbackRig.Manager(rig.Clients[1]).IsClientConnected);
+        rig.WaitFor(() => rig.Clients.Count(c => !LoopbackRig.Manager(c).IsClientActive) == 1 && manager.Connections.Count == 2, "the removed player gone");
+        var removed = rig.Clients.Single(c => !LoopbackRig.Manager(c).IsClientActive);
+        Assert.Contains(removed.Log.Entries, e => e.Text == "Disconnected from the host: the host removed this player from the game.");
+        Assert.True(LoopbackRig.Manager(rig.Clients.Single(c => c != removed)).IsClientConnected);
+        Assert.DoesNotContain(manager.Connections, c => c == first);
 
         rig.StepAll(30);
         Assert.Equal("You (host)", Row(0));
-        Assert.Equal($"Player 3 - ready - {second.Address}", Row(1));
+        Assert.Equal(Expected(second), Row(1));
         Assert.Equal("(hidden)", Row(2));
         Assert.Equal([false, true, false], Enumerable.Range(0, 3).Select(Removable));
     }

@@ -126,9 +126,13 @@ public sealed class LobbyManagerTests
 
         var leaving = lobby.Connections.Single(c => c.Id == 1);
         Assert.True(lobby.RemovePlayer(leaving));
-        rig.WaitFor(() => !LoopbackRig.Manager(rig.Clients[0]).IsClientActive && lobby.Connections.Count == 2, "the removed player gone");
-        Assert.Contains(rig.Clients[0].Log.Entries, e => e.Text == "Disconnected from the host: the host removed this player from the game.");
-        Assert.True(LoopbackRig.Manager(rig.Clients[1]).IsClientConnected);
+        rig.WaitFor(() => rig.Clients.Count(c => !LoopbackRig.Manager(c).IsClientActive) == 1 && lobby.Connections.Count == 2, "the removed player gone");
+
+        // Which client got id 1 depends on the order of the accepts.
+        var removed = rig.Clients.Single(c => !LoopbackRig.Manager(c).IsClientActive);
+        Assert.Contains(removed.Log.Entries, e => e.Text == "Disconnected from the host: the host removed this player from the game.");
+        Assert.True(LoopbackRig.Manager(rig.Clients.Single(c => c != removed)).IsClientConnected);
+        Assert.DoesNotContain(lobby.Connections, c => c == leaving);
         Assert.Equal(2, lobby.LobbySlots.Count(p => p is not null));
     }
 }
