@@ -27,8 +27,8 @@ public sealed class LobbyListTests
 
         string Row(int i) => Menus.Find(host, $"{List}/Lobby Row {i}").ActiveSelf ? Menus.Find<Text>(host, $"{List}/Lobby Row {i}").Value : "(hidden)";
         bool Removable(int i) => Menus.Find(host, $"{List}/Remove Button {i}").ActiveSelf;
-        var first = manager.Connections.Single(c => c.Id == 1);
-        var second = manager.Connections.Single(c => c.Id == 2);
+        var first = manager.Connections[1];
+        var second = manager.Connections[2];
         string Expected(NetworkConnection c) => $"Player {LobbyManager.LobbyPlayerOf(c)!.Slot + 1} - ready - {c.Address}";
         Assert.Equal([1, 2], new[] { first, second }.Select(c => LobbyManager.LobbyPlayerOf(c)!.Slot).Order());
         Assert.Equal("You (host)", Row(0));
