@@ -91,7 +91,7 @@ public sealed class FloodTests
     [Fact]
     public void Dripped_hellos_time_out_as_a_whole_are_limited_per_address_and_a_real_player_joins_meanwhile()
     {
-        var settings = new NetSettings { HelloTimeout = 0.6 };
+        var settings = new NetSettings { HelloTimeout = 1.5 };
         using var rig = new LoopbackRig(1, (w, m) => { SetUp(w, m); m.Settings = settings; });
         Assert.True(rig.HostManager.StartHost());
         var port = rig.HostManager.ListenPort;
@@ -104,18 +104,18 @@ public sealed class FloodTests
                 drippers.Add(new RawPeer(port, from: "127.0.0.2"));
             }
 
-            rig.WaitFor(() => rig.Host.Log.Entries.Count(e => e.Text.EndsWith("closed: too many connections from that address are still saying hello.", StringComparison.Ordinal)) == 6, "all but two from that address closed at once");
+            rig.WaitFor(() => rig.Host.Log.Entries.Count(e => e.Text.EndsWith("closed: too many connections from that address are still saying hello.", StringComparison.Ordinal)) == 8 - settings.MaxPendingHandshakesPerSource, "the excess from that address closed at once");
 
             // The two admitted drip their hello a byte at a time, each byte well inside the timeout.
             rig.Join(rig.Clients[0]);
             var hello = RawPeer.Hello();
             var sent = 0;
             var lastDrip = TimeSpan.Zero;
-            int TimedOut() => rig.Host.Log.Entries.Count(e => e.Text.EndsWith("closed: no hello within 0.6 s.", StringComparison.Ordinal));
-            while (TimedOut() < 2 && sent < hello.Length - 1 && clock.Elapsed < TimeSpan.FromSeconds(5))
+            int TimedOut() => rig.Host.Log.Entries.Count(e => e.Text.EndsWith("closed: no hello within 1.5 s.", StringComparison.Ordinal));
+            while (TimedOut() < settings.MaxPendingHandshakesPerSource && sent < hello.Length - 1 && clock.Elapsed < TimeSpan.FromSeconds(10))
             {
                 rig.StepAll();
-                if (clock.Elapsed - lastDrip < TimeSpan.FromSeconds(0.15))
+                if (clock.Elapsed - lastDrip < TimeSpan.FromSeconds(0.4))
                 {
                     continue;
                 }
@@ -136,7 +136,7 @@ public sealed class FloodTests
             }
 
             // Closed while still dripping: the deadline did not move with each byte.
-            Assert.Equal(2, TimedOut());
+            Assert.Equal(settings.MaxPendingHandshakesPerSource, TimedOut());
             Assert.True(sent < hello.Length - 1, $"all {sent} bytes were taken");
             rig.WaitFor(() => LoopbackRig.Manager(rig.Clients[0]).ServerConnection is { IsReady: true }, "the real player joined");
             Assert.Equal(2, rig.HostManager.Connections.Count);
@@ -148,7 +148,7 @@ public sealed class FloodTests
     }
 
     [Fact]
-    public void Two_players_on_one_machine_join_one_after_another()
+    public void Three_players_on_one_machine_join_at_once()
     {
         using var rig = new LoopbackRig(3, SetUp).Start();
         Assert.Equal(4, rig.HostManager.Connections.Count);

@@ -21,7 +21,7 @@ public sealed record NetSettings
     public int MaxPendingHandshakes { get; init; } = 8;
 
     /// <summary>Connections from one address still in their handshake; more from it are closed at once.</summary>
-    public int MaxPendingHandshakesPerSource { get; init; } = 2;
+    public int MaxPendingHandshakesPerSource { get; init; } = 4;
 
     /// <summary>Messages one connection may send in a second; the excess is dropped.</summary>
     public int MaxMessagesPerSecond { get; init; } = 120;
