@@ -64,6 +64,33 @@ public class LapTests
     }
 
     [Fact]
+    public void A_remote_car_gets_its_finish_explosion_only_after_it_finished_and_only_once()
+    {
+        using var rig = new RaceRig(1).EnterRace().Release();
+        var client = rig.Net.Clients[0];
+        var own = RaceRig.LocalCar(client);
+        var onHost = RaceRig.CopyOf(own, rig.Host);
+        int Explosions(World w) => w.Objects.Count(o => o.Name == ExplosionTemplate.FinishExplosion.Name && !o.IsDestroyed);
+
+        // Asked for before the finish, as a hostile peer would: refused, and nothing spawns.
+        own.CmdSpawnExplosion(own.Transform.Position, own.Transform.Rotation);
+        rig.Net.WaitFor(() => rig.Host.Log.Contains(LogLevel.Warning, $"CmdSpawnExplosion from {onHost.SceneObject.Name} ignored: it has not finished."), "the early request refused");
+        Assert.Equal(0, Explosions(rig.Host));
+
+        // The real finish brings one explosion everywhere; asking again changes nothing.
+        for (var i = 0; i < 4; i++)
+        {
+            own.CmdAddLaps(1);
+        }
+
+        rig.Net.WaitFor(() => rig.All.All(w => Explosions(w) == 1), "the finish explosion on every peer");
+        own.CmdSpawnExplosion(own.Transform.Position, own.Transform.Rotation);
+        rig.Net.WaitFor(() => rig.Host.Log.Contains(LogLevel.Warning, $"CmdSpawnExplosion from {onHost.SceneObject.Name} ignored: its finish explosion is already there."), "the second request refused");
+        rig.Net.StepAll(10);
+        Assert.All(rig.All, w => Assert.Equal(1, Explosions(w)));
+    }
+
+    [Fact]
     public void The_crossing_past_the_last_lap_finishes_once_and_hides_the_car()
     {
         using var rig = new RaceRig(1).EnterRace().Release();

@@ -39,6 +39,9 @@ public sealed partial class PlayerInfo : NetworkedComponent
     [Replicated]
     public bool finished;
 
+    // The finish explosion is spawned once per finish; a second request is refused.
+    private bool finishExplosionSpawned;
+
     private readonly List<MeshRenderer> renderers = new();
     private readonly LogThrottle refusals = new();
     private readonly List<CarColors> carColors = new();
@@ -264,6 +267,18 @@ public sealed partial class PlayerInfo : NetworkedComponent
             return;
         }
 
+        // Only a car that has finished vanishes in an explosion, and only once.
+        if (!finished || finishExplosionSpawned)
+        {
+            if (refusals.TryTake(Time.UnscaledTime, out var skipped))
+            {
+                Log.Warning(LogThrottle.WithSkipped($"CmdSpawnExplosion from {SceneObject.Name} ignored: {(finished ? "its finish explosion is already there" : "it has not finished")}.", skipped));
+            }
+
+            return;
+        }
+
+        finishExplosionSpawned = true;
         var explosion = World.Instantiate(endExplosionTemplate, position, rotation);
         NetworkManager.Find(World)?.Spawn(explosion);
     }

@@ -92,6 +92,39 @@ public static class StartMenu
 
         SceneKit.Button("Start Button", panel.Transform, "Start the race", Centre, new Vector2(440f, 72f), new Vector2(0f, -125f), StartColor).Clicked += buttons.OnStartButtonClick;
         SceneKit.Button("Back Button", panel.Transform, "Back", Centre, new Vector2(440f, 60f), new Vector2(0f, -205f), ButtonColor).Clicked += () => buttons.OnBackButtonClick(true);
+        BuildLobbyList(panel, manager);
+    }
+
+    /// <summary>Who is in the lobby, along the hosting panel's right edge: one row per player, a remove button beside each joined one.</summary>
+    private static void BuildLobbyList(SceneObject panel, LobbyManager manager)
+    {
+        const float rowHeight = 34f;
+        const float width = 372f;
+        var rows = Math.Max(1, manager.MaxConnections);
+        var list = new SceneObject("Lobby List", panel.Transform);
+        // Centred pivot, like every other element, so the panel's slide moves it wholly out of view.
+        SceneKit.Rect(list, new Vector2(1f, 0.5f), new Vector2(width, rowHeight * (rows + 1)), new Vector2(-12f - width / 2f, 40f));
+        var top = rowHeight * (rows + 1) / 2f;
+        SceneKit.Label("Lobby Title", list.Transform, "In the lobby", 24, new Vector2(0.5f, 0.5f), new Vector2(width, rowHeight), new Vector2(0f, top - rowHeight / 2f), LabelColor, HorizontalAlignment.Left);
+
+        var texts = new Text[rows];
+        var removes = new Button[rows];
+        for (var i = 0; i < rows; i++)
+        {
+            var y = top - rowHeight * (i + 1.5f);
+            texts[i] = SceneKit.Label($"Lobby Row {i}", list.Transform, string.Empty, 17, new Vector2(0.5f, 0.5f), new Vector2(width - 96f, rowHeight - 4f), new Vector2(-48f, y), Color.White, HorizontalAlignment.Left);
+            texts[i].SceneObject.SetActive(false);
+            removes[i] = SceneKit.Button($"Remove Button {i}", list.Transform, "Remove", new Vector2(0.5f, 0.5f), new Vector2(88f, rowHeight - 6f), new Vector2(width / 2f - 44f, y), QuitColor);
+            removes[i].SceneObject.GetComponentInChildren<Text>()!.FontSize = 18;
+            removes[i].SceneObject.SetActive(false);
+        }
+
+        list.AddComponent<LobbyList>(l =>
+        {
+            l.lobbyManager = manager;
+            l.rowTexts = texts;
+            l.removeButtons = removes;
+        });
     }
 
     private static void BuildJoining(SceneObject panel, StartButtons buttons)

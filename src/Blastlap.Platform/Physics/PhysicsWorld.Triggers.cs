@@ -2,7 +2,9 @@ using System.Numerics;
 using Blastlap.Platform.Engine;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Blastlap.Platform.Physics;
 
@@ -15,6 +17,11 @@ public sealed partial class PhysicsWorld
     private readonly List<Component> deliveryBuffer = new();
     private HashSet<ColliderPair> touching = new();
     private HashSet<ColliderPair> touchingBefore = new();
+
+    // The pose of every kinematic and static body after the last step, and the ones that kept it this step.
+    private Dictionary<PhysicsBody, (JBody Body, JVector Position, JQuaternion Orientation)> poses = new();
+    private Dictionary<PhysicsBody, (JBody Body, JVector Position, JQuaternion Orientation)> posesBefore = new();
+    private readonly HashSet<PhysicsBody> unmoved = new();
 
     /// <summary>
     /// Fills <paramref name="results"/> (cleared first) with every collider touching the sphere, triggers and
@@ -72,57 +79,78 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The engine only tests pairs with an awake dynamic body, so a kinematic body put somewhere by its
-    /// transform is tested against the shapes around it here.
+    /// transform is tested against the shapes around it here, and so is a static one that was moved. A
+    /// body that has not moved since the last step keeps the pairs it had (<see cref="StillResting"/>), so a
+    /// pile of resting bodies costs nothing beyond its pairs.
     /// </summary>
     private void FindKinematicTouches()
     {
+        (posesBefore, poses) = (poses, posesBefore);
+        poses.Clear();
+        unmoved.Clear();
         for (var i = 0; i < bodyList.Count; i++)
         {
             var link = bodyList[i];
-            if (!link.IsKinematic || link.Body is not { } body)
+            if (link.Body is not { } body || IsDynamic(link, body))
             {
                 continue;
             }
 
-            var orientation = body.Orientation;
-            var position = body.Position;
-            for (var s = 0; s < body.Shapes.Count; s++)
+            var pose = (body, body.Position, body.Orientation);
+            poses[link] = pose;
+            if (posesBefore.TryGetValue(link, out var was) && was.Equals(pose))
             {
-                var shape = body.Shapes[s];
-                if (!shapeOwners.TryGetValue(shape, out var own))
+                unmoved.Add(link);
+                continue;
+            }
+
+            TestAround(link, body);
+        }
+
+        queryBuffer.Clear();
+    }
+
+    /// <summary>Tests the shapes of a moved kinematic or static body against what overlaps them, for pairs with a trigger.</summary>
+    private void TestAround(PhysicsBody link, JBody body)
+    {
+        var orientation = body.Orientation;
+        var position = body.Position;
+        for (var s = 0; s < body.Shapes.Count; s++)
+        {
+            var shape = body.Shapes[s];
+            if (!shapeOwners.TryGetValue(shape, out var own))
+            {
+                continue;
+            }
+
+            queryBuffer.Clear();
+            engine!.DynamicTree.Query(queryBuffer, shape.WorldBoundingBox);
+            for (var q = 0; q < queryBuffer.Count; q++)
+            {
+                if (queryBuffer[q] is not RigidBodyShape { RigidBody: { } otherBody } other
+                    || otherBody == body
+                    || !shapeOwners.TryGetValue(other, out var otherCollider)
+                    || !(own.IsTrigger || otherCollider.IsTrigger)
+                    || (!link.IsKinematic && otherCollider.Link is not { IsKinematic: true } && (otherBody.MotionType == MotionType.Static || IsAwakeDynamic(otherBody))))
+                {
+                    // A moved static body leaves static neighbours alone, and awake dynamic ones to the engine.
+                    continue;
+                }
+
+                var pair = new ColliderPair(own, otherCollider);
+                if (touching.Contains(pair))
                 {
                     continue;
                 }
 
-                queryBuffer.Clear();
-                engine!.DynamicTree.Query(queryBuffer, shape.WorldBoundingBox);
-                for (var q = 0; q < queryBuffer.Count; q++)
+                var otherOrientation = otherBody.Orientation;
+                var otherPosition = otherBody.Position;
+                if (NarrowPhase.Overlap(shape, other, orientation, otherOrientation, position, otherPosition))
                 {
-                    if (queryBuffer[q] is not RigidBodyShape { RigidBody: { } otherBody } other
-                        || otherBody == body
-                        || !shapeOwners.TryGetValue(other, out var otherCollider)
-                        || !(own.IsTrigger || otherCollider.IsTrigger))
-                    {
-                        continue;
-                    }
-
-                    var pair = new ColliderPair(own, otherCollider);
-                    if (touching.Contains(pair))
-                    {
-                        continue;
-                    }
-
-                    var otherOrientation = otherBody.Orientation;
-                    var otherPosition = otherBody.Position;
-                    if (NarrowPhase.Overlap(shape, other, orientation, otherOrientation, position, otherPosition))
-                    {
-                        touching.Add(pair);
-                    }
+                    touching.Add(pair);
                 }
             }
         }
-
-        queryBuffer.Clear();
     }
 
     private void RaiseTriggerEvents()
@@ -171,17 +199,20 @@ public sealed partial class PhysicsWorld
         left.Clear();
     }
 
-    /// <summary>A pair the engine did not retest because neither body was awake still touches.</summary>
-    private static bool StillResting(ColliderPair pair)
+    /// <summary>A pair that nobody retested, because neither body moved (or woke) since the last step, still touches.</summary>
+    private bool StillResting(ColliderPair pair)
     {
         if (pair.First.Link is not { Body: { } a } first || pair.Second.Link is not { Body: { } b } second)
         {
             return false;
         }
 
-        return !first.IsKinematic && !second.IsKinematic && !IsAwakeDynamic(a) && !IsAwakeDynamic(b)
-            && (pair.First.IsTrigger || pair.Second.IsTrigger);
+        return (pair.First.IsTrigger || pair.Second.IsTrigger) && Resting(first, a) && Resting(second, b);
     }
+
+    private bool Resting(PhysicsBody link, JBody body) => IsDynamic(link, body) ? !body.IsActive : unmoved.Contains(link);
+
+    private static bool IsDynamic(PhysicsBody link, JBody body) => !link.IsKinematic && body.MotionType == MotionType.Dynamic;
 
     /// <summary>To the collider's object and, for a collider on a descendant, to the object of its rigid body too.</summary>
     private void Deliver(Collider to, Collider other, bool enter)

@@ -90,7 +90,7 @@ public sealed class HostileInputTests
     [Fact]
     public void A_flood_of_connections_that_never_say_hello_does_not_lock_out_a_real_player()
     {
-        var settings = new NetSettings { HelloTimeout = 0.3, MaxPendingHandshakes = 4 };
+        var settings = new NetSettings { HelloTimeout = 0.3, MaxPendingHandshakes = 4, MaxPendingHandshakesPerSource = 12 };
         using var rig = new LoopbackRig(1, (w, m) => { SetUp(w, m); m.Settings = settings; });
         Assert.True(rig.HostManager.StartHost());
         var flood = Enumerable.Range(0, 12).Select(_ => new RawPeer(rig.HostManager.ListenPort)).ToList();

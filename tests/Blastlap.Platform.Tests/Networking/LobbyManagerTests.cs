@@ -145,4 +145,67 @@ public sealed class LobbyManagerTests
 
         return condition();
     }
+
+    [Fact]
+    public void Connections_not_ready_in_time_are_closed_with_a_clear_text_and_no_longer_hold_the_start()
+    {
+        using var rig = Lobby(1, minPlayers: 1);
+        var lobby = Manager(rig.Host);
+        lobby.ReadyTimeout = 0.6;
+        Assert.True(lobby.StartHost());
+        const string reason = "not ready in the lobby within 0.6 s of joining";
+        int Closed() => rig.Host.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Text.EndsWith("was not ready within 0.6 s of joining; disconnecting it.", StringComparison.Ordinal));
+
+        // One says hello and only pings; one takes a lobby player and never turns ready; one plays honestly.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using var idle = new RawPeer(lobby.ListenPort);
+        Assert.Equal((byte)FrameType.Welcome, idle.Handshake()![0]);
+        using var unready = new RawPeer(lobby.ListenPort);
+        unready.JoinAsPlayer(rig);
+        var end = clock.Elapsed.TotalSeconds;
+        rig.Join(rig.Clients[0]);
+        rig.WaitFor(() => lobby.Connections.FirstOrDefault(c => c.Id == 3) is { } c && LobbyManager.LobbyPlayerOf(c) is not null, "the honest player's lobby player");
+        LobbyManager.LobbyPlayerOf(lobby.Connections.Single(c => c.Id == 3))!.SetReady(true);
+
+        // The time is counted from each one's hello, in real time like the transport's limits.
+        var closedAt = new List<double>();
+        rig.WaitFor(() =>
+        {
+            while (closedAt.Count < Closed())
+            {
+                closedAt.Add(clock.Elapsed.TotalSeconds);
+            }
+
+            return closedAt.Count == 2;
+        }, "both closed");
+        Assert.All(closedAt, t => Assert.InRange(t, 0.6, end + 1.6));
+        Assert.True(idle.ToldToLeave(reason, rig));
+        Assert.True(unready.ToldToLeave(reason, rig));
+        rig.WaitFor(() => lobby.Connections.Count == 2, "only the host and the ready player left");
+
+        // The ready player stays, and the host's start is no longer held.
+        Assert.True(LoopbackRig.Manager(rig.Clients[0]).IsClientConnected);
+        lobby.LobbySlots[0]!.SetReady(true);
+        lobby.CheckReadyToBegin();
+        rig.WaitFor(() => rig.All.All(w => w.Scenes.ActiveScene == "Race"), "the race on both peers");
+    }
+
+    [Fact]
+    public void The_host_removes_a_joined_player_but_never_its_own_client()
+    {
+        using var rig = Lobby(2, minPlayers: 1).Start();
+        var lobby = Manager(rig.Host);
+        Assert.False(lobby.RemovePlayer(lobby.LocalConnection!));
+
+        var leaving = lobby.Connections.Single(c => c.Id == 1);
+        Assert.True(lobby.RemovePlayer(leaving));
+        rig.WaitFor(() => rig.Clients.Count(c => !LoopbackRig.Manager(c).IsClientActive) == 1 && lobby.Connections.Count == 2, "the removed player gone");
+
+        // Which client got id 1 depends on the order of the accepts.
+        var removed = rig.Clients.Single(c => !LoopbackRig.Manager(c).IsClientActive);
+        Assert.Contains(removed.Log.Entries, e => e.Text == "Disconnected from the host: the host removed this player from the game.");
+        Assert.True(LoopbackRig.Manager(rig.Clients.Single(c => c != removed)).IsClientConnected);
+        Assert.DoesNotContain(lobby.Connections, c => c == leaving);
+        Assert.Equal(2, lobby.LobbySlots.Count(p => p is not null));
+    }
 }

@@ -9,8 +9,14 @@ internal sealed class RawPeer : IDisposable
 {
     private readonly Socket socket = new(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, ReceiveTimeout = 10000 };
 
-    public RawPeer(int port)
+    /// <param name="from">A loopback address to connect from (127.0.0.2 looks like another machine); 127.0.0.1 when not given.</param>
+    public RawPeer(int port, string? from = null)
     {
+        if (from is not null)
+        {
+            socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(from), 0));
+        }
+
         socket.Connect("127.0.0.1", port);
     }
 
@@ -32,6 +38,74 @@ internal sealed class RawPeer : IDisposable
     });
 
     public void Send(byte[] bytes) => socket.Send(bytes);
+
+    /// <summary>This end's port, as the host names the connection.</summary>
+    public int LocalPort => ((System.Net.IPEndPoint)socket.LocalEndPoint!).Port;
+
+    /// <summary>Says hello, loads the host's scene and returns the network id of the player object the host makes for it.</summary>
+    public uint JoinAsPlayer(LoopbackRig rig)
+    {
+        Send(Hello());
+        if (ReadFrame(rig) is not [(byte)FrameType.Welcome, ..])
+        {
+            throw new InvalidOperationException("no welcome");
+        }
+
+        while (true)
+        {
+            var frame = ReadFrame(rig) ?? throw new InvalidOperationException("closed before its player object came");
+            if (frame[0] == (byte)FrameType.SceneChange)
+            {
+                // Says it has loaded whatever scene the host names.
+                var scene = new NetReader(frame);
+                scene.ReadByte();
+                var name = scene.ReadString();
+                Send(Frame(FrameType.ClientReady, w => w.WriteString(name)));
+                continue;
+            }
+
+            if (frame[0] != (byte)FrameType.Spawn)
+            {
+                continue;
+            }
+
+            var r = new NetReader(frame);
+            r.ReadByte();
+            var netId = r.ReadPackedUInt();
+            r.ReadString();
+            r.ReadVector3();
+            r.ReadQuaternion();
+            if ((r.ReadByte() & 2) != 0)
+            {
+                return netId;
+            }
+        }
+    }
+
+    /// <summary>A command frame for a component of an object, with its payload.</summary>
+    public static byte[] Command(uint netId, uint component, uint messageId, Action<NetWriter>? payload = null) => Frame(FrameType.Command, w =>
+    {
+        w.WritePackedUInt(netId);
+        w.WritePackedUInt(component);
+        w.WriteUInt32(messageId);
+        payload?.Invoke(w);
+    });
+
+    /// <summary>True when the next frames (pings skipped) hold a goodbye with this reason, and then the close.</summary>
+    public bool ToldToLeave(string reason, LoopbackRig rig)
+    {
+        while (ReadFrame(rig) is { } frame)
+        {
+            if (frame[0] == (byte)FrameType.Disconnect)
+            {
+                var r = new NetReader(frame);
+                r.ReadByte();
+                return r.ReadString() == reason && ClosedByPeer();
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>Reads one frame body (type byte first), skipping pings; null when the peer closed. Steps the rig while nothing has arrived.</summary>
     public byte[]? ReadFrame(LoopbackRig? rig = null)

@@ -193,6 +193,55 @@ public class TriggerTests
     }
 
     /// <summary>A car box at the origin, no gravity, and a trigger gate at z = 10, each with a trigger log.</summary>
+    [Fact]
+    public void A_resting_pile_keeps_its_pairs_and_only_what_moves_enters_or_leaves()
+    {
+        var world = PhysicsScenes.MakeWorld();
+        var journal = new List<string>();
+        var pile = new List<SceneObject>();
+        for (var i = 0; i < 30; i++)
+        {
+            // A thrown bomb as a peer without authority has it: kinematic, a solid ball in a larger trigger.
+            var bomb = new SceneObject(world, $"bomb{i}");
+            bomb.Transform.Position = new Vector3(0, 1, i * 0.01f);
+            bomb.AddComponent(new RigidBody { IsKinematic = true });
+            bomb.AddComponent(new SphereCollider { Radius = 0.3f });
+            bomb.AddComponent(new SphereCollider { Radius = 0.42f, IsTrigger = true });
+            bomb.AddComponent(new TriggerLog { Journal = journal, Label = bomb.Name });
+            pile.Add(bomb);
+        }
+
+        world.Steps(3);
+        var entered = journal.Count;
+        Assert.Equal(30 * 29 * 3, entered);
+        Assert.All(journal, e => Assert.Contains(":enter:", e));
+
+        // Resting: nothing enters or leaves, however long it rests.
+        world.Steps(100);
+        Assert.Equal(entered, journal.Count);
+
+        // One bomb moved away leaves exactly the pairs it had; moved back, it enters them again.
+        pile[7].Transform.Position = new Vector3(20, 1, 0);
+        world.Steps(2);
+        var left = journal.Skip(entered).ToList();
+        Assert.Equal(29 * 3 * 2, left.Count);
+        Assert.All(left, e => Assert.True(e.Contains(":exit:", StringComparison.Ordinal) && e.Contains("bomb7", StringComparison.Ordinal), e));
+        pile[7].Transform.Position = new Vector3(0, 1, 0);
+        world.Steps(2);
+        Assert.Equal(entered + 29 * 3 * 4, journal.Count);
+
+        // A static trigger put onto the resting pile by its transform sees every bomb come in.
+        var zone = PhysicsScenes.Box(world, "zone", new Vector3(0, 1, 40), new Vector3(2, 2, 2), trigger: true);
+        zone.AddComponent(new TriggerLog { Journal = journal, Label = "zone" });
+        world.Steps(2);
+        var before = journal.Count;
+        zone.Transform.Position = new Vector3(0, 1, 0);
+        world.Steps(2);
+        Assert.Equal(30 * 2, journal.Skip(before).Count(e => e.StartsWith("zone:enter:bomb", StringComparison.Ordinal)));
+        world.Steps(50);
+        Assert.DoesNotContain(journal.Skip(before), e => e.Contains(":exit:", StringComparison.Ordinal));
+    }
+
     private static (World World, List<string> Journal, SceneObject Car, SceneObject Gate) CarAndGate()
     {
         var world = PhysicsScenes.MakeWorld();

@@ -13,6 +13,9 @@ public class LobbyManager : NetworkManager
     private const int MaxSlots = 64;
 
     private readonly List<LobbyPlayer?> slots = new();
+
+    // Remote connections that joined in the lobby and are not ready yet, with the moment of their hello (a Stopwatch timestamp).
+    private readonly List<(NetworkConnection Connection, long Since)> notReady = new();
     private bool recheckWanted;
 
     public Template? LobbyPlayerTemplate { get; set; }
@@ -25,6 +28,12 @@ public class LobbyManager : NetworkManager
 
     /// <summary>Ready players needed before the re-check starts the game.</summary>
     public int MinPlayers { get; set; } = 1;
+
+    /// <summary>
+    /// Real seconds after its hello within which a joining player must be ready in the lobby, else it is closed;
+    /// real time like the transport's own limits, so a slow machine or a paused clock changes nothing.
+    /// </summary>
+    public double ReadyTimeout { get; set; } = 15.0;
 
     /// <summary>The lobby players in slot order; empty entries where a player left.</summary>
     public IReadOnlyList<LobbyPlayer?> LobbySlots => slots;
@@ -81,6 +90,44 @@ public class LobbyManager : NetworkManager
         ServerChangeScene(GameplayScene);
     }
 
+    /// <summary>The lobby player of a connection on this peer, or none (not made yet, or in a race).</summary>
+    public static LobbyPlayer? LobbyPlayerOf(NetworkConnection connection) =>
+        connection.PlayerObject is { IsDestroyed: false } player ? player.GetComponent<LobbyPlayer>() : null;
+
+    /// <summary>The host sends one joined player away; the host's own client cannot be removed.</summary>
+    public bool RemovePlayer(NetworkConnection connection)
+    {
+        if (!IsServerActive || connection.IsLocal || !Connections.Contains(connection))
+        {
+            return false;
+        }
+
+        Log.Info($"Lobby: the host removed {connection}.");
+        Disconnect(connection, "the host removed this player from the game");
+        return true;
+    }
+
+    protected internal override void OnLateFrame()
+    {
+        base.OnLateFrame();
+        CloseUnready();
+    }
+
+    protected override void OnServerConnect(NetworkConnection connection)
+    {
+        base.OnServerConnect(connection);
+        if (World.Scenes.ActiveScene == LobbyScene)
+        {
+            notReady.Add((connection, System.Diagnostics.Stopwatch.GetTimestamp()));
+        }
+    }
+
+    protected override void OnServerDisconnect(NetworkConnection connection)
+    {
+        ForgetUnready(connection);
+        base.OnServerDisconnect(connection);
+    }
+
     protected override void OnStartHost()
     {
         LobbyScene ??= World.Scenes.ActiveScene;
@@ -90,6 +137,7 @@ public class LobbyManager : NetworkManager
         }
 
         slots.Clear();
+        notReady.Clear();
         recheckWanted = false;
     }
 
@@ -99,6 +147,7 @@ public class LobbyManager : NetworkManager
     protected override void OnStopHost()
     {
         slots.Clear();
+        notReady.Clear();
         recheckWanted = false;
     }
 
@@ -202,6 +251,46 @@ public class LobbyManager : NetworkManager
             if (recheckWanted)
             {
                 CheckReadyToBegin();
+            }
+        }
+    }
+
+    /// <summary>A joined connection that is not ready in the lobby in time holds a slot and the host's start: it is closed.</summary>
+    private void CloseUnready()
+    {
+        if (notReady.Count == 0 || !IsServerActive || World.Scenes.ActiveScene != LobbyScene || World.Scenes.PendingScene is not null)
+        {
+            return;
+        }
+
+        for (var i = notReady.Count - 1; i >= 0; i--)
+        {
+            var (connection, since) = notReady[i];
+            if (LobbyPlayerOf(connection) is { IsReady: true })
+            {
+                notReady.RemoveAt(i);
+                continue;
+            }
+
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(since).TotalSeconds < ReadyTimeout)
+            {
+                continue;
+            }
+
+            notReady.RemoveAt(i);
+            var seconds = ReadyTimeout.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+            Log.Warning($"Lobby: {connection} was not ready within {seconds} s of joining; disconnecting it.");
+            Disconnect(connection, $"not ready in the lobby within {seconds} s of joining");
+        }
+    }
+
+    private void ForgetUnready(NetworkConnection connection)
+    {
+        for (var i = notReady.Count - 1; i >= 0; i--)
+        {
+            if (notReady[i].Connection == connection)
+            {
+                notReady.RemoveAt(i);
             }
         }
     }

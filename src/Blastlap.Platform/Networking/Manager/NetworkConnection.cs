@@ -42,6 +42,17 @@ public sealed class NetworkConnection
     /// <summary>Network ids of the objects this peer has been sent and not yet told to destroy: it gets their deltas and broadcasts.</summary>
     internal HashSet<uint> Observing { get; } = new();
 
+    /// <summary>Its messages per second; over the budget they are dropped.</summary>
+    internal MessageBudget Budget { get; } = new();
+
+    /// <summary>The frame whose share of this connection's messages was used up; what follows waits for the next frame.</summary>
+    internal long ThrottledFrame { get; set; } = -1;
+
+    /// <summary>The frame its messages were last counted in, and how many.</summary>
+    internal long CountedFrame { get; set; } = -1;
+
+    internal int FrameMessages { get; set; }
+
     /// <summary>Objects spawned with this connection as owner.</summary>
     internal List<NetworkObject> Owned { get; } = new();
 

@@ -8,14 +8,34 @@ public partial class NetworkManager
 {
     private readonly List<string> hooksRan = new();
 
+    // Events of connections that used up their share of a frame, in order, for the next frames.
+    private readonly List<TransportEvent> carried = new();
+    private NetTransport? carriedSession;
+    private long receiveFrame;
+
     private void HandleTransportEvents()
     {
         var session = transport!;
         drained.Clear();
+        if (carriedSession != session)
+        {
+            ReturnCarried();
+            carriedSession = session;
+        }
+
+        drained.AddRange(carried);
+        carried.Clear();
         session.Drain(drained);
+        receiveFrame++;
         for (var i = 0; i < drained.Count; i++)
         {
             var e = drained[i];
+            if (transport == session && IsServerActive && Throttle(e))
+            {
+                carried.Add(e);
+                continue;
+            }
+
             try
             {
                 // A stop inside a handler ends this session; what it had queued no longer applies.
@@ -60,6 +80,11 @@ public partial class NetworkManager
 
                         break;
                     case TransportEventKind.Data:
+                        if (IsServerActive && Discardable(e.Link))
+                        {
+                            break;
+                        }
+
                         reader.Reset(e.Buffer!, 0, e.Length);
                         if (IsServerActive)
                         {
@@ -84,6 +109,99 @@ public partial class NetworkManager
         }
 
         drained.Clear();
+        if (transport == session && IsServerActive)
+        {
+            CloseBudgetSeconds();
+        }
+    }
+
+    /// <summary>
+    /// One connection gets at most <see cref="NetSettings.MaxMessagesPerFrame"/> messages handled per frame, so
+    /// a burst cannot stall the frame of everyone else; once its share is used, everything after it from
+    /// that link (its leaving too) waits, in order.
+    /// </summary>
+    private bool Throttle(in TransportEvent e)
+    {
+        if (e.Link?.Connection is not { } connection)
+        {
+            return false;
+        }
+
+        if (e.Kind == TransportEventKind.Data && Discardable(e.Link))
+        {
+            return false;
+        }
+
+        if (connection.ThrottledFrame == receiveFrame)
+        {
+            return true;
+        }
+
+        if (e.Kind != TransportEventKind.Data)
+        {
+            return false;
+        }
+
+        if (connection.CountedFrame != receiveFrame)
+        {
+            connection.CountedFrame = receiveFrame;
+            connection.FrameMessages = 0;
+        }
+
+        if (connection.FrameMessages >= Math.Max(1, Settings.MaxMessagesPerFrame))
+        {
+            connection.ThrottledFrame = receiveFrame;
+            return true;
+        }
+
+        connection.FrameMessages++;
+        return false;
+    }
+
+    /// <summary>What a flooder still has waiting, once it is being closed, is dropped unread and costs no share of a frame.</summary>
+    private static bool Discardable(NetLink? link) =>
+        link?.Connection is { } connection && (connection.Budget.Closing || (link.IsClosed && connection.ThrottledFrame >= 0));
+
+    /// <summary>Once a second per connection: one line for what its budget dropped, and closing one that keeps flooding.</summary>
+    private void CloseBudgetSeconds()
+    {
+        var now = Time.UnscaledTime;
+        for (var i = 0; i < connections.Count; i++)
+        {
+            var connection = connections[i];
+            if (connection.IsLocal)
+            {
+                continue;
+            }
+
+            var dropped = connection.Budget.Tick(now);
+            if (dropped == 0 || connection.Budget.Closing)
+            {
+                continue;
+            }
+
+            Log.Warning($"Dropped {dropped} messages from {connection}: more than {Settings.MaxMessagesPerSecond} a second.");
+            if (connection.Budget.SecondsOver >= Settings.MaxSecondsOverBudget)
+            {
+                connection.Budget.Closing = true;
+                Log.Warning($"{connection} sent more than {Settings.MaxMessagesPerSecond} messages a second for {connection.Budget.SecondsOver} s; disconnecting it.");
+                Disconnect(connection, "it sent more messages than the game allows");
+            }
+        }
+    }
+
+    private void ReturnCarried()
+    {
+        foreach (var e in carried)
+        {
+            if (e.Buffer is not null)
+            {
+                e.Link?.Handled(e.Length);
+                ArrayPool<byte>.Shared.Return(e.Buffer);
+            }
+        }
+
+        carried.Clear();
     }
 
     /// <summary>Runs a receiving stub; false when its payload was malformed. A fault in game code is logged (or rethrown in tests).</summary>

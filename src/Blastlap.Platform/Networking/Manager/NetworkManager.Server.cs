@@ -115,6 +115,7 @@ public partial class NetworkManager
         IsServerActive = false;
         IsClientActive = false;
         ReturnLocalBroadcasts();
+        ReturnCarried();
         ClearObjects();
         connections.Clear();
         localConnection = null;
@@ -286,6 +287,12 @@ public partial class NetworkManager
     private void ServerReceived(NetLink link, int length)
     {
         if (link.Connection is not { } connection || !connections.Contains(connection))
+        {
+            return;
+        }
+
+        // Over its budget a message is dropped unread; the once-a-second summary says how many.
+        if (!connection.Budget.Take(Time.UnscaledTime, Settings.MaxMessagesPerSecond))
         {
             return;
         }

@@ -29,8 +29,12 @@ internal sealed class NetLink
     private string? flushReason;
     private bool pendingHandshake;
 
-    public NetLink(NetTransport transport, int id, string address, bool serverSide)
+    // While saying hello, reads must finish by this moment (a Stopwatch timestamp); 0 after the hello.
+    private long helloDeadline;
+
+    public NetLink(NetTransport transport, int id, string address, bool serverSide, System.Net.IPAddress? source = null)
     {
+        Source = source;
         this.transport = transport;
         Id = id;
         Address = address;
@@ -39,6 +43,9 @@ internal sealed class NetLink
     }
 
     public int Id { get; }
+
+    /// <summary>The far end's address on the server side; pending hellos are counted per source.</summary>
+    public System.Net.IPAddress? Source { get; }
 
     public string Address { get; }
 
@@ -69,9 +76,11 @@ internal sealed class NetLink
     /// <summary>This end's port, once connected.</summary>
     public int LocalPort { get; private set; }
 
-    public void StartServer(Socket accepted)
+    public void StartServer(Socket accepted, long acceptedAt)
     {
         socket = accepted;
+        // One deadline for the whole hello, from the accept: a peer that drips bytes gains nothing.
+        helloDeadline = acceptedAt + (long)(Settings.HelloTimeout * Stopwatch.Frequency);
         RemotePort = (accepted.RemoteEndPoint as System.Net.IPEndPoint)?.Port ?? 0;
         LocalPort = (accepted.LocalEndPoint as System.Net.IPEndPoint)?.Port ?? 0;
         Configure(accepted);
@@ -229,12 +238,13 @@ internal sealed class NetLink
         w.EndFrame();
         Send(w.Written);
 
-        s.ReceiveTimeout = Millis(Settings.HelloTimeout);
+        helloDeadline = Stopwatch.GetTimestamp() + (long)(Settings.HelloTimeout * Stopwatch.Frequency);
         if (!ReadFrame(out var buffer, out var length))
         {
             return;
         }
 
+        helloDeadline = 0;
         Stats.CountReceived(buffer[0], length);
         var r = new NetReader();
         r.Reset(buffer, 0, length);
@@ -273,12 +283,12 @@ internal sealed class NetLink
     private void ServerMain()
     {
         var s = socket!;
-        s.ReceiveTimeout = Millis(Settings.HelloTimeout);
         if (!ReadFrame(out var buffer, out var length))
         {
             return;
         }
 
+        helloDeadline = 0;
         Stats.CountReceived(buffer[0], length);
         var r = new NetReader();
         r.Reset(buffer, 0, length);
@@ -312,7 +322,7 @@ internal sealed class NetLink
         }
 
         pendingHandshake = false;
-        transport.HandshakeDone();
+        transport.HandshakeDone(this);
         var w = new NetWriter(16);
         w.StartFrame(FrameType.Welcome);
         w.WritePackedUInt(Protocol.Version);
@@ -430,7 +440,7 @@ internal sealed class NetLink
                 ArrayPool<byte>.Shared.Return(buffer);
             }
 
-            Close(isOpen ? $"nothing heard from the peer for {Settings.Timeout} s" : $"no hello within {Settings.HelloTimeout} s");
+            Close(helloDeadline == 0 ? $"nothing heard from the peer for {Settings.Timeout} s" : $"no hello within {Settings.HelloTimeout} s");
             return false;
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException)
@@ -445,11 +455,22 @@ internal sealed class NetLink
         }
     }
 
-    private static bool ReadExactly(Socket s, Span<byte> into)
+    private bool ReadExactly(Socket s, Span<byte> into)
     {
         var got = 0;
         while (got < into.Length)
         {
+            if (helloDeadline != 0)
+            {
+                var left = helloDeadline - Stopwatch.GetTimestamp();
+                if (left <= 0)
+                {
+                    throw new SocketException((int)SocketError.TimedOut);
+                }
+
+                s.ReceiveTimeout = Millis((double)left / Stopwatch.Frequency);
+            }
+
             var n = s.Receive(into[got..]);
             if (n == 0)
             {

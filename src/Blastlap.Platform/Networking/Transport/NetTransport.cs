@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
@@ -13,6 +14,7 @@ internal sealed class NetTransport : IDisposable
     private readonly object gate = new();
     private readonly Queue<TransportEvent> events = new();
     private readonly List<NetLink> links = new();
+    private readonly Dictionary<IPAddress, int> pendingBySource = new();
     private TcpListener? listener;
     private Thread? acceptThread;
     private int pending;
@@ -136,7 +138,7 @@ internal sealed class NetTransport : IDisposable
 
             if (wasPending)
             {
-                pending--;
+                EndPending(link);
             }
 
             links.Remove(link);
@@ -147,11 +149,28 @@ internal sealed class NetTransport : IDisposable
         }
     }
 
-    internal void HandshakeDone()
+    internal void HandshakeDone(NetLink link)
     {
         lock (gate)
         {
-            pending--;
+            EndPending(link);
+        }
+    }
+
+    // Under the gate.
+    private void EndPending(NetLink link)
+    {
+        pending--;
+        if (link.Source is { } source && pendingBySource.TryGetValue(source, out var count))
+        {
+            if (count <= 1)
+            {
+                pendingBySource.Remove(source);
+            }
+            else
+            {
+                pendingBySource[source] = count - 1;
+            }
         }
     }
 
@@ -262,30 +281,45 @@ internal sealed class NetTransport : IDisposable
                 continue;
             }
 
+            var acceptedAt = Stopwatch.GetTimestamp();
             var address = socket.RemoteEndPoint?.ToString() ?? "unknown";
-            bool admit;
+            var source = (socket.RemoteEndPoint as IPEndPoint)?.Address;
+            string? refusal = null;
             int id;
             lock (gate)
             {
-                admit = pending < Settings.MaxPendingHandshakes;
-                if (admit)
+                var fromSource = source is not null && pendingBySource.TryGetValue(source, out var n) ? n : 0;
+                if (pending >= Settings.MaxPendingHandshakes)
+                {
+                    refusal = "too many connections are still saying hello";
+                }
+                else if (fromSource >= Settings.MaxPendingHandshakesPerSource)
+                {
+                    // Only hellos in progress count: several players on one machine join one after another.
+                    refusal = "too many connections from that address are still saying hello";
+                }
+                else
                 {
                     pending++;
+                    if (source is not null)
+                    {
+                        pendingBySource[source] = fromSource + 1;
+                    }
                 }
 
                 id = nextId++;
             }
 
-            if (!admit)
+            if (refusal is not null)
             {
-                Post(new TransportEvent(TransportEventKind.Log, null, null, 0, $"Connection from {address} closed: too many connections are still saying hello.", true));
+                Post(new TransportEvent(TransportEventKind.Log, null, null, 0, $"Connection from {address} closed: {refusal}.", true));
                 socket.Close(0);
                 continue;
             }
 
-            var link = new NetLink(this, id, address, serverSide: true);
+            var link = new NetLink(this, id, address, serverSide: true, source);
             Track(link);
-            link.StartServer(socket);
+            link.StartServer(socket, acceptedAt);
         }
     }
 }

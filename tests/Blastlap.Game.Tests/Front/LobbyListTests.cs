@@ -1,0 +1,65 @@
+using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking;
+using Blastlap.Platform.Ui;
+
+namespace Blastlap.Game.Tests;
+
+public sealed class LobbyListTests
+{
+    private const string List = "Hosting Panel/Lobby List";
+
+    [Fact]
+    public void The_hosting_panel_lists_the_lobby_and_removing_a_player_disconnects_it()
+    {
+        using var rig = Menus.Rig(2);
+        var host = rig.Host;
+        var manager = Menus.Manager(host);
+        manager.Port = 0;
+        Menus.Click(host, "Main Panel/Host Button");
+        Assert.True(manager.IsServerActive);
+        foreach (var client in rig.Clients)
+        {
+            rig.Join(client);
+        }
+
+        rig.WaitFor(() => manager.LobbySlots.Count(p => p is { IsReady: true }) == 2, "both joining players ready");
+        Menus.Settle(rig);
+
+        string Row(int i) => Menus.Find(host, $"{List}/Lobby Row {i}").ActiveSelf ? Menus.Find<Text>(host, $"{List}/Lobby Row {i}").Value : "(hidden)";
+        bool Removable(int i) => Menus.Find(host, $"{List}/Remove Button {i}").ActiveSelf;
+        var first = manager.Connections[1];
+        var second = manager.Connections[2];
+        string Expected(NetworkConnection c) => $"Player {LobbyManager.LobbyPlayerOf(c)!.Slot + 1} - ready - {c.Address}";
+        Assert.Equal([1, 2], new[] { first, second }.Select(c => LobbyManager.LobbyPlayerOf(c)!.Slot).Order());
+        Assert.Equal("You (host)", Row(0));
+        Assert.Equal(Expected(first), Row(1));
+        Assert.Equal(Expected(second), Row(2));
+        Assert.Equal("(hidden)", Row(3));
+        Assert.Equal([false, true, true, false], Enumerable.Range(0, 4).Select(Removable));
+
+        Menus.Click(host, $"{List}/Remove Button 1");
+        rig.WaitFor(() => rig.Clients.Count(c => !LoopbackRig.Manager(c).IsClientActive) == 1 && manager.Connections.Count == 2, "the removed player gone");
+        var removed = rig.Clients.Single(c => !LoopbackRig.Manager(c).IsClientActive);
+        Assert.Contains(removed.Log.Entries, e => e.Text == "Disconnected from the host: the host removed this player from the game.");
+        Assert.True(LoopbackRig.Manager(rig.Clients.Single(c => c != removed)).IsClientConnected);
+        Assert.DoesNotContain(manager.Connections, c => c == first);
+
+        rig.StepAll(30);
+        Assert.Equal("You (host)", Row(0));
+        Assert.Equal(Expected(second), Row(1));
+        Assert.Equal("(hidden)", Row(2));
+        Assert.Equal([false, true, false], Enumerable.Range(0, 3).Select(Removable));
+    }
+
+    [Fact]
+    public void A_peer_that_is_not_hosting_shows_no_rows()
+    {
+        using var rig = Menus.Rig(1);
+        Menus.Manager(rig.Host).Port = 0;
+        Assert.True(Menus.Manager(rig.Host).StartHost());
+        rig.Join(rig.Clients[0]);
+        rig.WaitFor(() => LoopbackRig.Manager(rig.Clients[0]).ServerConnection is { IsReady: true }, "joined");
+        rig.StepAll(30);
+        Assert.All(Enumerable.Range(0, 8), i => Assert.False(Menus.Find(rig.Clients[0], $"{List}/Lobby Row {i}").ActiveSelf));
+    }
+}
