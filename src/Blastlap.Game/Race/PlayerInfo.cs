@@ -270,11 +270,7 @@ public sealed partial class PlayerInfo : NetworkedComponent
         // Only a car that has finished vanishes in an explosion, and only once.
         if (!finished || finishExplosionSpawned)
         {
-            if (refusals.TryTake(Time.UnscaledTime, out var skipped))
-            {
-                Log.Warning(LogThrottle.WithSkipped($"CmdSpawnExplosion from {SceneObject.Name} ignored: {(finished ? "its finish explosion is already there" : "it has not finished")}.", skipped));
-            }
-
+            Log.Warning($"CmdSpawnExplosion from {SceneObject.Name} ignored: {(finished ? "its finish explosion is already there" : "it has not finished")}.");
             return;
         }
 

@@ -70,17 +70,19 @@ public static class StartMenu
 
     private static void BuildHosting(SceneObject panel, StartButtons buttons, LobbyManager manager)
     {
-        Label("Hosting Title", panel, "Hosting a game", 40, new Vector2(800f, 56f), new Vector2(0f, 160f));
-        var ip = Label("IP Text", panel, "Looking up this device's address...", 34, new Vector2(1000f, 50f), new Vector2(0f, 105f));
+        // The hosting column stands left of the middle, so the lobby list fits along the right edge.
+        const float column = -170f;
+        Label("Hosting Title", panel, "Hosting a game", 40, new Vector2(600f, 56f), new Vector2(column, 160f));
+        var ip = Label("IP Text", panel, "Looking up this device's address...", 30, new Vector2(640f, 50f), new Vector2(column, 105f));
         ip.Color = Color.White;
         ip.SceneObject.AddComponent<SetTextToIP>();
-        var connected = Label("Connected Text", panel, "Looking for Host", 28, new Vector2(700f, 40f), new Vector2(0f, 58f));
+        var connected = Label("Connected Text", panel, "Looking for Host", 28, new Vector2(600f, 40f), new Vector2(column, 58f));
         connected.SceneObject.AddComponent<ConnectedText>().interval = 0.25f;
-        var count = Label("Players Text", panel, "Number of players: 0", 28, new Vector2(700f, 40f), new Vector2(0f, 18f));
+        var count = Label("Players Text", panel, "Number of players: 0", 28, new Vector2(600f, 40f), new Vector2(column, 18f));
         count.SceneObject.AddComponent<SetTextToNumberOfPlayers>().lobbyManager = manager;
 
-        Label("Racetrack Label", panel, "Racetrack", 28, new Vector2(200f, 56f), new Vector2(-160f, -48f), HorizontalAlignment.Right);
-        var racetracks = Dropdown("Racetrack Dropdown", panel, new Vector2(300f, 56f), new Vector2(110f, -48f));
+        Label("Racetrack Label", panel, "Racetrack", 28, new Vector2(200f, 56f), new Vector2(column - 160f, -48f), HorizontalAlignment.Right);
+        var racetracks = Dropdown("Racetrack Dropdown", panel, new Vector2(300f, 56f), new Vector2(column + 110f, -48f));
         racetracks.AddOptions(GameScenes.Racetracks);
         var racetrack = racetracks.SceneObject.AddComponent<RacetrackDropdown>();
         racetrack.scenes = GameScenes.Racetracks;
@@ -90,8 +92,8 @@ public static class StartMenu
         var chosen = Array.IndexOf(GameScenes.Racetracks, manager.GameplayScene);
         racetracks.SetValueWithoutNotify(chosen >= 0 ? chosen : 0);
 
-        SceneKit.Button("Start Button", panel.Transform, "Start the race", Centre, new Vector2(440f, 72f), new Vector2(0f, -125f), StartColor).Clicked += buttons.OnStartButtonClick;
-        SceneKit.Button("Back Button", panel.Transform, "Back", Centre, new Vector2(440f, 60f), new Vector2(0f, -205f), ButtonColor).Clicked += () => buttons.OnBackButtonClick(true);
+        SceneKit.Button("Start Button", panel.Transform, "Start the race", Centre, new Vector2(440f, 72f), new Vector2(column, -125f), StartColor).Clicked += buttons.OnStartButtonClick;
+        SceneKit.Button("Back Button", panel.Transform, "Back", Centre, new Vector2(440f, 60f), new Vector2(column, -205f), ButtonColor).Clicked += () => buttons.OnBackButtonClick(true);
         BuildLobbyList(panel, manager);
     }
 

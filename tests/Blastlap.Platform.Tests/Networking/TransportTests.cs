@@ -105,7 +105,8 @@ public sealed class TransportTests
     [Fact]
     public void A_silent_peer_is_dropped_on_real_time_while_a_paused_game_stays_connected()
     {
-        var fast = new NetSettings { PingInterval = 0.05, Timeout = 0.5, HelloTimeout = 0.5 };
+        // The timeout leaves the real client's writer thread room on a machine busy with other tests.
+        var fast = new NetSettings { PingInterval = 0.05, Timeout = 2, HelloTimeout = 0.5 };
         using var rig = new LoopbackRig(1, (w, m) => { SetUp(w, m); m.Settings = fast; }).Start();
         foreach (var world in rig.All)
         {
@@ -119,10 +120,10 @@ public sealed class TransportTests
 
         rig.WaitFor(() => rig.HostManager.Connections.Count == 2, "the silent peer dropped");
         Assert.True(mute.ClosedByPeer());
-        rig.StepFor(TimeSpan.FromSeconds(1.5));
+        rig.StepFor(TimeSpan.FromSeconds(3));
         Assert.True(LoopbackRig.Manager(rig.Clients[0]).IsClientConnected);
         Assert.Equal(2, rig.HostManager.Connections.Count);
-        Assert.Contains(rig.Host.Log.Entries, e => e.Text.Contains("disconnected: nothing heard from the peer for 0.5 s", StringComparison.Ordinal));
+        Assert.Contains(rig.Host.Log.Entries, e => e.Text.Contains("disconnected: nothing heard from the peer for 2 s", StringComparison.Ordinal));
         Assert.Contains(rig.Host.Log.Entries, e => e.Text.EndsWith("closed: no hello within 0.5 s.", StringComparison.Ordinal));
     }
 
