@@ -120,6 +120,8 @@ internal sealed class RacesBench
             if (!car.Finished)
             {
                 laps.Add(time.currentLapTime);
+                var body = car.GetComponent<Blastlap.Platform.Physics.RigidBody>();
+                log.WriteLine($"  not finished: {car.PlayerName} at {car.Transform.Position} moving {body?.Velocity}, laps {car.laps}, recoveries {car.GetComponent<StuckRecovery>()?.Recoveries}");
             }
         }
 
@@ -140,9 +142,9 @@ internal sealed class RacesBench
         GameScenes.Register(world);
         world.Log.Sink = entry =>
         {
-            if (entry.Level != LogLevel.Info)
+            if (entry.Level != LogLevel.Info || entry.Text.Contains("put back", StringComparison.Ordinal))
             {
-                log.WriteLine($"[{world.Name} {entry.Level}] {entry.Text}");
+                log.WriteLine($"[{world.Name} {entry.Level} {world.Time.Time:0.0}] {entry.Text}");
             }
         };
         world.Prefs.SetString(StoredKeys.playerName, $"Bench {index + 1}");

@@ -114,6 +114,7 @@ public sealed class StuckRecovery : Component
 
     private void PutBack(List<Vector3> points)
     {
+        var from = Transform.Position;
         var at = points[passed];
         var towards = points[(passed + 1) % points.Count] - at;
         Transform.SetPositionAndRotation(at + new Vector3(0f, rideHeight, 0f), EulerAngles.ToQuaternion(new Vector3(0f, EulerAngles.YawOf(towards), 0f)));
@@ -127,7 +128,7 @@ public sealed class StuckRecovery : Component
         secondsWithoutProgress = 0f;
         nearest = passed;
         bestProgress = progress;
-        Log.Info($"{SceneObject.Name} made no progress for {stuckSeconds:0.#} s and is put back on the track.");
+        Log.Info($"{SceneObject.Name} made no progress for {stuckSeconds:0.#} s and is put back on the track, from {from} to waypoint {passed}.");
     }
 
     private static int Nearest(List<Vector3> points, Vector3 position)

@@ -23,6 +23,7 @@ public sealed partial class PhysicsWorld
     private readonly List<RigidBodyShape> shapeBuffer = new();
     private JWorld? engine;
     private TriggerFilter? filter;
+    private FlatContactFilter? flatFilter;
     private Vector3 gravity = new(0f, -9.81f, 0f);
     private float dampingStep;
     private int nextColliderId;
@@ -66,7 +67,10 @@ public sealed partial class PhysicsWorld
         }
 
         BeginTouching();
+        GiveKinematicBodiesTheirMotion();
         engine.Step(seconds, multiThread: false);
+        PutKinematicBodiesBack();
+        ApplyFlatPushes();
         FindKinematicTouches();
         WriteBack();
         RaiseTriggerEvents();
@@ -370,6 +374,8 @@ public sealed partial class PhysicsWorld
         {
             body.SetActivationState(true);
         }
+
+        link.MovedSinceStep |= link.IsKinematic;
     }
 
     /// <summary>A static object put under a moving body joins it; true if that emptied this body.</summary>
@@ -434,7 +440,8 @@ public sealed partial class PhysicsWorld
             SolveMode = SolveMode.Deterministic,
         };
 
-        filter = new TriggerFilter(created.NarrowPhaseFilter, shapeOwners);
+        flatFilter = new FlatContactFilter(created.NarrowPhaseFilter);
+        filter = new TriggerFilter(flatFilter, shapeOwners);
         created.NarrowPhaseFilter = filter;
         return created;
     }
