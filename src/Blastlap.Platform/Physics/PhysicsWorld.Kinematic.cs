@@ -7,6 +7,8 @@ namespace Blastlap.Platform.Physics;
 /// Kinematic bodies put somewhere by their transforms (a networked copy gliding after its owner) get, for
 /// each step, the velocity that those moves imply, so what they touch feels the real closing speed
 /// instead of a body that jumps into it from standstill; the step then leaves them where the transform put them.
+/// The velocity is averaged over about a tenth of a second: a copy's glide speeds up at each new target
+/// and slows down before the next, and pushing with those peaks would speed up whatever it touches.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -15,6 +17,9 @@ public sealed partial class PhysicsWorld
 
     /// <summary>A turn faster than this, in radians per second, is a snap to a new heading: it gives no spin.</summary>
     public const float SnapTurnRate = 40f;
+
+    /// <summary>Share of a step's measured velocity that goes into the average.</summary>
+    private const float VelocityShare = 0.2f;
 
     /// <summary>Most that one step of a kinematic body's push changes another body's speed, in metres per second.</summary>
     public const float MaxPushPerStep = 2f;
@@ -44,7 +49,7 @@ public sealed partial class PhysicsWorld
             {
                 var velocity = (position - link.StepPosition) / (float)elapsed;
                 var spin = TurnRate(link.StepOrientation, orientation, (float)elapsed);
-                body.Velocity = velocity.Length() > JumpSpeed ? JVector.Zero : Vector3.Lerp(body.Velocity, velocity, 0.2f);
+                body.Velocity = velocity.Length() > JumpSpeed ? JVector.Zero : Vector3.Lerp(body.Velocity, velocity, VelocityShare);
                 body.AngularVelocity = spin.Length() > SnapTurnRate ? JVector.Zero : spin;
                 link.FollowsTransform = true;
             }
