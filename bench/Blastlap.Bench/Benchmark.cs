@@ -1,5 +1,6 @@
 using Blastlap.Bench.Cli;
 using Blastlap.Bench.Race;
+using Blastlap.Bench.Races;
 using Blastlap.Bench.Render;
 using Blastlap.Bench.Report;
 
@@ -17,6 +18,15 @@ internal static class Benchmark
             if (options.Render)
             {
                 return RenderBench.Run(options.Seconds, output, error);
+            }
+
+            if (options.Races > 0)
+            {
+                var races = new RacesBench(error).Run(options.Races);
+                output.WriteLine(RacesReportWriter.Json(races));
+                output.Flush();
+                error.Write(RacesReportWriter.Summary(races));
+                return 0;
             }
 
             foreach (var players in options.Sweep ? SweepPlayers : [options.Players])

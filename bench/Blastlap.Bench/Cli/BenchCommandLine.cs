@@ -18,6 +18,7 @@ internal sealed class BenchCommandLine
             Seconds,
             Sweep,
             Render,
+            Races,
         };
         Command.Validators.Add(result =>
         {
@@ -29,6 +30,11 @@ internal sealed class BenchCommandLine
             if (result.GetResult(Render) is not null && (result.GetResult(Sweep) is not null || result.GetResult(Players) is not null))
             {
                 result.AddError("--render always races 8 cars; it cannot be combined with --players or --sweep.");
+            }
+
+            if (result.GetResult(Races) is not null && (result.GetResult(Sweep) is not null || result.GetResult(Players) is not null || result.GetResult(Render) is not null || result.GetResult(Seconds) is not null))
+            {
+                result.AddError("--races runs whole races of 4 cars; it cannot be combined with --players, --seconds, --sweep or --render.");
             }
         });
     }
@@ -59,6 +65,13 @@ internal sealed class BenchCommandLine
         Description = "Open the real window at 1280x720 with 8 autopilot cars and measure frames per second and drawing time.",
     };
 
+    public Option<int> Races { get; } = new("--races")
+    {
+        Description = "Run N whole races of 4 autopilot cars, from the release to the last finish, and report how they went (1 to 1000).",
+        HelpName = "N",
+        CustomParser = ParseRaces,
+    };
+
     public RootCommand Command { get; }
 
     public ParseResult Parse(IReadOnlyList<string> args) => Command.Parse(args);
@@ -67,7 +80,8 @@ internal sealed class BenchCommandLine
         result.GetValue(Players),
         result.GetValue(Seconds),
         result.GetValue(Sweep),
-        result.GetValue(Render));
+        result.GetValue(Render),
+        result.GetValue(Races));
 
     /// <summary>Parses and runs; help goes to <paramref name="output"/>, problems and the usage to <paramref name="error"/>.</summary>
     public int Invoke(IReadOnlyList<string> args, Func<BenchOptions, int> run, TextWriter output, TextWriter error)
@@ -99,6 +113,18 @@ internal sealed class BenchCommandLine
 
         result.AddError($"--players needs a whole number from 2 to {RaceBench.MaxPlayers}, not '{text}'.");
         return 2;
+    }
+
+    private static int ParseRaces(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var races) && races >= 1 && races <= 1000)
+        {
+            return races;
+        }
+
+        result.AddError($"--races needs a whole number from 1 to 1000, not '{text}'.");
+        return 1;
     }
 
     private static double ParseSeconds(ArgumentResult result)

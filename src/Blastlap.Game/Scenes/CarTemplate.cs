@@ -25,6 +25,7 @@ public static class CarTemplate
         body.AngularDrag = 6f;
         body.FreezeRotationXZ = true;
         body.IsKinematic = true;
+        body.FlatContacts = true;
         var collider = root.AddComponent<BoxCollider>();
         collider.Size = new Vector3(1.6f, 0.8f, 3.1f);
         collider.Material = new PhysicsMaterial { Friction = 0.05f, Bounciness = 0.3f };
@@ -47,6 +48,7 @@ public static class CarTemplate
         var spin = root.AddComponent<PlayerSpin>();
         spin.speed = 20f;
         root.AddComponent<AddRemovePlayerFromList>();
+        root.AddComponent<StuckRecovery>().rideHeight = RideHeight;
 
         var canvasObject = new SceneObject("Name Display Canvas", root.Transform);
         canvasObject.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);

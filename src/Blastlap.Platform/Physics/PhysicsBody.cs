@@ -36,4 +36,17 @@ internal sealed class PhysicsBody
     public Quaternion SoundOrientation { get; set; } = Quaternion.Identity;
 
     public bool IsKinematic => Rigid is { IsKinematic: true };
+
+    /// <summary>A kinematic body's transform moved since the last physics step.</summary>
+    public bool MovedSinceStep { get; set; }
+
+    /// <summary>Pose and game time of a kinematic body at its last physics step, for the velocity its moves imply.</summary>
+    public Vector3 StepPosition { get; set; }
+
+    public Quaternion StepOrientation { get; set; }
+
+    public double StepTime { get; set; } = double.NaN;
+
+    /// <summary>The body's velocity this step comes from its transform's moves; its pose is put back after the step.</summary>
+    public bool FollowsTransform { get; set; }
 }

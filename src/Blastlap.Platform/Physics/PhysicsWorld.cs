@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld
     private readonly LogThrottle repairedBodies = new();
     private JWorld? engine;
     private TriggerFilter? filter;
+    private FlatContactFilter? flatFilter;
     private Vector3 gravity = new(0f, -9.81f, 0f);
     private float dampingStep;
     private int nextColliderId;
@@ -69,7 +70,10 @@ public sealed partial class PhysicsWorld
 
         RepairBrokenBodies();
         BeginTouching();
+        GiveKinematicBodiesTheirMotion();
         engine.Step(seconds, multiThread: false);
+        PutKinematicBodiesBack();
+        ApplyFlatPushes();
         FindKinematicTouches();
         WriteBack();
         RaiseTriggerEvents();
@@ -395,6 +399,8 @@ public sealed partial class PhysicsWorld
         {
             body.SetActivationState(true);
         }
+
+        link.MovedSinceStep |= link.IsKinematic;
     }
 
     private void RefusePose(PhysicsBody link)
@@ -506,7 +512,8 @@ public sealed partial class PhysicsWorld
             SolveMode = SolveMode.Deterministic,
         };
 
-        filter = new TriggerFilter(created.NarrowPhaseFilter, shapeOwners);
+        flatFilter = new FlatContactFilter(created.NarrowPhaseFilter);
+        filter = new TriggerFilter(flatFilter, shapeOwners);
         created.NarrowPhaseFilter = filter;
         return created;
     }

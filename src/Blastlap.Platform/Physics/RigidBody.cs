@@ -113,6 +113,12 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>
+    /// Contacts between two bodies that both have this push only along the ground plane, never up or down,
+    /// and softly: neither can lift the other, climb onto it or press it into the ground (cars, say).
+    /// </summary>
+    public bool FlatContacts { get; set; }
+
     public CollisionDetectionMode CollisionDetectionMode
     {
         get => collisionDetectionMode;

@@ -1,0 +1,44 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Blastlap.Bench.Races;
+
+/// <summary>Writes a run of races as one JSON line and as a short summary for people.</summary>
+internal static class RacesReportWriter
+{
+    public static string Json(RacesReport r)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("races", r.Races);
+            w.WriteNumber("racesFinished", r.RacesFinished);
+            w.WriteNumber("longestLapRatio", Math.Round(r.LongestLapRatio, 3, MidpointRounding.AwayFromZero));
+            w.WriteNumber("recoveries", r.Recoveries);
+            w.WriteNumber("bombsThrown", r.BombsThrown);
+            w.WriteNumber("blastHits", r.BlastHits);
+            w.WriteStartArray("winsBySlot");
+            foreach (var wins in r.WinsBySlot)
+            {
+                w.WriteNumberValue(wins);
+            }
+
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    public static string Summary(RacesReport r)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var s = new StringBuilder();
+        s.AppendLine(c, $"{r.RacesFinished} of {r.Races} races finished; laps: longest {r.LongestLap:0.0} s, median {r.MedianLap:0.0} s (ratio {r.LongestLapRatio:0.00})");
+        s.AppendLine(c, $"recoveries {r.Recoveries}, bombs thrown {r.BombsThrown}, blast hits {r.BlastHits}, wins by grid slot {string.Join(" ", r.WinsBySlot)}");
+        s.AppendLine(c, $"race seconds from the release to the last finish: {string.Join(" ", r.RaceSeconds.Select(x => x.ToString("0.0", c)))}");
+        return s.ToString();
+    }
+}
