@@ -44,7 +44,7 @@ public class LapTests
     [Fact]
     public void A_lap_lost_backwards_and_driven_again_is_not_timed_twice()
     {
-        using var rig = new RaceRig(0).EnterRace().Release();
+        using var rig = new RaceRig(0).EnterRace().QuickLaps().Release();
         var car = RaceRig.LocalCar(rig.Host);
         var time = car.GetComponent<PlayerTime>()!;
         var driver = TakeTheWheel(rig, car);
@@ -66,7 +66,7 @@ public class LapTests
     [Fact]
     public void The_crossing_past_the_last_lap_finishes_once_and_hides_the_car()
     {
-        using var rig = new RaceRig(1).EnterRace().Release();
+        using var rig = new RaceRig(1).EnterRace().QuickLaps().Release();
         var car = RaceRig.LocalCar(rig.Host);
         var time = car.GetComponent<PlayerTime>()!;
         var finished = RaceRig.InScripts<FinishedPlayers>(rig.Host);
