@@ -130,11 +130,14 @@ public partial class NetworkManager
         w.EndFrame();
         foreach (var connection in connections)
         {
-            foreach (var component in networkObject.NetworkedComponents)
+            if (connection.HeldListChanges.Count > 0)
             {
-                foreach (var list in component.Lists)
+                foreach (var component in networkObject.NetworkedComponents)
                 {
-                    connection.HeldListChanges.Remove(list);
+                    foreach (var list in component.Lists)
+                    {
+                        connection.HeldListChanges.Remove(list);
+                    }
                 }
             }
 
