@@ -1,11 +1,13 @@
 using System.Numerics;
 using Blastlap.Game.Car;
+using Blastlap.Game.Net;
 using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Physics;
 using Blastlap.Platform.Rendering;
 using Blastlap.Platform.Ui;
+using static Blastlap.Game.Tests.Pickups.PickupWorlds;
 
 namespace Blastlap.Game.Tests;
 
@@ -44,7 +46,7 @@ public class LapTests
     [Fact]
     public void A_lap_lost_backwards_and_driven_again_is_not_timed_twice()
     {
-        using var rig = new RaceRig(0).EnterRace().Release();
+        using var rig = new RaceRig(0).EnterRace().QuickLaps().Release();
         var car = RaceRig.LocalCar(rig.Host);
         var time = car.GetComponent<PlayerTime>()!;
         var driver = TakeTheWheel(rig, car);
@@ -93,7 +95,7 @@ public class LapTests
     [Fact]
     public void The_crossing_past_the_last_lap_finishes_once_and_hides_the_car()
     {
-        using var rig = new RaceRig(1).EnterRace().Release();
+        using var rig = new RaceRig(1).EnterRace().QuickLaps().Release();
         var car = RaceRig.LocalCar(rig.Host);
         var time = car.GetComponent<PlayerTime>()!;
         var finished = RaceRig.InScripts<FinishedPlayers>(rig.Host);
@@ -137,6 +139,99 @@ public class LapTests
 
         Assert.Single(finished.FinishedPlayersList);
         rig.Net.WaitFor(() => RaceRig.InScripts<FinishedPlayers>(rig.Net.Clients[0]).FinishedPlayersList.Count == 1, "the list on the client");
+    }
+
+    [Fact]
+    public void Lap_claims_that_no_crossing_could_give_are_refused()
+    {
+        using var rig = new RaceRig(1).EnterRace();
+        var client = rig.Net.Clients[0];
+        var car = RaceRig.LocalCar(client);
+        var onHost = RaceRig.CopyOf(car, rig.Host);
+        var minLapTime = rig.Host.FindWithTag(Tags.LapCounter)!.GetComponent<LapCounter>()!.MinLapTime;
+        Assert.InRange(minLapTime, 3f, 10f);
+
+        void At(float x)
+        {
+            Place(client, new Vector3(x, CarTemplate.RideHeight, LineZ));
+            rig.Net.WaitFor(() => MathF.Abs(onHost.GetComponent<MyNetworkTransform>()!.TargetPosition.X - x) < 0.01f, $"the car synced at x {x}");
+        }
+
+        void Claim(int delta, int expected)
+        {
+            using (client.Enter())
+            {
+                car.CmdAddLaps(delta);
+            }
+
+            rig.Net.StepAll(3);
+            Assert.Equal(expected, onHost.laps);
+        }
+
+        At(2f);
+        Claim(+2, 0);
+        Assert.Contains(rig.Host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text == $"CmdAddLaps from {car.UID} with a lap change of 2 ignored.");
+        Claim(+4, 0);
+        Claim(0, 0);
+
+        // A crossing claimed half a straight away from the line (a second on, so its refusal is logged too).
+        rig.Net.StepAll(61);
+        At(35f);
+        Claim(+1, 0);
+
+        At(2f);
+        Claim(+1, 1);
+
+        // A second lap a second after the first, even from the line, is quicker than the track can be driven.
+        rig.Net.StepAll(61);
+        Claim(+1, 1);
+
+        // Backwards and forward again at once is no new lap, so it needs no lap's time.
+        Claim(-1, 0);
+        Claim(+1, 1);
+
+        rig.Net.StepAll((int)(minLapTime * 60f) + 10);
+        Claim(+1, 2);
+        rig.Net.WaitFor(() => car.laps == 2, "the lap on the owner's peer");
+        Assert.Contains(rig.Host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("the car is not at the lap line", StringComparison.Ordinal));
+        Assert.Contains(rig.Host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("quicker than this track allows", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_finished_car_rests_where_it_finished_and_stops_sending_its_pose(int driver)
+    {
+        using var rig = new RaceRig(1).EnterRace().QuickLaps().Release();
+        var world = rig.All[driver];
+        var car = RaceRig.LocalCar(world);
+        var body = car.GetComponent<RigidBody>()!;
+        var samples = 0;
+        car.GetComponent<MyNetworkTransform>()!.TargetsSampled = (_, _) => samples++;
+        rig.Net.WaitFor(() => samples >= 2, "the car sending its pose");
+        Assert.False(body.IsKinematic);
+
+        var onHost = RaceRig.CopyOf(car, rig.Host);
+        using (rig.Host.Enter())
+        {
+            for (var lap = 0; lap <= TestingScene.Laps; lap++)
+            {
+                onHost.CmdAddLaps(1);
+            }
+        }
+
+        rig.Net.WaitFor(() => car.Finished && body.IsKinematic, "the finish on the owner's peer");
+        rig.Net.StepAll(2);
+        var rest = car.Transform.Position;
+        var lastSent = onHost.GetComponent<MyNetworkTransform>()!.TargetPosition;
+        samples = 0;
+        rig.Net.StepAll(90);
+        Assert.Equal(rest, car.Transform.Position);
+        Assert.InRange(rest.Y, 0f, 2f);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        Assert.Equal(0, samples);
+        Assert.Equal(lastSent, onHost.GetComponent<MyNetworkTransform>()!.TargetPosition);
+        Assert.All(rig.All, w => Assert.True(RaceRig.CopyOf(car, w).GetComponent<RigidBody>()!.IsKinematic, w.Name));
     }
 
     [Fact]

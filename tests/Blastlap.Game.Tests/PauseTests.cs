@@ -36,6 +36,28 @@ public class PauseTests
     }
 
     [Fact]
+    public void The_banner_names_the_player_the_server_knows_whatever_name_the_pause_carries()
+    {
+        using var rig = new RaceRig(1).EnterRace();
+        var client = rig.Net.Clients[0];
+        var car = RaceRig.LocalCar(client);
+        using (client.Enter())
+        {
+            car.GetComponent<Pause>()!.CmdPause(true, "Host says: you lost" + new string('!', 5000));
+        }
+
+        rig.Net.WaitFor(() => rig.All.All(w => Banner(w) is not null), "the banner everywhere");
+        Assert.All(rig.All, w => Assert.Equal(car.PlayerName + " Pause", Banner(w)));
+
+        using (client.Enter())
+        {
+            car.GetComponent<Pause>()!.CmdPause(false, null);
+        }
+
+        rig.Net.WaitFor(() => AllRunning(rig), "every peer running again");
+    }
+
+    [Fact]
     public void Leaving_through_the_exit_button_resumes_the_others_and_takes_the_leaver_back_to_the_start()
     {
         using var rig = new RaceRig(1).EnterRace();

@@ -52,6 +52,20 @@ internal sealed class RaceRig : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Lets the host count a new lap at once after the last one, for tests that claim laps straight
+    /// away; the claims must still come from a car at the lap line.
+    /// </summary>
+    public RaceRig QuickLaps()
+    {
+        using (Host.Enter())
+        {
+            Host.FindWithTag(Tags.LapCounter)!.GetComponent<LapCounter>()!.minLapTime = 0f;
+        }
+
+        return this;
+    }
+
     public static List<PlayerInfo> Cars(World world)
     {
         using (world.Enter())

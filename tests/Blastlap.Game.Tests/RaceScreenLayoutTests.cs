@@ -20,7 +20,7 @@ public class RaceScreenLayoutTests
     [Fact]
     public void No_element_of_any_race_screen_covers_another_or_leaves_the_screen()
     {
-        using var rig = new RaceRig(0).EnterRace();
+        using var rig = new RaceRig(0).EnterRace().QuickLaps();
         var host = rig.Host;
         rig.Net.WaitFor(() => Find(host, "Countdown Text") is not null, "the countdown on screen");
         AssertClear(host, "countdown", "Countdown Text", "Laps Text", SteeringButtons.Left, SteeringButtons.Right, "Pause Button");
@@ -76,7 +76,7 @@ public class RaceScreenLayoutTests
     [Fact]
     public void The_finishing_player_loses_the_steering_buttons_and_a_held_one_lets_go_while_the_others_keep_theirs()
     {
-        using var rig = new RaceRig(1).EnterRace().Release();
+        using var rig = new RaceRig(1).EnterRace().QuickLaps().Release();
         var client = rig.Net.Clients[0];
         var controls = TouchControlsOf(client);
         using (client.Enter())

@@ -8,22 +8,21 @@ public sealed class PickupButtons : Component
 {
     public const string BombBallPath = "Pickup/BombBall";
 
-    /// <summary>Throws the held bomb: clears the pickup and asks the server for a bomb at the car's bomb position.</summary>
+    /// <summary>
+    /// Throws the held bomb: asks the server for a bomb at the car's bomb position; the server clears the
+    /// held pickup as it throws. Presses after the first one of a held bomb throw nothing.
+    /// </summary>
     public void OnBombButtonClick()
     {
         var car = Scripts.Get<Players>()?.MyPlayer;
-        if (car is null)
+        var bombBall = car?.Transform.Find(BombBallPath);
+        var pickup = car?.GetComponent<PlayerPickup>();
+        var commands = car?.GetComponent<PlayerCommands>();
+        if (car is null || bombBall is null || pickup is null || commands is null || !pickup.StartThrow())
         {
             return;
         }
 
-        car.GetComponent<PlayerPickup>()?.CmdSetCurrentPickup(Pickup.None);
-        var bombBall = car.Transform.Find(BombBallPath);
-        if (bombBall is null)
-        {
-            return;
-        }
-
-        car.GetComponent<PlayerCommands>()?.CmdSpawnBomb(bombBall.Position, bombBall.Rotation, car);
+        commands.CmdSpawnBomb(bombBall.Position, bombBall.Rotation, car);
     }
 }

@@ -10,6 +10,8 @@ public sealed partial class PlayerCommands : NetworkedComponent
 {
     public Template? bombTemplate;
 
+    private readonly LogThrottle refusals = new();
+
     protected override void OnCreated()
     {
         if (bombTemplate is not null)
@@ -36,6 +38,17 @@ public sealed partial class PlayerCommands : NetworkedComponent
         if (!PoseCheck.IsFinite(position) || !PoseCheck.TryUnit(rotation, out rotation))
         {
             Log.Warning($"CmdSpawnBomb from {SceneObject.Name} with a pose that is not a number ignored.");
+            return;
+        }
+
+        // The server's copy of the held pickup decides: one bomb per pickup, however often the owner asks.
+        if (GetComponent<PlayerPickup>() is not { } pickup || !pickup.TakeHeldBomb())
+        {
+            if (refusals.TryTake(Time.UnscaledTime, out var skipped))
+            {
+                Log.Warning(LogThrottle.WithSkipped($"CmdSpawnBomb from {SceneObject.Name} ignored: the car holds no bomb.", skipped));
+            }
+
             return;
         }
 

@@ -19,7 +19,38 @@ public sealed partial class PlayerPickup : NetworkedComponent
     private readonly Dictionary<Pickup, SceneObject?> displayPickups = new();
     private readonly Dictionary<Pickup, Button> buttons = new();
 
+    // On the owner's peer: a throw is on its way and the server's change to None has not come back yet.
+    private bool throwing;
+
     public Pickup CurrentPickup => currentPickup;
+
+    /// <summary>
+    /// On the owner's peer, at a press of the bomb button: true for the first press while a bomb is
+    /// held, which hides the button at once; false for any press after it until the server's answer is back.
+    /// </summary>
+    public bool StartThrow()
+    {
+        if (currentPickup != Pickup.Bomb || throwing)
+        {
+            return false;
+        }
+
+        throwing = true;
+        ShowButton(Pickup.None);
+        return true;
+    }
+
+    /// <summary>On the server, as it throws: true if this car holds a bomb, which it then no longer holds.</summary>
+    public bool TakeHeldBomb()
+    {
+        if (currentPickup != Pickup.Bomb)
+        {
+            return false;
+        }
+
+        NetworkSetCurrentPickup(Pickup.None);
+        return true;
+    }
 
     /// <summary>Shows exactly the display object of the held kind; with None the car shows nothing.</summary>
     public void SetDisplayPickup(Pickup pickup)
@@ -91,6 +122,7 @@ public sealed partial class PlayerPickup : NetworkedComponent
     private void OnCurrentPickupChange(Pickup newPickup)
     {
         NetworkSetCurrentPickup(newPickup);
+        throwing = false;
         SetDisplayPickup(newPickup);
         if (IsLocalPlayer)
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Physics;
 
@@ -6,7 +7,29 @@ namespace Blastlap.Game.Race;
 /// <summary>The lap line: counts the local car's crossings, forward (+1) and backward (−1), along its own forward.</summary>
 public sealed class LapCounter : Component
 {
+    /// <summary>
+    /// How far outside the line's volume a car's last synced pose may lie when its crossing reaches
+    /// the server: the pose is sent about nine times a second, so it trails a fast car by a few metres.
+    /// </summary>
+    public const float NearLineDistance = 10f;
+
     public int canLap;
+
+    /// <summary>The shortest time in which a car can drive once round this track, in seconds of game time; 0 checks nothing.</summary>
+    public float minLapTime;
+
+    public float MinLapTime => minLapTime;
+
+    /// <summary>True if a car standing at <paramref name="position"/> could just have crossed the line.</summary>
+    public bool IsNearLine(Vector3 position)
+    {
+        var box = GetComponent<BoxCollider>();
+        var local = Transform.InverseTransformPoint(position);
+        var centre = box?.Center ?? Vector3.Zero;
+        var half = (box?.Size ?? Vector3.Zero) / 2f;
+        var outside = Vector3.Max(Vector3.Abs(local - centre) - half, Vector3.Zero);
+        return outside.Length() <= NearLineDistance;
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -47,7 +70,7 @@ public sealed class LapCounter : Component
             return false;
         }
 
-        var velocity = other.AttachedRigidBody?.Velocity ?? System.Numerics.Vector3.Zero;
+        var velocity = other.AttachedRigidBody?.Velocity ?? Vector3.Zero;
         localZ = Transform.InverseTransformVector(velocity).Z;
         return true;
     }

@@ -55,17 +55,20 @@ public sealed partial class Pause : NetworkedComponent
     [Command]
     private void CmdPauseBody(bool toPause, string? playerName)
     {
+        // The banner names the player the server knows, whatever name the request carries.
+        var name = GetComponent<PlayerInfo>()?.PlayerName;
+
         // Two requests that cross on the way would both hold the pause, and nobody could resume.
         var players = Scripts.Get<Players>();
         if (toPause && players is not null && isOtherPlayerPaused(players))
         {
-            Log.Info($"Pause by {playerName} refused: another player holds the pause.");
+            Log.Info($"Pause by {name} refused: another player holds the pause.");
             return;
         }
 
         NetworkSetPaused(toPause);
         RpcPause(toPause);
-        RpcPausedGUI(toPause, playerName);
+        RpcPausedGUI(toPause, name);
     }
 
     [Broadcast]

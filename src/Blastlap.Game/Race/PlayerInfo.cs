@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blastlap.Game.Car;
 using Blastlap.Game.Front;
+using Blastlap.Game.Net;
 using Blastlap.Game.Pickups;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking;
@@ -45,6 +46,10 @@ public sealed partial class PlayerInfo : NetworkedComponent
     private readonly List<MeshRenderer> renderers = new();
     private readonly LogThrottle refusals = new();
     private readonly List<CarColors> carColors = new();
+
+    // The server's own record of this car's laps, for checking the owner's claims.
+    private int bestLaps;
+    private double bestLapTime = double.NegativeInfinity;
 
     public string? UID => uID;
 
@@ -220,6 +225,75 @@ public sealed partial class PlayerInfo : NetworkedComponent
 
     private void ChangeCar() => OnPlayerCarChange(playerCar);
 
+    /// <summary>
+    /// The owner's peer sees its crossings; the server still refuses what no crossing could give: more
+    /// than one lap at a time, a lap away from the line, or a new lap sooner than the track can be driven.
+    /// </summary>
+    private bool LapClaimHolds(int delta)
+    {
+        if (delta is not (1 or -1))
+        {
+            RefuseLaps($"CmdAddLaps from {SceneObject.Name} with a lap change of {delta} ignored.");
+            return false;
+        }
+
+        if (delta == -1)
+        {
+            return true;
+        }
+
+        var line = World.FindWithTag(Tags.LapCounter)?.GetComponent<LapCounter>();
+        var pose = GetComponent<MyNetworkTransform>()?.TargetPosition ?? Transform.Position;
+        if (line is null || !line.IsNearLine(pose))
+        {
+            RefuseLaps($"CmdAddLaps from {SceneObject.Name} ignored: the car is not at the lap line.");
+            return false;
+        }
+
+        // Only a lap beyond the best so far waits out the track's shortest lap; one lost backwards is driven again freely.
+        if (laps + 1 <= bestLaps)
+        {
+            return true;
+        }
+
+        var now = Time.Time;
+        if (now - bestLapTime < line.MinLapTime)
+        {
+            RefuseLaps($"CmdAddLaps from {SceneObject.Name} ignored: a lap after {now - bestLapTime:0.0} s is quicker than this track allows ({line.MinLapTime:0.0} s).");
+            return false;
+        }
+
+        bestLaps = laps + 1;
+        bestLapTime = now;
+        return true;
+    }
+
+    private void RefuseLaps(string message)
+    {
+        if (refusals.TryTake(Time.UnscaledTime, out var skipped))
+        {
+            Log.Warning(LogThrottle.WithSkipped(message, skipped));
+        }
+    }
+
+    /// <summary>Without its collider a dynamic body would fall for ever, and its owner would go on sending the fall.</summary>
+    private void RestWhereFinished()
+    {
+        var body = GetComponent<RigidBody>();
+        if (body is not null)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            body.IsKinematic = true;
+        }
+
+        var sync = GetComponent<MyNetworkTransform>();
+        if (sync is not null && sync.HasAuthority)
+        {
+            sync.Enabled = false;
+        }
+    }
+
     [Command]
     private void CmdSetPlayerCarBody(int car) => NetworkSetPlayerCar(car);
 
@@ -235,6 +309,11 @@ public sealed partial class PlayerInfo : NetworkedComponent
     [Command]
     private void CmdAddLapsBody(int delta)
     {
+        if (!LapClaimHolds(delta))
+        {
+            return;
+        }
+
         if (laps + delta >= 0)
         {
             NetworkSetLaps(laps + delta);
@@ -300,6 +379,8 @@ public sealed partial class PlayerInfo : NetworkedComponent
         {
             collider.Enabled = false;
         }
+
+        RestWhereFinished();
 
         Transform.Find(NameLabelPath)?.SceneObject.SetActive(false);
 

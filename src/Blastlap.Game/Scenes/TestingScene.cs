@@ -81,7 +81,7 @@ public static class TestingScene
         var trigger = line.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(Layout.Width + 2f, 3f, 1f);
-        line.AddComponent<LapCounter>();
+        line.AddComponent<LapCounter>().minLapTime = 6f;
     }
 
     private static void BuildStartGrid()

@@ -57,7 +57,7 @@ public class HoldingTests
     [Fact]
     public void A_car_that_finishes_while_holding_a_bomb_loses_it()
     {
-        using var rig = new RaceRig(1).EnterRace();
+        using var rig = new RaceRig(1).EnterRace().QuickLaps();
         StopSpawner(rig.Host);
         var car = RaceRig.LocalCar(rig.Host);
         using (rig.Host.Enter())

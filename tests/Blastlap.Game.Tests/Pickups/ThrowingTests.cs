@@ -191,6 +191,85 @@ public class ThrowingTests
         Assert.Equal(PickupTemplates.BombColor, never.GetComponentInChildren<MeshRenderer>()!.Material.Color);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void One_pickup_throws_one_bomb_however_fast_the_button_is_pressed(int thrower)
+    {
+        using var rig = new RaceRig(1).EnterRace();
+        StopSpawner(rig.Host);
+        var world = rig.All[thrower];
+        var car = RaceRig.LocalCar(world);
+        using (world.Enter())
+        {
+            car.GetComponent<PlayerPickup>()!.CmdSetCurrentPickup(Pickup.Bomb);
+        }
+
+        rig.Net.WaitFor(() => BombButton(world).ActiveSelf && rig.All.All(w => Held(w, car) == Pickup.Bomb), "the bomb held");
+
+        // Within one frame: a tap, two more taps, and the handler called again as a key would.
+        ClickBomb(world);
+        Assert.False(BombButton(world).ActiveSelf, "the button hides at the first press");
+        ClickBomb(world);
+        ClickBomb(world);
+        using (world.Enter())
+        {
+            var buttons = world.FindWithTag(Tags.InteractableOverlayCanvas)!.GetComponent<PickupButtons>()!;
+            buttons.OnBombButtonClick();
+            buttons.OnBombButtonClick();
+        }
+
+        // And again on every frame until the server's answer is back.
+        rig.Net.WaitFor(() =>
+        {
+            using (world.Enter())
+            {
+                world.FindWithTag(Tags.InteractableOverlayCanvas)!.GetComponent<PickupButtons>()!.OnBombButtonClick();
+            }
+
+            return rig.All.All(w => Bombs(w).Count == 1 && Held(w, car) == Pickup.None);
+        }, "the bomb thrown and the pickup gone everywhere");
+        rig.Net.StepAll(10);
+        Assert.All(rig.All, w => Assert.True(Bombs(w).Count + Explosions(w) == 1, $"{w.Name}: one bomb, or its blast"));
+        Assert.False(BombButton(world).ActiveSelf);
+        Assert.DoesNotContain(rig.Host.Log.Entries, e => e.Text.Contains("holds no bomb", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_server_throws_no_bomb_for_a_car_that_holds_none_and_one_for_a_held_bomb_asked_for_often()
+    {
+        using var rig = new RaceRig(1).EnterRace();
+        StopSpawner(rig.Host);
+        var client = rig.Net.Clients[0];
+        var car = RaceRig.LocalCar(client);
+        var ball = car.Transform.Find(PickupButtons.BombBallPath)!;
+        using (client.Enter())
+        {
+            // A modified client asks straight away, without a pickup and without the button.
+            for (var i = 0; i < 3; i++)
+            {
+                car.GetComponent<PlayerCommands>()!.CmdSpawnBomb(ball.Position, ball.Rotation, car.SceneObject);
+            }
+        }
+
+        rig.Net.WaitFor(() => rig.Host.Log.Entries.Any(e => e.Text == $"CmdSpawnBomb from {car.UID} ignored: the car holds no bomb."), "the throw refused");
+        rig.Net.StepAll(10);
+        Assert.All(rig.All, w => Assert.Empty(Bombs(w)));
+
+        using (client.Enter())
+        {
+            car.GetComponent<PlayerPickup>()!.CmdSetCurrentPickup(Pickup.Bomb);
+            for (var i = 0; i < 3; i++)
+            {
+                car.GetComponent<PlayerCommands>()!.CmdSpawnBomb(ball.Position, ball.Rotation, car.SceneObject);
+            }
+        }
+
+        rig.Net.WaitFor(() => rig.All.All(w => Bombs(w).Count + Explosions(w) == 1 && Held(w, car) == Pickup.None), "one bomb everywhere");
+        rig.Net.StepAll(10);
+        Assert.All(rig.All, w => Assert.True(Bombs(w).Count + Explosions(w) == 1, $"{w.Name}: one bomb, or its blast"));
+    }
+
     [Fact]
     public void A_spawn_command_that_names_another_players_car_makes_no_bomb()
     {

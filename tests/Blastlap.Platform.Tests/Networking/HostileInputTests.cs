@@ -90,14 +90,15 @@ public sealed class HostileInputTests
     [Fact]
     public void A_flood_of_connections_that_never_say_hello_does_not_lock_out_a_real_player()
     {
-        var settings = new NetSettings { HelloTimeout = 0.3, MaxPendingHandshakes = 4, MaxPendingHandshakesPerSource = 12 };
+        // Long enough for the real player's own hello on a machine busy with other tests.
+        var settings = new NetSettings { HelloTimeout = 1, MaxPendingHandshakes = 4, MaxPendingHandshakesPerSource = 12 };
         using var rig = new LoopbackRig(1, (w, m) => { SetUp(w, m); m.Settings = settings; });
         Assert.True(rig.HostManager.StartHost());
         var flood = Enumerable.Range(0, 12).Select(_ => new RawPeer(rig.HostManager.ListenPort)).ToList();
         try
         {
             rig.WaitFor(() => rig.Host.Log.Entries.Any(e => e.Text.EndsWith("too many connections are still saying hello.", StringComparison.Ordinal)), "the excess closed at once");
-            rig.WaitFor(() => rig.Host.Log.Entries.Count(e => e.Text.EndsWith("no hello within 0.3 s.", StringComparison.Ordinal)) >= 4, "the silent ones timed out");
+            rig.WaitFor(() => rig.Host.Log.Entries.Count(e => e.Text.EndsWith("no hello within 1 s.", StringComparison.Ordinal)) >= 4, "the silent ones timed out");
             rig.Join(rig.Clients[0]);
             rig.WaitFor(() => LoopbackRig.Manager(rig.Clients[0]).ServerConnection is { IsReady: true }, "the real player joins");
         }

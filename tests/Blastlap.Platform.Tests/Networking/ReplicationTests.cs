@@ -253,6 +253,42 @@ public sealed class ReplicationTests
     }
 
     [Fact]
+    public void A_client_made_ready_within_the_send_interval_after_an_append_gets_each_item_once()
+    {
+        using var rig = new LoopbackRig(2, SetUp);
+        Assert.True(rig.HostManager.StartHost());
+        rig.Join(rig.Clients[0]);
+        rig.WaitFor(() => LoopbackRig.Manager(rig.Clients[0]).ServerConnection is { IsReady: true } && rig.HostManager.Connections.All(c => c.IsReady), "the first client");
+        var board = rig.HostManager.Spawn(Board, default, System.Numerics.Quaternion.Identity).GetComponent<TestFinishedList>()!;
+        board.SendInterval = 5f;
+        rig.WaitFor(() => Copy<TestFinishedList>(rig.Clients[0], board.NetId) is not null, "the board on the first client");
+        var early = Copy<TestFinishedList>(rig.Clients[0], board.NetId)!;
+        board.Add("Ann", 61.5f);
+        rig.WaitFor(() => early.names.Count == 1, "the first entry");
+
+        // Within the interval: one append before the late client is ready, one after.
+        board.Add("Bo", 70f);
+        rig.Join(rig.Clients[1]);
+        rig.WaitFor(() => Copy<TestFinishedList>(rig.Clients[1], board.NetId) is not null, "the board on the late client");
+        var late = Copy<TestFinishedList>(rig.Clients[1], board.NetId)!;
+        Assert.True(board.HasChanges, "the join must fall within the send interval");
+        Assert.Equal(new string?[] { "Ann", "Bo" }, late.names.ToList());
+        board.Add("Cy", 80f);
+
+        rig.WaitFor(() => early.names.Count == 3, "the interval's delta on the first client");
+        rig.WaitFor(() => late.names.Count >= 3, "the interval's delta on the late client");
+        rig.StepAll(10);
+        Assert.Equal(new string?[] { "Ann", "Bo", "Cy" }, early.names.ToList());
+        Assert.Equal(new string?[] { "Ann", "Bo", "Cy" }, late.names.ToList());
+        Assert.Equal([61.5f, 70f, 80f], late.times.ToArray());
+
+        // Later deltas reach the late client whole again.
+        board.Add("Di", 90f);
+        rig.WaitFor(() => early.names.Count == 4 && late.names.Count == 4, "the next delta everywhere");
+        Assert.Equal(new string?[] { "Ann", "Bo", "Cy", "Di" }, late.names.ToList());
+    }
+
+    [Fact]
     public void The_rig_hands_what_one_world_sent_to_the_next_world_in_the_same_round()
     {
         using var rig = new LoopbackRig(2, WithCars).Start();

@@ -53,6 +53,12 @@ public sealed class NetworkConnection
 
     internal int FrameMessages { get; set; }
 
+    /// <summary>
+    /// Lists whose unsent changes this peer already got in a full state, each with its count of changes
+    /// at that moment: the next delta brings this peer only the changes after it, not the same items again.
+    /// </summary>
+    internal Dictionary<ReplicatedList, long> HeldListChanges { get; } = new();
+
     /// <summary>Objects spawned with this connection as owner.</summary>
     internal List<NetworkObject> Owned { get; } = new();
 

@@ -130,6 +130,17 @@ public partial class NetworkManager
         w.EndFrame();
         foreach (var connection in connections)
         {
+            if (connection.HeldListChanges.Count > 0)
+            {
+                foreach (var component in networkObject.NetworkedComponents)
+                {
+                    foreach (var list in component.Lists)
+                    {
+                        connection.HeldListChanges.Remove(list);
+                    }
+                }
+            }
+
             if (connection.Observing.Remove(id))
             {
                 Send(connection, w);
@@ -191,6 +202,13 @@ public partial class NetworkManager
             component.WriteFull(stateWriter);
             w.WritePackedUInt((uint)stateWriter.Length);
             w.WriteBytes(stateWriter.Written);
+            foreach (var list in component.Lists)
+            {
+                if (list.HasChanges)
+                {
+                    connection.HeldListChanges[list] = list.Logged;
+                }
+            }
         }
 
         w.EndFrame();
@@ -245,20 +263,84 @@ public partial class NetworkManager
             return;
         }
 
-        var w = frameWriter.StartFrame(FrameType.State);
-        w.WritePackedUInt(networkObject.NetId);
-        w.WritePackedUInt((uint)component.ComponentIndex);
-        var start = w.Length;
-        component.WriteDelta(w);
-        w.EndFrame();
+        var w = WriteDeltaFrame(networkObject, component, null, out var start);
+        var caughtUp = false;
         foreach (var connection in connections)
         {
-            if (connection.Observing.Contains(networkObject.NetId))
+            if (!connection.Observing.Contains(networkObject.NetId))
             {
+                continue;
+            }
+
+            if (HoldsSomeOf(connection, component))
+            {
+                caughtUp = true;
+                continue;
+            }
+
+            Send(connection, w);
+            Trace?.Record(Time.Time, "send", connection.Id, networkObject.NetId, component.NetClass.Name, "delta", mask: component.ChangeMask, size: w.Length - start);
+        }
+
+        if (caughtUp)
+        {
+            SendDeltaToCaughtUp(networkObject, component);
+        }
+    }
+
+    /// <summary>Peers that joined within the send interval already hold some of the list changes: each gets only the rest.</summary>
+    private void SendDeltaToCaughtUp(NetworkObject networkObject, NetworkedComponent component)
+    {
+        foreach (var connection in connections)
+        {
+            if (!connection.Observing.Contains(networkObject.NetId) || !HoldsSomeOf(connection, component))
+            {
+                continue;
+            }
+
+            var held = connection.HeldListChanges;
+            if (component.HasChangesFor(held))
+            {
+                var w = WriteDeltaFrame(networkObject, component, held, out var start);
                 Send(connection, w);
                 Trace?.Record(Time.Time, "send", connection.Id, networkObject.NetId, component.NetClass.Name, "delta", mask: component.ChangeMask, size: w.Length - start);
             }
+
+            foreach (var list in component.Lists)
+            {
+                held.Remove(list);
+            }
         }
+    }
+
+    private NetWriter WriteDeltaFrame(NetworkObject networkObject, NetworkedComponent component, Dictionary<ReplicatedList, long>? held, out int start)
+    {
+        var w = frameWriter.StartFrame(FrameType.State);
+        w.WritePackedUInt(networkObject.NetId);
+        w.WritePackedUInt((uint)component.ComponentIndex);
+        start = w.Length;
+        component.WriteDelta(w, held);
+        w.EndFrame();
+        return w;
+    }
+
+    private static bool HoldsSomeOf(NetworkConnection connection, NetworkedComponent component)
+    {
+        var held = connection.HeldListChanges;
+        if (held.Count == 0)
+        {
+            return false;
+        }
+
+        foreach (var list in component.Lists)
+        {
+            if (held.ContainsKey(list))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>After a scene is built and before its callbacks: number its networked objects in creation order.</summary>

@@ -110,14 +110,18 @@ public abstract class NetworkedComponent : Component
         }
     }
 
-    /// <summary>List mask and list changes, then (with variables) the change mask and the changed values in bit order.</summary>
-    internal void WriteDelta(NetWriter w)
+    /// <summary>
+    /// List mask and list changes, then (with variables) the change mask and the changed values in bit order.
+    /// <paramref name="held"/>: for a peer whose full state already holds some of the lists' unsent changes,
+    /// each such list's count of changes at that moment; only later changes are written for it.
+    /// </summary>
+    internal void WriteDelta(NetWriter w, Dictionary<ReplicatedList, long>? held = null)
     {
         var lists = Lists;
         ulong listMask = 0;
         for (var i = 0; i < lists.Length; i++)
         {
-            if (lists[i].HasChanges)
+            if (lists[i].HasChangesAfter(HeldMark(held, lists[i])))
             {
                 listMask |= 1UL << i;
             }
@@ -128,7 +132,7 @@ public abstract class NetworkedComponent : Component
         {
             if ((listMask & (1UL << i)) != 0)
             {
-                lists[i].WriteChanges(w);
+                lists[i].WriteChangesAfter(w, HeldMark(held, lists[i]));
             }
         }
 
@@ -147,6 +151,28 @@ public abstract class NetworkedComponent : Component
             }
         }
     }
+
+    /// <summary>True if a delta for a peer holding <paramref name="held"/> would carry anything.</summary>
+    internal bool HasChangesFor(Dictionary<ReplicatedList, long> held)
+    {
+        if (ChangeMask != 0)
+        {
+            return true;
+        }
+
+        foreach (var list in Lists)
+        {
+            if (list.HasChangesAfter(HeldMark(held, list)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static long HeldMark(Dictionary<ReplicatedList, long>? held, ReplicatedList list) =>
+        held is not null && held.TryGetValue(list, out var mark) ? mark : 0;
 
     internal void ClearChanges()
     {

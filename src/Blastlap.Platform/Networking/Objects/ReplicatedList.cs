@@ -9,11 +9,20 @@ public abstract class ReplicatedList
     /// <summary>The component that registered the list; null until then.</summary>
     public NetworkedComponent? Owner { get; internal set; }
 
-    public abstract bool HasChanges { get; }
+    public bool HasChanges => HasChangesAfter(0);
+
+    /// <summary>How many changes were ever logged; a whole list written now holds every one of them.</summary>
+    internal abstract long Logged { get; }
+
+    /// <summary>True if a change not yet sent was logged after the count <paramref name="mark"/> (0: any change not yet sent).</summary>
+    internal abstract bool HasChangesAfter(long mark);
 
     internal abstract void WriteWhole(NetWriter w);
 
-    internal abstract void WriteChanges(NetWriter w);
+    internal void WriteChanges(NetWriter w) => WriteChangesAfter(w, 0);
+
+    /// <summary>The changes not yet sent that were logged after the count <paramref name="mark"/>.</summary>
+    internal abstract void WriteChangesAfter(NetWriter w, long mark);
 
     internal abstract void ClearChanges();
 

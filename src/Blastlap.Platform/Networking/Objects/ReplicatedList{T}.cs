@@ -11,6 +11,7 @@ public sealed class ReplicatedList<T> : ReplicatedList, IReadOnlyList<T>
     private readonly NetCodec<T> codec;
     private readonly List<T> items = new();
     private readonly List<Change> changes = new();
+    private long logged;
 
     public ReplicatedList(NetCodec<T> codec)
     {
@@ -22,7 +23,7 @@ public sealed class ReplicatedList<T> : ReplicatedList, IReadOnlyList<T>
 
     public int Count => items.Count;
 
-    public override bool HasChanges => changes.Count > 0;
+    internal override long Logged => logged;
 
     public T this[int index]
     {
@@ -77,11 +78,15 @@ public sealed class ReplicatedList<T> : ReplicatedList, IReadOnlyList<T>
         }
     }
 
-    internal override void WriteChanges(NetWriter w)
+    internal override bool HasChangesAfter(long mark) => UnsentAfter(mark) > 0;
+
+    internal override void WriteChangesAfter(NetWriter w, long mark)
     {
-        w.WritePackedUInt((uint)changes.Count);
-        foreach (var change in changes)
+        var count = UnsentAfter(mark);
+        w.WritePackedUInt((uint)count);
+        for (var i = changes.Count - count; i < changes.Count; i++)
         {
+            var change = changes[i];
             w.WriteByte((byte)change.Op);
             switch (change.Op)
             {
@@ -226,7 +231,11 @@ public sealed class ReplicatedList<T> : ReplicatedList, IReadOnlyList<T>
         }
 
         changes.Add(new Change(op, index, value));
+        logged++;
     }
+
+    /// <summary>The unsent changes are the last ones logged; of them, those after the mark.</summary>
+    private int UnsentAfter(long mark) => (int)Math.Clamp(logged - mark, 0, changes.Count);
 
     private readonly record struct Change(ListOp Op, int Index, T Value);
 }
