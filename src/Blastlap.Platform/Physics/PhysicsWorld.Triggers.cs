@@ -233,11 +233,11 @@ public sealed partial class PhysicsWorld
     {
         if (enter)
         {
-            component.OnTriggerEnter(other);
+            component.InvokeTriggerEnter(other);
         }
         else
         {
-            component.OnTriggerExit(other);
+            component.InvokeTriggerExit(other);
         }
     }
 }

@@ -140,7 +140,7 @@ public partial class NetworkManager : Component
         return manager is { IsDestroyed: false, inert: false } ? manager : null;
     }
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         var registry = World.State<NetworkRegistry>();
         if (registry.Manager is { IsDestroyed: false } other && other != this)
@@ -159,7 +159,7 @@ public partial class NetworkManager : Component
         reader.ObjectLookup = FindObject;
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         if (inert)
         {
@@ -186,7 +186,7 @@ public partial class NetworkManager : Component
         }
     }
 
-    protected internal override void OnLateFrame()
+    protected override void OnLateFrame()
     {
         if (inert || transport is null)
         {
