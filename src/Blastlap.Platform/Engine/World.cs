@@ -94,7 +94,7 @@ public sealed partial class World
         {
             if (component.IsLive && component.HasStarted)
             {
-                Guard(component, static c => c.OnFrame());
+                Guard(component, static c => c.InvokeFrame());
             }
         }
 
@@ -106,7 +106,7 @@ public sealed partial class World
         {
             if (component.IsLive && component.HasStarted)
             {
-                Guard(component, static c => c.OnLateFrame());
+                Guard(component, static c => c.InvokeLateFrame());
             }
         }
 
@@ -337,7 +337,7 @@ public sealed partial class World
         if (want && !component.IsCreated)
         {
             component.IsCreated = true;
-            Guard(component, static c => c.OnCreated());
+            Guard(component, static c => c.InvokeCreated());
             want = Wanted();
         }
 
@@ -355,13 +355,13 @@ public sealed partial class World
                 toStart.Add(component);
             }
 
-            Guard(component, static c => c.OnEnabled());
+            Guard(component, static c => c.InvokeEnabled());
         }
         else
         {
             live.Remove(component);
             StopRoutinesOf(component);
-            Guard(component, static c => c.OnDisabled());
+            Guard(component, static c => c.InvokeDisabled());
         }
     }
 
@@ -385,7 +385,7 @@ public sealed partial class World
             if (component.IsLive && !component.HasStarted)
             {
                 component.HasStarted = true;
-                Guard(component, static c => c.OnFirstFrame());
+                Guard(component, static c => c.InvokeFirstFrame());
             }
         }
 
@@ -408,7 +408,7 @@ public sealed partial class World
             {
                 if (component.IsLive && component.HasStarted)
                 {
-                    Guard(component, static c => c.OnPhysicsStep());
+                    Guard(component, static c => c.InvokePhysicsStep());
                 }
             }
 
@@ -450,7 +450,7 @@ public sealed partial class World
         component.Enabled = false;
         if (component.IsCreated)
         {
-            Guard(component, static c => c.OnDestroyed());
+            Guard(component, static c => c.InvokeDestroyed());
         }
 
         component.IsDestroyed = true;
@@ -478,12 +478,12 @@ public sealed partial class World
                 component.IsLive = false;
                 live.Remove(component);
                 StopRoutinesOf(component);
-                Guard(component, static c => c.OnDisabled());
+                Guard(component, static c => c.InvokeDisabled());
             }
 
             if (component.IsCreated)
             {
-                Guard(component, static c => c.OnDestroyed());
+                Guard(component, static c => c.InvokeDestroyed());
             }
 
             component.IsDestroyed = true;

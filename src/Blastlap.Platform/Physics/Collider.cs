@@ -56,9 +56,9 @@ public abstract class Collider : Component
     /// <summary>Builds the engine shapes in the body's frame, for the object's world scale.</summary>
     internal abstract void CreateShapes(Vector3 scale, List<RigidBodyShape> shapes);
 
-    protected internal override void OnEnabled() => World.Physics.AttachCollider(this);
+    protected override void OnEnabled() => World.Physics.AttachCollider(this);
 
-    protected internal override void OnDisabled() => World.Physics.DetachCollider(this);
+    protected override void OnDisabled() => World.Physics.DetachCollider(this);
 
     /// <summary>Rebuilds the body after a change of shape or material.</summary>
     private protected void ShapeChanged()

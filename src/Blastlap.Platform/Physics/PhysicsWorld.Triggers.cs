@@ -264,11 +264,11 @@ public sealed partial class PhysicsWorld
     {
         if (enter)
         {
-            component.OnTriggerEnter(other);
+            component.InvokeTriggerEnter(other);
         }
         else
         {
-            component.OnTriggerExit(other);
+            component.InvokeTriggerExit(other);
         }
     }
 }

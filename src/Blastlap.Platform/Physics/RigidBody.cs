@@ -285,9 +285,9 @@ public sealed class RigidBody : Component
     /// <summary>Wakes a sleeping body.</summary>
     public void WakeUp() => Body?.SetActivationState(true);
 
-    protected internal override void OnEnabled() => World.Physics.AttachRigidBody(this);
+    protected override void OnEnabled() => World.Physics.AttachRigidBody(this);
 
-    protected internal override void OnDisabled() => World.Physics.DetachRigidBody(this);
+    protected override void OnDisabled() => World.Physics.DetachRigidBody(this);
 
     /// <summary>Sets up a freshly built engine body from this component's settings.</summary>
     internal void Configure(JBody body)

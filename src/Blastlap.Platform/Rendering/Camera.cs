@@ -58,9 +58,9 @@ public sealed class Camera : Component
         return new Vector3((ndcX + 1f) * 0.5f * screenSize.X, (1f - ndcY) * 0.5f * screenSize.Y, local.Z);
     }
 
-    protected internal override void OnEnabled() => World.State<RenderRegistry>().Cameras.Add(this);
+    protected override void OnEnabled() => World.State<RenderRegistry>().Cameras.Add(this);
 
-    protected internal override void OnDisabled() => World.State<RenderRegistry>().Cameras.Remove(this);
+    protected override void OnDisabled() => World.State<RenderRegistry>().Cameras.Remove(this);
 
     /// <summary>The camera that draws: the first enabled one on an active object tagged <see cref="MainCameraTag"/>.</summary>
     public static Camera? FindMain(World world)

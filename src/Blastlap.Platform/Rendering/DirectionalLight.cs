@@ -16,9 +16,9 @@ public sealed class DirectionalLight : Component
     /// <summary>The direction the light travels, in world axes.</summary>
     public Vector3 Direction => Transform.Forward;
 
-    protected internal override void OnEnabled() => World.State<RenderRegistry>().Lights.Add(this);
+    protected override void OnEnabled() => World.State<RenderRegistry>().Lights.Add(this);
 
-    protected internal override void OnDisabled() => World.State<RenderRegistry>().Lights.Remove(this);
+    protected override void OnDisabled() => World.State<RenderRegistry>().Lights.Remove(this);
 
     /// <summary>The light that draws the world's scene: the first enabled one, or none.</summary>
     public static DirectionalLight? FindMain(World world)

@@ -10,7 +10,7 @@ public sealed class MeshRenderer : Component
     /// <summary>This renderer's own material: changing it changes only this object.</summary>
     public Material Material { get; set; } = new();
 
-    protected internal override void OnEnabled() => World.State<RenderRegistry>().Renderers.Add(this);
+    protected override void OnEnabled() => World.State<RenderRegistry>().Renderers.Add(this);
 
-    protected internal override void OnDisabled() => World.State<RenderRegistry>().Renderers.Remove(this);
+    protected override void OnDisabled() => World.State<RenderRegistry>().Renderers.Remove(this);
 }

@@ -116,7 +116,7 @@ public sealed class ParticleSystem : Component
 
     public Color ParticleColor(int index) => Color.Lerp(StartColor, EndColor, LifeFraction(CheckIndex(index)));
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (positions.Length == 0)
         {
@@ -124,7 +124,7 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         World.State<RenderRegistry>().ParticleSystems.Add(this);
         if (PlayOnEnable)
@@ -134,13 +134,13 @@ public sealed class ParticleSystem : Component
     }
 
     /// <summary>Particles vanish with their system, so nothing waits forever on a hidden one.</summary>
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         World.State<RenderRegistry>().ParticleSystems.Remove(this);
         Clear();
     }
 
-    protected internal override void OnFrame() => Simulate(Time.DeltaTime);
+    protected override void OnFrame() => Simulate(Time.DeltaTime);
 
     internal void Simulate(float seconds)
     {

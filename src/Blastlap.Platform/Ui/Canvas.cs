@@ -106,13 +106,13 @@ public sealed class Canvas : Component
         return new Vector2(canvasPoint.X * scale, ScreenSize.Y - (canvasPoint.Y * scale));
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         World.State<UiEventSystem>().Register(this);
         Relayout();
     }
 
-    protected internal override void OnDisabled() => World.State<UiEventSystem>().Unregister(this);
+    protected override void OnDisabled() => World.State<UiEventSystem>().Unregister(this);
 
     /// <summary>Lays the whole tree out again (screen size, scaler or mode changed).</summary>
     internal void Relayout()

@@ -64,9 +64,9 @@ public sealed class CanvasScaler : Component
     /// <summary>The canvas's size in reference units for a screen of this size.</summary>
     public Vector2 CanvasSize(Vector2 screenSize) => screenSize / ScaleFactor(screenSize);
 
-    protected internal override void OnEnabled() => Relayout();
+    protected override void OnEnabled() => Relayout();
 
-    protected internal override void OnDisabled() => Relayout();
+    protected override void OnDisabled() => Relayout();
 
     private void Relayout() => SceneObject?.GetComponent<Canvas>()?.Relayout();
 }

@@ -114,15 +114,15 @@ public sealed class Dropdown : Selectable
         return -1;
     }
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         CaptionText ??= SceneObject.GetComponentInChildren<Text>(includeInactive: true);
         RefreshShownValue();
     }
 
-    protected internal override void OnLateFrame() => RefreshShownValue();
+    protected override void OnLateFrame() => RefreshShownValue();
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         Hide();
         base.OnDisabled();

@@ -53,7 +53,7 @@ public abstract class Graphic : Component
         IsFading = true;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (!IsFading)
         {

@@ -136,7 +136,7 @@ public sealed class InputField : Selectable
         }
     }
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         TextComponent ??= SceneObject.GetComponentInChildren<Text>(includeInactive: true);
         RefreshShownText();

@@ -134,7 +134,7 @@ public sealed class RectTransform : Component
         Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
     }
 
-    protected internal override void OnCreated() => Relayout(withChildren: true);
+    protected override void OnCreated() => Relayout(withChildren: true);
 
     /// <summary>The nearest ancestor box: an ancestor's rectangle, or a root canvas's own area.</summary>
     internal UiRect? ParentRect()

@@ -87,7 +87,7 @@ public sealed class Scrollbar : Selectable
         return (start, start + size);
     }
 
-    protected internal override void OnCreated() => PlaceHandle();
+    protected override void OnCreated() => PlaceHandle();
 
     protected override void OnPress(Vector2 canvasPoint)
     {

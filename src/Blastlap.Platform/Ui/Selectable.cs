@@ -41,7 +41,7 @@ public abstract class Selectable : Component
     {
     }
 
-    protected internal override void OnDisabled() => World.State<UiEventSystem>().Forget(this);
+    protected override void OnDisabled() => World.State<UiEventSystem>().Forget(this);
 
     internal void Press(Vector2 canvasPoint)
     {

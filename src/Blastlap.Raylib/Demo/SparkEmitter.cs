@@ -10,9 +10,9 @@ internal sealed class SparkEmitter : Component
     private ParticleSystem? system;
     private float owed;
 
-    protected internal override void OnFirstFrame() => system = GetComponent<ParticleSystem>();
+    protected override void OnFirstFrame() => system = GetComponent<ParticleSystem>();
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (system is null)
         {

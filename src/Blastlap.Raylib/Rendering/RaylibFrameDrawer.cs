@@ -149,7 +149,7 @@ public sealed unsafe class RaylibFrameDrawer : IFrameDrawer
             quality.Specular ? 0.3f : 0f);
 
         var drawDistance = MathF.Min(quality.DrawDistance, camera.Far);
-        var registry = world.State<RenderRegistry>();
+        var drawables = world.RenderView;
 
         Rl.BeginMode3D(view);
         try
@@ -157,8 +157,8 @@ public sealed unsafe class RaylibFrameDrawer : IFrameDrawer
             // raylib's own projection has fixed clip planes; use the camera's.
             var aspect = camera.Aspect > 0f ? camera.Aspect : 16f / 9f;
             Rlgl.SetMatrixProjection(AxisMirror.Perspective(Math.Clamp(camera.FieldOfView, 1f, 179f), aspect, camera.Near, camera.Far));
-            DrawMeshes(registry.Renderers, eye, drawDistance);
-            DrawParticles(registry.ParticleSystems, view, eye, drawDistance, quality.ParticleFraction);
+            DrawMeshes(drawables.Renderers, eye, drawDistance);
+            DrawParticles(drawables.ParticleSystems, view, eye, drawDistance, quality.ParticleFraction);
         }
         finally
         {
@@ -166,7 +166,7 @@ public sealed unsafe class RaylibFrameDrawer : IFrameDrawer
         }
     }
 
-    private void DrawMeshes(List<MeshRenderer> renderers, Vector3 eye, float drawDistance)
+    private void DrawMeshes(IReadOnlyList<MeshRenderer> renderers, Vector3 eye, float drawDistance)
     {
         var map = &material.Maps[(int)MaterialMapIndex.Albedo];
         for (var i = 0; i < renderers.Count; i++)
@@ -202,7 +202,7 @@ public sealed unsafe class RaylibFrameDrawer : IFrameDrawer
         }
     }
 
-    private void DrawParticles(List<ParticleSystem> systems, Camera3D view, Vector3 eye, float drawDistance, float fraction)
+    private void DrawParticles(IReadOnlyList<ParticleSystem> systems, Camera3D view, Vector3 eye, float drawDistance, float fraction)
     {
         if (systems.Count == 0)
         {

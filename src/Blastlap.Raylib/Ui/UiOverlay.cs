@@ -45,7 +45,7 @@ public sealed partial class UiOverlay : IScreenOverlay
         font = Rl.GetFontDefault();
         var events = UiEventSystem.Of(world);
         events.ScreenSize = new Vector2(screenWidth, screenHeight);
-        var canvases = events.Canvases;
+        var canvases = world.RenderView.Canvases;
         var camera = Camera.FindMain(world);
         for (var i = 0; i < canvases.Count; i++)
         {

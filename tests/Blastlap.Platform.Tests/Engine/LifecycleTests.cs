@@ -172,7 +172,7 @@ public class LifecycleTests
             this.action = action;
         }
 
-        protected internal override void OnFrame()
+        protected override void OnFrame()
         {
             if (!done)
             {
@@ -193,6 +193,6 @@ public class LifecycleTests
 
         public string Label { get; set; } = "default";
 
-        protected internal override void OnCreated() => seen.Add(Label);
+        protected override void OnCreated() => seen.Add(Label);
     }
 }

@@ -11,15 +11,15 @@ public sealed class Recorder : Component
 
     public bool RecordTicks { get; set; } = true;
 
-    protected internal override void OnCreated() => Journal.Add($"{Label}:created");
+    protected override void OnCreated() => Journal.Add($"{Label}:created");
 
-    protected internal override void OnEnabled() => Journal.Add($"{Label}:enabled");
+    protected override void OnEnabled() => Journal.Add($"{Label}:enabled");
 
-    protected internal override void OnDisabled() => Journal.Add($"{Label}:disabled");
+    protected override void OnDisabled() => Journal.Add($"{Label}:disabled");
 
-    protected internal override void OnFirstFrame() => Journal.Add($"{Label}:first");
+    protected override void OnFirstFrame() => Journal.Add($"{Label}:first");
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         if (RecordTicks)
         {
@@ -27,7 +27,7 @@ public sealed class Recorder : Component
         }
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (RecordTicks)
         {
@@ -35,7 +35,7 @@ public sealed class Recorder : Component
         }
     }
 
-    protected internal override void OnLateFrame()
+    protected override void OnLateFrame()
     {
         if (RecordTicks)
         {
@@ -43,5 +43,5 @@ public sealed class Recorder : Component
         }
     }
 
-    protected internal override void OnDestroyed() => Journal.Add($"{Label}:destroyed");
+    protected override void OnDestroyed() => Journal.Add($"{Label}:destroyed");
 }

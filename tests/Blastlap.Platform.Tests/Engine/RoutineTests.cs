@@ -167,8 +167,8 @@ public class RoutineTests
     {
         public List<string>? Journal { get; set; }
 
-        protected internal override void OnFrame() => Journal?.Add("frame");
+        protected override void OnFrame() => Journal?.Add("frame");
 
-        protected internal override void OnLateFrame() => Journal?.Add("late");
+        protected override void OnLateFrame() => Journal?.Add("late");
     }
 }

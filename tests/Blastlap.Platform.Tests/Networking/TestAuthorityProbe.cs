@@ -9,7 +9,7 @@ public sealed partial class TestAuthorityProbe : NetworkedComponent
     public int hits;
     public int? lastSender;
 
-    protected internal override void OnGainedAuthority() => gained++;
+    protected override void OnGainedAuthority() => gained++;
 
     [Command]
     private void CmdHitBody()

@@ -11,7 +11,7 @@ public sealed class StepAction : Component
 
     public int Runs { get; private set; }
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         if (Action is null)
         {

@@ -15,7 +15,7 @@ public sealed class TriggerLog : Component
     /// <summary>Throws after noting an enter, to check that one faulty handler does not stop the others.</summary>
     public bool ThrowOnEnter { get; set; }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         Note("enter", other);
         if (ThrowOnEnter)
@@ -24,7 +24,7 @@ public sealed class TriggerLog : Component
         }
     }
 
-    protected internal override void OnTriggerExit(Collider other) => Note("exit", other);
+    protected override void OnTriggerExit(Collider other) => Note("exit", other);
 
     private void Note(string what, Collider other)
     {

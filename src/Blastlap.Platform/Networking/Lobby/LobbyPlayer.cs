@@ -43,5 +43,5 @@ public sealed partial class LobbyPlayer : NetworkedComponent
         (Manager as LobbyManager)?.PlaceInSlot(this, value);
     }
 
-    protected internal override void OnDestroyed() => (Manager as LobbyManager)?.RemoveFromSlots(this);
+    protected override void OnDestroyed() => (Manager as LobbyManager)?.RemoveFromSlots(this);
 }

@@ -155,7 +155,7 @@ public partial class NetworkManager
         {
             if (!component.IsDestroyed)
             {
-                World.Guard(component, static c => c.OnGainedAuthority());
+                World.Guard(component, static c => c.InvokeGainedAuthority());
             }
         }
     }

@@ -140,7 +140,7 @@ public partial class NetworkManager : Component
         return manager is { IsDestroyed: false, inert: false } ? manager : null;
     }
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         var registry = World.State<NetworkRegistry>();
         if (registry.Manager is { IsDestroyed: false } other && other != this)
@@ -160,7 +160,7 @@ public partial class NetworkManager : Component
         reader.ObjectLookup = FindObject;
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         if (inert)
         {
@@ -188,7 +188,7 @@ public partial class NetworkManager : Component
         }
     }
 
-    protected internal override void OnLateFrame()
+    protected override void OnLateFrame()
     {
         if (inert || transport is null)
         {

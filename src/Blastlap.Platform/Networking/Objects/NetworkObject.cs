@@ -97,7 +97,7 @@ public sealed class NetworkObject : Component
         }
     }
 
-    protected internal override void OnDestroyed() => Manager?.OnNetworkObjectDestroyed(this);
+    protected override void OnDestroyed() => Manager?.OnNetworkObjectDestroyed(this);
 
     /// <summary>The network object on the object itself, added if missing.</summary>
     internal static NetworkObject Ensure(SceneObject root) => root.GetComponent<NetworkObject>() ?? root.AddComponent<NetworkObject>();

@@ -91,9 +91,11 @@ public abstract class NetworkedComponent : Component
     }
 
     /// <summary>Runs on this peer when its client gains authority over the object (after the object's state arrived).</summary>
-    protected internal virtual void OnGainedAuthority()
+    protected virtual void OnGainedAuthority()
     {
     }
+
+    internal void InvokeGainedAuthority() => OnGainedAuthority();
 
     /// <summary>Every list whole in list order, then every variable in bit order.</summary>
     internal void WriteFull(NetWriter w)
