@@ -18,7 +18,7 @@ public sealed class GlidingCopy : Component
 
     public Vector3 Velocity { get; set; }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var dt = Time.DeltaTime;
         Real += Velocity * dt;
@@ -33,5 +33,5 @@ public sealed class GlidingCopy : Component
         Transform.Position += (target - Transform.Position) * t;
     }
 
-    protected internal override void OnFirstFrame() => target = Real = Transform.Position;
+    protected override void OnFirstFrame() => target = Real = Transform.Position;
 }

@@ -107,7 +107,7 @@ public class LobbyManager : NetworkManager
         return true;
     }
 
-    protected internal override void OnLateFrame()
+    protected override void OnLateFrame()
     {
         base.OnLateFrame();
         CloseUnready();
