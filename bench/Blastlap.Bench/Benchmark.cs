@@ -16,13 +16,13 @@ internal static class Benchmark
         {
             if (options.Render)
             {
-                return RenderBench.Run(options.Seconds, output, error);
+                return RenderBench.Run(options.Seconds, options.Race, output, error);
             }
 
             foreach (var players in options.Sweep ? SweepPlayers : [options.Players])
             {
                 RaceReport report;
-                using (var bench = new RaceBench(players, error))
+                using (var bench = new RaceBench(players, options.Race, error))
                 {
                     report = bench.Run(options.Seconds);
                 }

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Blastlap.Bench.Race;
+using Blastlap.Game.Scenes;
 
 namespace Blastlap.Bench.Cli;
 
@@ -18,6 +19,7 @@ internal sealed class BenchCommandLine
             Seconds,
             Sweep,
             Render,
+            Race,
         };
         Command.Validators.Add(result =>
         {
@@ -59,6 +61,14 @@ internal sealed class BenchCommandLine
         Description = "Open the real window at 1280x720 with 8 autopilot cars and measure frames per second and drawing time.",
     };
 
+    public Option<string> Race { get; } = new("--race")
+    {
+        Description = $"The racetrack to race on ({string.Join(", ", GameScenes.Racetracks)}; default {GameScenes.Racetracks[0]}).",
+        HelpName = "NAME",
+        DefaultValueFactory = _ => GameScenes.Racetracks[0],
+        Validators = { ValidateRace },
+    };
+
     public RootCommand Command { get; }
 
     public ParseResult Parse(IReadOnlyList<string> args) => Command.Parse(args);
@@ -67,7 +77,8 @@ internal sealed class BenchCommandLine
         result.GetValue(Players),
         result.GetValue(Seconds),
         result.GetValue(Sweep),
-        result.GetValue(Render));
+        result.GetValue(Render),
+        result.GetValue(Race)!);
 
     /// <summary>Parses and runs; help goes to <paramref name="output"/>, problems and the usage to <paramref name="error"/>.</summary>
     public int Invoke(IReadOnlyList<string> args, Func<BenchOptions, int> run, TextWriter output, TextWriter error)
@@ -87,6 +98,15 @@ internal sealed class BenchCommandLine
 
         Command.SetAction(parsed => run(ToOptions(parsed)));
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    private static void ValidateRace(OptionResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : GameScenes.Racetracks[0];
+        if (!GameScenes.Racetracks.Contains(text))
+        {
+            result.AddError($"--race: there is no racetrack '{text}'; choose one of {string.Join(", ", GameScenes.Racetracks)}.");
+        }
     }
 
     private static int ParsePlayers(ArgumentResult result)
