@@ -87,11 +87,15 @@ public static class ForestScene
         }
     }
 
+    /// <summary>
+    /// Renderers draw in the order they are made. The software rasteriser skips shading a pixel that
+    /// a nearer one already covers, so the tall scenery comes first and the ground it hides last.
+    /// </summary>
     public static void Build(World world)
     {
-        BuildGround();
-        BuildBarriers();
         ForestScenery.Build();
+        BuildBarriers();
+        BuildGround();
         RaceScene.Build(world, Layout, Laps, PickupPlaces, new Color(0.62f, 0.76f, 0.86f));
     }
 
@@ -103,10 +107,10 @@ public static class ForestScene
         collider.Size = new Vector3(330f, 1f, 280f);
         collider.Material = GroundMaterial;
 
-        SceneKit.Shape("Forest Floor", null, FloorMesh.Value, Color.White, Vector3.Zero, FloorTexture.Value);
+        Batch("Bridges", BridgeMesh.Value);
         Batch("Road", RoadMesh.Value);
         Batch("Stream", StreamMesh.Value);
-        Batch("Bridges", BridgeMesh.Value);
+        SceneKit.Shape("Forest Floor", null, FloorMesh.Value, Color.White, Vector3.Zero, FloorTexture.Value);
     }
 
     /// <summary>Log barriers on both sides: drawn as one mesh, held by invisible boxes a little taller than the logs.</summary>
@@ -228,12 +232,11 @@ public static class ForestScene
         batch.AddStrip(left, right, colour);
     }
 
-    /// <summary>The two log barriers along the road, with a stake every six metres.</summary>
+    /// <summary>The two log barriers along the road, with a stake every eight metres.</summary>
     private static Mesh BuildBarrierMesh()
     {
         var batch = new MeshBatch();
-        var steps = (int)MathF.Ceiling(Layout.Length / 1.5f);
-        var stake = Mesh.Cylinder(0.13f, 1.5f, 5);
+        var steps = (int)MathF.Ceiling(Layout.Length / 2.5f);
         for (var side = -1; side <= 1; side += 2)
         {
             foreach (var height in new[] { 0.35f, 0.85f })
@@ -244,14 +247,14 @@ public static class ForestScene
                     path.Add(Layout.PointAt(i * Layout.Length / steps, side * ((Width / 2f) + 0.35f)) + new Vector3(0f, height, 0f));
                 }
 
-                batch.AddTube(path, 0.3f, 6, ForestPalette.Log);
+                batch.AddTube(path, 0.3f, 5, ForestPalette.Log);
             }
 
-            var stakes = (int)(Layout.Length / 6f);
+            var stakes = (int)(Layout.Length / 8f);
             for (var i = 0; i < stakes; i++)
             {
-                var at = Layout.PointAt(i * Layout.Length / stakes, side * ((Width / 2f) + 0.8f)) + new Vector3(0f, 0.75f, 0f);
-                batch.Add(stake, Matrix4x4.CreateTranslation(at), ForestPalette.Bark);
+                var at = Layout.PointAt(i * Layout.Length / stakes, side * ((Width / 2f) + 0.8f));
+                batch.AddFrustum(at, 0.13f, 0.13f, 1.5f, 4, ForestPalette.Bark);
             }
         }
 

@@ -17,7 +17,7 @@ internal static class ForestScenery
     public const string BushesName = "Bushes";
 
     private const float StandSize = 40f;
-    private const float Spacing = 5.5f;
+    private const float Spacing = 6f;
 
     /// <summary>The same wood every load: placed once, from a fixed seed.</summary>
     private static readonly Lazy<(List<(Mesh Mesh, Vector3 Middle)> Trees, List<(Mesh Mesh, Vector3 Middle)> Bushes)> Stands = new(Plant);
@@ -47,7 +47,7 @@ internal static class ForestScenery
         var road = RoadSamples();
         var trees = new Dictionary<(int, int), (MeshBatch A, MeshBatch B, int Count)>();
         var bushes = new Dictionary<(int, int), (MeshBatch A, MeshBatch B, int Count)>();
-        var trunk = new TreeParts();
+        var parts = new TreeParts();
         for (var x = -115f; x <= 165f; x += Spacing)
         {
             for (var z = -60f; z <= 175f; z += Spacing)
@@ -66,7 +66,7 @@ internal static class ForestScenery
                 var roadEdge = ForestScene.Width / 2f;
                 if (clearance > roadEdge + 1.6f && clearance < roadEdge + 4.5f && kind < 0.55f)
                 {
-                    Add(bushes, at, (batch, p) => trunk.Bush(batch, p, size, random));
+                    Add(bushes, at, (batch, p) => parts.Bush(batch, p, size, random));
                     continue;
                 }
 
@@ -75,7 +75,7 @@ internal static class ForestScenery
                 {
                     if (inClearing && Vector3.Distance(at, ForestScene.ClearingCentre) > ForestScene.ClearingRadius - 3f && kind < 0.5f)
                     {
-                        Add(bushes, at, (batch, p) => trunk.Bush(batch, p, size, random));
+                        Add(bushes, at, (batch, p) => parts.Bush(batch, p, size, random));
                     }
 
                     continue;
@@ -83,11 +83,11 @@ internal static class ForestScenery
 
                 if (kind < 0.8f)
                 {
-                    Add(trees, at, (batch, p) => trunk.Pine(batch, p, size));
+                    Add(trees, at, (batch, p) => parts.Pine(batch, p, size));
                 }
                 else
                 {
-                    Add(trees, at, (batch, p) => trunk.Broadleaf(batch, p, size));
+                    Add(trees, at, (batch, p) => parts.Broadleaf(batch, p, size));
                 }
             }
         }
@@ -173,20 +173,21 @@ internal static class ForestScenery
 
     private sealed class TreeParts
     {
-        private readonly Mesh crown = Mesh.Sphere(1f, 4, 7);
-        private readonly Mesh stem = Mesh.Cylinder(1f, 1f, 5);
+        // Few faces each: the wood is drawn whole in every frame, and seen from above a crown needs no more.
+        private readonly Mesh crown = Mesh.Sphere(1f, 3, 6);
 
         public void Pine(MeshBatch batch, Vector3 at, float size)
         {
-            batch.Add(stem, Matrix4x4.CreateScale(0.22f * size, 1.6f * size, 0.22f * size) * Matrix4x4.CreateTranslation(at + new Vector3(0f, 0.8f * size, 0f)), ForestPalette.Bark);
-            batch.AddCone(at + new Vector3(0f, 1.2f * size, 0f), 2.1f * size, 3.4f * size, 8, ForestPalette.DarkPine);
-            batch.AddCone(at + new Vector3(0f, 3.2f * size, 0f), 1.5f * size, 3.6f * size, 8, ForestPalette.LightPine);
+            // Top down, so what lies under the upper cone is not shaded as well.
+            batch.AddCone(at + new Vector3(0f, 3.2f * size, 0f), 1.5f * size, 3.6f * size, 6, ForestPalette.LightPine);
+            batch.AddCone(at + new Vector3(0f, 1.2f * size, 0f), 2.1f * size, 3.4f * size, 7, ForestPalette.DarkPine);
+            batch.AddFrustum(at, 0.22f * size, 0.22f * size, 1.6f * size, 4, ForestPalette.Bark);
         }
 
         public void Broadleaf(MeshBatch batch, Vector3 at, float size)
         {
-            batch.Add(stem, Matrix4x4.CreateScale(0.3f * size, 3f * size, 0.3f * size) * Matrix4x4.CreateTranslation(at + new Vector3(0f, 1.5f * size, 0f)), ForestPalette.Bark);
             batch.Add(crown, Matrix4x4.CreateScale(2.4f * size, 2f * size, 2.4f * size) * Matrix4x4.CreateTranslation(at + new Vector3(0f, 4.2f * size, 0f)), ForestPalette.Leaves);
+            batch.AddFrustum(at, 0.3f * size, 0.3f * size, 3f * size, 4, ForestPalette.Bark);
         }
 
         public void Bush(MeshBatch batch, Vector3 at, float size, Random random)
@@ -197,7 +198,7 @@ internal static class ForestScenery
             {
                 // Now and then a red toadstool at the foot of a bush.
                 var foot = at + new Vector3(wide * size * 1.3f, 0f, 0.3f);
-                batch.Add(stem, Matrix4x4.CreateScale(0.08f, 0.3f, 0.08f) * Matrix4x4.CreateTranslation(foot + new Vector3(0f, 0.15f, 0f)), ForestPalette.White);
+                batch.AddFrustum(foot, 0.08f, 0.08f, 0.3f, 4, ForestPalette.White);
                 batch.Add(crown, Matrix4x4.CreateScale(0.25f, 0.12f, 0.25f) * Matrix4x4.CreateTranslation(foot + new Vector3(0f, 0.3f, 0f)), ForestPalette.RedCap);
             }
         }

@@ -38,20 +38,39 @@ internal sealed class MeshBatch
     }
 
     /// <summary>A cone standing on its base (the base itself is left open: it is never seen from above).</summary>
-    public void AddCone(Vector3 baseCentre, float radius, float height, int slices, Vector2 colour)
+    public void AddCone(Vector3 baseCentre, float radius, float height, int slices, Vector2 colour) =>
+        AddFrustum(baseCentre, radius, 0f, height, slices, colour);
+
+    /// <summary>
+    /// The side of a cone cut off at <paramref name="topRadius"/> (a cone at 0, a post or trunk when
+    /// both radii match), open at both ends; the corners of a slice share their ring's corners.
+    /// </summary>
+    public void AddFrustum(Vector3 baseCentre, float radius, float topRadius, float height, int slices, Vector2 colour)
     {
-        var apex = baseCentre + new Vector3(0f, height, 0f);
-        var slope = radius / height;
+        var first = vertices.Count;
+        var lean = (radius - topRadius) / height;
         for (var i = 0; i < slices; i++)
         {
-            var a0 = MathF.Tau * i / slices;
-            var a1 = MathF.Tau * (i + 1) / slices;
-            var r0 = new Vector3(MathF.Sin(a0), 0f, MathF.Cos(a0));
-            var r1 = new Vector3(MathF.Sin(a1), 0f, MathF.Cos(a1));
-            var n0 = Vector3.Normalize(r0 + new Vector3(0f, slope, 0f));
-            var n1 = Vector3.Normalize(r1 + new Vector3(0f, slope, 0f));
-            var top = Vector3.Normalize(n0 + n1);
-            Triangle(baseCentre + (r0 * radius), n0, baseCentre + (r1 * radius), n1, apex, top, colour);
+            var a = MathF.Tau * i / slices;
+            var round = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            var normal = Vector3.Normalize(round + new Vector3(0f, lean, 0f));
+            vertices.Add(baseCentre + (round * radius));
+            vertices.Add(baseCentre + (round * topRadius) + new Vector3(0f, height, 0f));
+            normals.Add(normal);
+            normals.Add(topRadius > 0f ? normal : Vector3.UnitY);
+            texCoords.Add(colour);
+            texCoords.Add(colour);
+        }
+
+        for (var i = 0; i < slices; i++)
+        {
+            var b0 = first + (i * 2);
+            var b1 = first + (((i + 1) % slices) * 2);
+            Oriented(b0, b1, b1 + 1);
+            if (topRadius > 0f)
+            {
+                Oriented(b0, b1 + 1, b0 + 1);
+            }
         }
     }
 
@@ -111,15 +130,6 @@ internal sealed class MeshBatch
     }
 
     public Mesh Build(string name) => Mesh.Custom(vertices, normals, indices, texCoords, name);
-
-    private void Triangle(Vector3 a, Vector3 na, Vector3 b, Vector3 nb, Vector3 c, Vector3 nc, Vector2 colour)
-    {
-        var first = vertices.Count;
-        vertices.AddRange([a, b, c]);
-        normals.AddRange([na, nb, nc]);
-        texCoords.AddRange([colour, colour, colour]);
-        Oriented(first, first + 1, first + 2);
-    }
 
     /// <summary>Adds the triangle wound to face the way its corners' normals point.</summary>
     private void Oriented(int a, int b, int c)
