@@ -46,6 +46,13 @@ public static class ForestScene
     public const float StreamWidth = 4.5f;
 
     private const float BarrierHeight = 2.5f;
+
+    // Heights of the flat pieces, 3 cm apart, enough for the depth buffer to keep them apart from far away.
+    private const float FloorLevel = -0.12f;
+    private const float ClearingLevel = -0.09f;
+    private const float BankLevel = -0.06f;
+    private const float WaterLevel = -0.03f;
+    private const float RoadLevel = 0.03f;
     private static readonly PhysicsMaterial WallMaterial = new() { Friction = 0.1f, Bounciness = 0.5f };
     private static readonly PhysicsMaterial GroundMaterial = new() { Friction = 0.05f, Bounciness = 0f };
 
@@ -141,8 +148,10 @@ public static class ForestScene
 
     private static Mesh BuildFloorMesh()
     {
-        var (min, max) = (new Vector2(-140f, -85f), new Vector2(190f, 195f));
-        Vector3[] corners = [new(min.X, 0f, min.Y), new(max.X, 0f, min.Y), new(max.X, 0f, max.Y), new(min.X, 0f, max.Y)];
+        // Far beyond the wood, so the camera backed off over eight cars still sees only ground; a
+        // little below the colliders' ground, so the flat pieces on it each lie a clear step higher.
+        var (min, max) = (new Vector2(-380f, -330f), new Vector2(430f, 450f));
+        Vector3[] corners = [new(min.X, FloorLevel, min.Y), new(max.X, FloorLevel, min.Y), new(max.X, FloorLevel, max.Y), new(min.X, FloorLevel, max.Y)];
         Vector2[] uv = Array.ConvertAll(corners, c => new Vector2(c.X, c.Z) / 6f);
         return Mesh.Custom(corners, [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY], [0, 3, 2, 0, 2, 1], uv, "Forest floor");
     }
@@ -165,9 +174,9 @@ public static class ForestScene
     private static Mesh BuildRoadMesh()
     {
         var batch = new MeshBatch();
-        Strip(batch, -Width / 2f, Width / 2f, 0.04f, ForestPalette.Road);
-        Strip(batch, -(Width / 2f) - 1.5f, -Width / 2f, 0.03f, ForestPalette.Verge);
-        Strip(batch, Width / 2f, (Width / 2f) + 1.5f, 0.03f, ForestPalette.Verge);
+        Strip(batch, -Width / 2f, Width / 2f, RoadLevel, ForestPalette.Road);
+        Strip(batch, -(Width / 2f) - 1.5f, -Width / 2f, RoadLevel, ForestPalette.Verge);
+        Strip(batch, Width / 2f, (Width / 2f) + 1.5f, RoadLevel, ForestPalette.Verge);
         return batch.Build("Forest road");
     }
 
@@ -190,8 +199,8 @@ public static class ForestScene
     private static Mesh BuildStreamMesh()
     {
         var batch = new MeshBatch();
-        StreamBand(batch, StreamWidth / 2f + 1.4f, 0.01f, ForestPalette.Bank);
-        StreamBand(batch, StreamWidth / 2f, 0.02f, ForestPalette.Water);
+        StreamBand(batch, (StreamWidth / 2f) + 1.4f, BankLevel, ForestPalette.Bank);
+        StreamBand(batch, StreamWidth / 2f, WaterLevel, ForestPalette.Water);
 
         // The clearing's grass and a few stepping stones in the water.
         var grass = new List<Vector3>();
@@ -199,8 +208,8 @@ public static class ForestScene
         for (var i = 0; i <= 32; i++)
         {
             var a = MathF.Tau * i / 32;
-            grass.Add(ClearingCentre + new Vector3(MathF.Sin(a) * ClearingRadius, 0.005f, MathF.Cos(a) * ClearingRadius));
-            centre.Add(ClearingCentre + new Vector3(0f, 0.005f, 0f));
+            grass.Add(ClearingCentre + new Vector3(MathF.Sin(a) * ClearingRadius, ClearingLevel, MathF.Cos(a) * ClearingRadius));
+            centre.Add(ClearingCentre + new Vector3(0f, ClearingLevel, 0f));
         }
 
         batch.AddStrip(grass, centre, ForestPalette.Grass);
