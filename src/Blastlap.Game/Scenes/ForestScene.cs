@@ -30,7 +30,7 @@ public static class ForestScene
         TrackPath.Arc(11f, -180f),      // the hairpin
         TrackPath.Straight(91f),
         TrackPath.Arc(18f, -90f),
-        TrackPath.Straight(43.64102f),  // into the long straight
+        TrackPath.Straight(43.64102f),  // back to the lap line: what closes the loop
     ]);
 
     /// <summary>Where the pickups go: distance along the lap and offset from the centre line, clear of the start grid and the lap line.</summary>
@@ -53,6 +53,7 @@ public static class ForestScene
     private const float BankLevel = -0.06f;
     private const float WaterLevel = -0.03f;
     private const float RoadLevel = 0.03f;
+
     private static readonly PhysicsMaterial WallMaterial = new() { Friction = 0.1f, Bounciness = 0.5f };
     private static readonly PhysicsMaterial GroundMaterial = new() { Friction = 0.05f, Bounciness = 0f };
 
