@@ -17,7 +17,7 @@ internal static class Benchmark
         {
             if (options.Render)
             {
-                return RenderBench.Run(options.Seconds, output, error);
+                return RenderBench.Run(options.Seconds, options.Race, output, error);
             }
 
             if (options.Races > 0)
@@ -32,7 +32,7 @@ internal static class Benchmark
             foreach (var players in options.Sweep ? SweepPlayers : [options.Players])
             {
                 RaceReport report;
-                using (var bench = new RaceBench(players, error))
+                using (var bench = new RaceBench(players, options.Race, error))
                 {
                     report = bench.Run(options.Seconds);
                 }

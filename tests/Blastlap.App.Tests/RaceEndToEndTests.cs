@@ -8,30 +8,51 @@ public class RaceEndToEndTests
 {
     private static readonly TimeSpan RaceTime = TimeSpan.FromSeconds(240);
 
-    [Fact]
-    public void A_host_and_two_clients_race_three_laps_and_every_peer_lists_all_three_in_one_order()
+    /// <summary>Testing with three cars; the Forest, whose laps are longer, with two.</summary>
+    [Theory]
+    [InlineData("Testing", 2)]
+    [InlineData("Forest", 1)]
+    public void A_host_and_its_clients_race_three_laps_and_every_peer_lists_them_all_in_one_order(string race, int clients)
     {
         using var config = new TempConfigHome();
         var port = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var results = Enumerable.Range(0, 3).Select(i => Path.Combine(config.Path, $"results{i}.json")).ToArray();
+        var players = clients + 1;
+        var results = Enumerable.Range(0, players).Select(i => Path.Combine(config.Path, $"results{i}.json")).ToArray();
         string[] common = ["--headless", "--autopilot", "--quit-after-race", "--port", port];
 
-        using var host = AppProcess.Start(config.Path, [.. common, "--host", "--start-when", "3", "--profile", "host", "--name", "Ann", "--results", results[0]]);
+        using var host = AppProcess.Start(config.Path, [.. common, "--host", "--start-when", players.ToString(System.Globalization.CultureInfo.InvariantCulture), "--race", race, "--profile", "host", "--name", "Ann", "--results", results[0]]);
         Assert.True(host.WaitForError("Hosting on port"), host.Error);
-        using var first = AppProcess.Start(config.Path, [.. common, "--join", "127.0.0.1", "--profile", "one", "--car", "1", "--results", results[1]]);
-        using var second = AppProcess.Start(config.Path, [.. common, "--join", "127.0.0.1", "--profile", "two", "--name", "Bo", "--results", results[2]]);
+        var joined = new List<AppProcess>
+        {
+            AppProcess.Start(config.Path, [.. common, "--join", "127.0.0.1", "--profile", "one", "--car", "1", "--results", results[1]]),
+        };
+        if (clients == 2)
+        {
+            joined.Add(AppProcess.Start(config.Path, [.. common, "--join", "127.0.0.1", "--profile", "two", "--name", "Bo", "--results", results[2]]));
+        }
 
-        Assert.Equal(0, host.WaitForExit(RaceTime));
-        Assert.Equal(0, first.WaitForExit(RaceTime));
-        Assert.Equal(0, second.WaitForExit(RaceTime));
+        try
+        {
+            Assert.Equal(0, host.WaitForExit(RaceTime));
+            Assert.All(joined, client => Assert.Equal(0, client.WaitForExit(RaceTime)));
+        }
+        finally
+        {
+            joined.ForEach(client => client.Dispose());
+        }
 
+        Assert.Contains($"Changing the scene to {race}", host.Error);
         var boards = results.Select(Read).ToList();
         var names = boards[0].Winners.Select(w => w.Name).ToList();
         // The unnamed player is known by their rank, which follows the order in which the clients joined.
-        Assert.Equal(3, names.Distinct().Count());
+        Assert.Equal(players, names.Distinct().Count());
         Assert.Contains("Ann", names);
-        Assert.Contains("Bo", names);
         Assert.Contains(names, n => n is "Player 2" or "Player 3");
+        if (clients == 2)
+        {
+            Assert.Contains("Bo", names);
+        }
+
         foreach (var board in boards)
         {
             Assert.Equal(boards[0].Winners, board.Winners);

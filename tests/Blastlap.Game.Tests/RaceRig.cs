@@ -11,12 +11,15 @@ namespace Blastlap.Game.Tests;
 /// <summary>A host and clients running the game's own scenes over loopback, from the lobby into a race.</summary>
 internal sealed class RaceRig : IDisposable
 {
-    public RaceRig(int clients, Action<World, int>? prepare = null)
+    /// <param name="scene">The racetrack the host starts, as the app's --race option chooses it.</param>
+    public RaceRig(int clients, Action<World, int>? prepare = null, string scene = TestingScene.Name)
     {
+        Scene = scene;
         var index = 0;
-        Net = new LoopbackRig(clients, setUp: (world, _) =>
+        Net = new LoopbackRig(clients, setUp: (world, manager) =>
         {
             GameScenes.Register(world);
+            ((LobbyManager)manager).GameplayScene = scene;
             prepare?.Invoke(world, index++);
             world.Scenes.Load(StartScene.Name);
         }, makeManager: GameNetwork.AddManager);
@@ -25,6 +28,8 @@ internal sealed class RaceRig : IDisposable
     }
 
     public LoopbackRig Net { get; }
+
+    public string Scene { get; }
 
     public World Host => Net.Host;
 
@@ -40,7 +45,7 @@ internal sealed class RaceRig : IDisposable
             new SceneObject(Host, "Auto Start").AddComponent<StartWhenPlayers>().players = PlayerCount;
         }
 
-        Net.WaitFor(() => All.All(w => w.Scenes.ActiveScene == TestingScene.Name && Cars(w).Count == PlayerCount), "every peer has every car in the race");
+        Net.WaitFor(() => All.All(w => w.Scenes.ActiveScene == Scene && Cars(w).Count == PlayerCount), "every peer has every car in the race");
         Net.WaitFor(() => All.All(w => Cars(w).All(c => c.UID is not null && c.playerName is not null)), "every car has its identity and name everywhere");
         return this;
     }

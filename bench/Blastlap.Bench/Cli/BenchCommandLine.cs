@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Blastlap.Bench.Race;
+using Blastlap.Game.Scenes;
 
 namespace Blastlap.Bench.Cli;
 
@@ -19,6 +20,7 @@ internal sealed class BenchCommandLine
             Sweep,
             Render,
             Races,
+            Race,
         };
         Command.Validators.Add(result =>
         {
@@ -72,6 +74,14 @@ internal sealed class BenchCommandLine
         CustomParser = ParseRaces,
     };
 
+    public Option<string> Race { get; } = new("--race")
+    {
+        Description = $"The racetrack to race on ({string.Join(", ", GameScenes.Racetracks)}; default {GameScenes.Racetracks[0]}).",
+        HelpName = "NAME",
+        DefaultValueFactory = _ => GameScenes.Racetracks[0],
+        Validators = { ValidateRace },
+    };
+
     public RootCommand Command { get; }
 
     public ParseResult Parse(IReadOnlyList<string> args) => Command.Parse(args);
@@ -81,6 +91,7 @@ internal sealed class BenchCommandLine
         result.GetValue(Seconds),
         result.GetValue(Sweep),
         result.GetValue(Render),
+        result.GetValue(Race)!,
         result.GetValue(Races));
 
     /// <summary>Parses and runs; help goes to <paramref name="output"/>, problems and the usage to <paramref name="error"/>.</summary>
@@ -101,6 +112,15 @@ internal sealed class BenchCommandLine
 
         Command.SetAction(parsed => run(ToOptions(parsed)));
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    private static void ValidateRace(OptionResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : GameScenes.Racetracks[0];
+        if (!GameScenes.Racetracks.Contains(text))
+        {
+            result.AddError($"--race: there is no racetrack '{text}'; choose one of {string.Join(", ", GameScenes.Racetracks)}.");
+        }
     }
 
     private static int ParsePlayers(ArgumentResult result)

@@ -9,8 +9,8 @@ namespace Blastlap.Bench.Race;
 /// <summary>Worlds set up the way the app sets itself up, on the real clock, with in-memory preferences and the car on autopilot.</summary>
 internal static class BenchWorlds
 {
-    /// <summary>The world of player <paramref name="index"/> (0 hosts and presses Start once <paramref name="players"/> are in), on the lobby scene.</summary>
-    public static World Make(int index, int players, int maxConnections, TextWriter log)
+    /// <summary>The world of player <paramref name="index"/> (0 hosts and presses Start on <paramref name="race"/> once <paramref name="players"/> are in), on the lobby scene.</summary>
+    public static World Make(int index, int players, int maxConnections, string race, TextWriter log)
     {
         var world = new World(new RealClock(), name: index == 0 ? "host" : $"client{index}");
         world.Log.Sink = entry =>
@@ -29,6 +29,7 @@ internal static class BenchWorlds
             var manager = GameNetwork.FindOrCreateManager(world);
             manager.Port = 0;
             manager.MaxConnections = maxConnections;
+            manager.GameplayScene = race;
             var automation = new SceneObject(world, "Automation") { SurvivesSceneLoads = true };
             automation.AddComponent<Autopilot>();
             if (index == 0)

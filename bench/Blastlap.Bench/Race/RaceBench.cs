@@ -12,7 +12,7 @@ namespace Blastlap.Bench.Race;
 
 /// <summary>
 /// One host and N-1 clients as worlds in this process over loopback TCP, on the real clock with no
-/// drawing, every car on autopilot, entering the Testing race through the lobby; all worlds are
+/// drawing, every car on autopilot, entering the chosen race through the lobby; all worlds are
 /// stepped in turn on this thread at about 60 frames per second.
 /// </summary>
 internal sealed class RaceBench : IDisposable
@@ -28,7 +28,7 @@ internal sealed class RaceBench : IDisposable
     private readonly TextWriter log;
     private readonly FramePacer pacer = new(FramesPerSecond);
 
-    public RaceBench(int players, TextWriter log)
+    public RaceBench(int players, string race, TextWriter log)
     {
         if (players < 2 || players > MaxPlayers)
         {
@@ -36,10 +36,13 @@ internal sealed class RaceBench : IDisposable
         }
 
         Players = players;
+        Race = race;
         this.log = log;
     }
 
     public int Players { get; }
+
+    public string Race { get; }
 
     /// <summary>Races for <paramref name="seconds"/> from the release of the cars and returns the figures.</summary>
     public RaceReport Run(double seconds)
@@ -47,7 +50,7 @@ internal sealed class RaceBench : IDisposable
         var capacity = (int)(seconds * FramesPerSecond * 1.25) + 64;
         for (var i = 0; i < Players; i++)
         {
-            peers.Add(new BenchPeer(BenchWorlds.Make(i, Players, RaceBench.MaxPlayers, log), i == 0, capacity));
+            peers.Add(new BenchPeer(BenchWorlds.Make(i, Players, RaceBench.MaxPlayers, Race, log), i == 0, capacity));
         }
 
         var host = peers[0].World;
@@ -118,6 +121,7 @@ internal sealed class RaceBench : IDisposable
             meter.Latencies.Percentile(99) * toMs,
             Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0))
         {
+            Race = Race,
             LatencyCount = meter.Latencies.Count,
             LatencyUnmatched = meter.Unmatched,
             RestStateBytesPerSec = restState,

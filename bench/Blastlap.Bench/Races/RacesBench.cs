@@ -158,7 +158,7 @@ internal sealed class RacesBench
         var best = 0;
         for (var i = 1; i < 8; i++)
         {
-            if (Vector3.DistanceSquared(TestingScene.Layout.GridSlot(i), position) < Vector3.DistanceSquared(TestingScene.Layout.GridSlot(best), position))
+            if (Vector3.DistanceSquared(RaceScene.GridSlot(TestingScene.Layout, i), position) < Vector3.DistanceSquared(RaceScene.GridSlot(TestingScene.Layout, best), position))
             {
                 best = i;
             }

@@ -20,7 +20,7 @@ internal static class RenderBench
     public const int Width = 1280;
     public const int Height = 720;
 
-    public static int Run(double seconds, TextWriter output, TextWriter error)
+    public static int Run(double seconds, string race, TextWriter output, TextWriter error)
     {
         if (OperatingSystem.IsLinux()
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -33,7 +33,7 @@ internal static class RenderBench
         var worlds = new List<World>();
         for (var i = 0; i < Players; i++)
         {
-            worlds.Add(BenchWorlds.Make(i, Players, Players, error));
+            worlds.Add(BenchWorlds.Make(i, Players, Players, race, error));
         }
 
         var host = worlds[0];
@@ -111,19 +111,20 @@ internal static class RenderBench
         var drawMedian = overlay.DrawTicks.Median() / ticksPerMs;
         var drawP99 = overlay.DrawTicks.Percentile(99) / ticksPerMs;
 
-        output.WriteLine(Json(seconds: overlay.MeasuredSeconds, frames: overlay.FrameIntervals.Count, fpsMedian, fpsLow, drawMedian, drawP99));
+        output.WriteLine(Json(race, seconds: overlay.MeasuredSeconds, frames: overlay.FrameIntervals.Count, fpsMedian, fpsLow, drawMedian, drawP99));
         error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"render: {Players} cars at {Width}x{Height}, {overlay.MeasuredSeconds:0.0} s, {overlay.FrameIntervals.Count} frames: {fpsMedian:0.0} fps median, {fpsLow:0.0} fps 1 % low; drawing {drawMedian:0.00} ms median, {drawP99:0.00} ms p99 per frame"));
+            $"render: {Players} cars on {race} at {Width}x{Height}, {overlay.MeasuredSeconds:0.0} s, {overlay.FrameIntervals.Count} frames: {fpsMedian:0.0} fps median, {fpsLow:0.0} fps 1 % low; drawing {drawMedian:0.00} ms median, {drawP99:0.00} ms p99 per frame"));
         return 0;
     }
 
-    private static string Json(double seconds, int frames, double fpsMedian, double fpsLow, double drawMedian, double drawP99)
+    private static string Json(string race, double seconds, int frames, double fpsMedian, double fpsLow, double drawMedian, double drawP99)
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream))
         {
             w.WriteStartObject();
             w.WriteString("mode", "render");
+            w.WriteString("race", race);
             w.WriteNumber("players", Players);
             w.WriteNumber("width", Width);
             w.WriteNumber("height", Height);

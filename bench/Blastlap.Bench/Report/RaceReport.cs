@@ -14,6 +14,9 @@ internal sealed record RaceReport(
     double LatencyMsP99,
     double PeakWorkingSetMB)
 {
+    /// <summary>The racetrack raced on.</summary>
+    public string Race { get; init; } = "Testing";
+
     /// <summary>Targets timed for the latency.</summary>
     public int LatencyCount { get; init; }
 

@@ -14,6 +14,7 @@ internal static class ReportWriter
         using (var w = new Utf8JsonWriter(stream))
         {
             w.WriteStartObject();
+            w.WriteString("race", r.Race);
             w.WriteNumber("players", r.Players);
             w.WriteNumber("seconds", Round(r.Seconds, 2));
             w.WriteNumber("frames", r.Frames);
@@ -51,7 +52,7 @@ internal static class ReportWriter
     {
         var s = new StringBuilder();
         var c = CultureInfo.InvariantCulture;
-        s.AppendLine(c, $"{r.Players} players, {r.Seconds:0.0} s from the release, {r.Frames} frames, peak working set {r.PeakWorkingSetMB:0} MB");
+        s.AppendLine(c, $"{r.Players} players on {r.Race}, {r.Seconds:0.0} s from the release, {r.Frames} frames, peak working set {r.PeakWorkingSetMB:0} MB");
         s.AppendLine("           frame us: median     p99     max   alloc B/frame: median     max   frames allocating");
         AppendKind(s, "host", r.Host);
         AppendKind(s, "client", r.Client);

@@ -12,31 +12,25 @@ public static class PickupsScene
 {
     public const float SpawnInterval = 5f;
 
-    /// <summary>Where the pickups go: distance along the lap and offset from the centre line, clear of the start grid and the lap line.</summary>
-    private static readonly (float Distance, float Offset)[] SpawnPlaces =
-    [
-        (25f, -3f), (60f, 0f), (100f, 3f), (135f, -2f), (175f, 2f), (215f, 0f), (245f, -3f),
-    ];
-
-    /// <summary>Adds the pickups to the scene being built; the interactable overlay must already be there.</summary>
-    public static void Build(World world, TrackLayout layout)
+    /// <summary>Adds the pickups to the scene being built, one spawn point at each place (distance along the lap, offset from the centre line); the interactable overlay must already be there.</summary>
+    public static void Build(World world, ICentreLine line, IReadOnlyList<(float Distance, float Offset)> places)
     {
-        BuildSpawnpoints(layout);
+        BuildSpawnpoints(line, places);
         var spawner = new SceneObject("Pickup Spawner").AddComponent<SpawnPickups>();
         spawner.spawnInerval = SpawnInterval;
         spawner.pickups = [PickupTemplates.BombPickup];
         BuildBombButton(world);
     }
 
-    private static void BuildSpawnpoints(TrackLayout layout)
+    private static void BuildSpawnpoints(ICentreLine line, IReadOnlyList<(float Distance, float Offset)> places)
     {
         var marker = new SceneObject("Pickup Spawnpoints") { Tag = Tags.PickupSpawnpoints };
-        for (var i = 0; i < SpawnPlaces.Length; i++)
+        for (var i = 0; i < places.Count; i++)
         {
-            var (distance, offset) = SpawnPlaces[i];
+            var (distance, offset) = places[i];
             var point = new SceneObject($"Spawnpoint {i + 1}", marker.Transform);
-            point.Transform.Position = layout.PointAt(distance, offset) + new Vector3(0f, 0.8f, 0f);
-            var along = layout.DirectionAt(distance);
+            point.Transform.Position = line.PointAt(distance, offset) + new Vector3(0f, 0.8f, 0f);
+            var along = line.DirectionAt(distance);
             point.Transform.EulerAngles = new Vector3(0f, EulerAngles.YawOf(along), 0f);
         }
 

@@ -6,7 +6,7 @@ namespace Blastlap.Game.Scenes;
 /// The geometry of a stadium-shaped loop: two straights along x joined by half circles. The race
 /// runs along +x on the near straight (z = −radius), where the lap line and the start grid are.
 /// </summary>
-public sealed class TrackLayout
+public sealed class TrackLayout : ICentreLine
 {
     public TrackLayout(float straightLength, float radius, float width)
     {
@@ -68,26 +68,5 @@ public sealed class TrackLayout
         var a = PointAt(distance - 0.05f);
         var b = PointAt(distance + 0.05f);
         return Vector3.Normalize(b - a);
-    }
-
-    /// <summary>Points along the centre line, one every <paramref name="spacing"/> units, starting at the lap line.</summary>
-    public List<Vector3> Waypoints(float spacing)
-    {
-        var count = (int)MathF.Ceiling(Length / spacing);
-        var points = new List<Vector3>(count);
-        for (var i = 0; i < count; i++)
-        {
-            points.Add(PointAt(i * Length / count));
-        }
-
-        return points;
-    }
-
-    /// <summary>Start slots behind the lap line, two abreast, the first slot nearest the line.</summary>
-    public Vector3 GridSlot(int index)
-    {
-        var row = index / 2;
-        var side = index % 2 == 0 ? -1f : 1f;
-        return new Vector3(-6f - (row * 6f), 0f, -Radius + (side * Width * 0.22f));
     }
 }

@@ -40,6 +40,39 @@ public sealed class StartButtonsTests
     }
 
     [Fact]
+    public void The_host_s_racetrack_choice_is_the_scene_every_peer_races_on()
+    {
+        using var rig = Menus.Rig(1);
+        var host = rig.Host;
+        var client = rig.Clients[0];
+        Menus.Manager(host).Port = 0;
+        Menus.Click(host, "Main Panel/Host Button");
+        Menus.Manager(client).Port = Menus.Manager(host).ListenPort;
+        Menus.Find<InputField>(client, "Main Panel/Address Field").Text = "127.0.0.1";
+        Menus.Click(client, "Main Panel/Join Button");
+        rig.WaitFor(() => Menus.Manager(host).LobbySlots.Count(p => p is { IsReady: true }) == 1, "the joining player ready on the host");
+
+        var racetracks = Menus.Find<Dropdown>(host, "Hosting Panel/Racetrack Dropdown");
+        Assert.Equal(["Testing", "Forest"], racetracks.Options);
+        racetracks.Value = (int)Racetracks.Forest;
+        rig.StepAll();
+        Assert.Equal(ForestScene.Name, Menus.Manager(host).GameplayScene);
+
+        Menus.Click(host, "Hosting Panel/Start Button");
+        rig.WaitFor(() => rig.All.All(w => w.Scenes.ActiveScene == ForestScene.Name && w.FindAllWithTag(Tags.Player).Count == 2), "both cars in the Forest on both peers");
+
+        // Back in the lobby the host's dropdown still shows the Forest.
+        using (host.Enter())
+        {
+            Menus.Manager(host).StopHost();
+        }
+
+        rig.WaitFor(() => host.Scenes.ActiveScene == StartScene.Name && host.Objects.Any(o => o.Name == "Start Canvas" && !o.IsDestroyed), "the host back at the start");
+        rig.StepAll();
+        Assert.Equal((int)Racetracks.Forest, Menus.Find<Dropdown>(host, "Hosting Panel/Racetrack Dropdown").Value);
+    }
+
+    [Fact]
     public void Back_with_disconnect_stops_the_connection_and_returns_to_the_main_panel()
     {
         using var rig = Menus.Rig(1);

@@ -44,6 +44,7 @@ public sealed class UtilitiesTests
     [Theory]
     [InlineData(StartScene.Name)]
     [InlineData(TestingScene.Name)]
+    [InlineData(ForestScene.Name)]
     public void A_scene_left_while_paused_starts_the_next_at_time_scale_1(string scene)
     {
         var world = Worlds.Make();
