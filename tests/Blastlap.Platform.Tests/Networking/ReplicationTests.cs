@@ -260,7 +260,8 @@ public sealed class ReplicationTests
         rig.Join(rig.Clients[0]);
         rig.WaitFor(() => LoopbackRig.Manager(rig.Clients[0]).ServerConnection is { IsReady: true } && rig.HostManager.Connections.All(c => c.IsReady), "the first client");
         var board = rig.HostManager.Spawn(Board, default, System.Numerics.Quaternion.Identity).GetComponent<TestFinishedList>()!;
-        board.SendInterval = 5f;
+        // Long enough that a slow join on a busy machine still falls within one interval.
+        board.SendInterval = 600f;
         rig.WaitFor(() => Copy<TestFinishedList>(rig.Clients[0], board.NetId) is not null, "the board on the first client");
         var early = Copy<TestFinishedList>(rig.Clients[0], board.NetId)!;
         board.Add("Ann", 61.5f);
@@ -274,6 +275,7 @@ public sealed class ReplicationTests
         Assert.True(board.HasChanges, "the join must fall within the send interval");
         Assert.Equal(new string?[] { "Ann", "Bo" }, late.names.ToList());
         board.Add("Cy", 80f);
+        board.SendInterval = 0.1f;
 
         rig.WaitFor(() => early.names.Count == 3, "the interval's delta on the first client");
         rig.WaitFor(() => late.names.Count >= 3, "the interval's delta on the late client");
