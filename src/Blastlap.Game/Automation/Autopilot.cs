@@ -1,18 +1,22 @@
 using System.Numerics;
 using Blastlap.Game.Car;
+using Blastlap.Game.Pickups;
 using Blastlap.Game.Race;
 using Blastlap.Platform.Engine;
+using Blastlap.Platform.Ui;
 
 namespace Blastlap.Game.Automation;
 
 /// <summary>
 /// Steers the local car round the track by holding the on-screen left and right buttons through the
-/// UI's pointer events, as a player's thumbs would; it never touches the car's body.
+/// UI's pointer events, as a player's thumbs would, and taps the bomb button when a car is ahead
+/// within a throw's reach; it never touches the car's body.
 /// </summary>
 public sealed class Autopilot : Component
 {
     public const int LeftPointer = 9001;
     public const int RightPointer = 9002;
+    public const int BombPointer = 9003;
 
     /// <summary>How many waypoints ahead of the nearest one the car aims at.</summary>
     public int lookAhead = 3;
@@ -20,9 +24,21 @@ public sealed class Autopilot : Component
     /// <summary>Heading error, in degrees, below which the car drives straight.</summary>
     public float deadZone = 4f;
 
+    /// <summary>A throw reaches a car this far ahead of this one, in metres along its heading.</summary>
+    public float throwNear = 10f;
+
+    public float throwFar = 25f;
+
+    /// <summary>How far off the heading, in degrees, a car still counts as in front.</summary>
+    public float throwCone = 20f;
+
     private readonly SteeringButtons buttons = new(LeftPointer, RightPointer);
     private int nearest = -1;
     private int sceneLoads = -1;
+
+    // Set by a tap and cleared when the button goes, so one held bomb gets one tap however long the
+    // server's answer takes.
+    private bool tappedBomb;
 
     protected override void OnFrame()
     {
@@ -30,6 +46,7 @@ public sealed class Autopilot : Component
         {
             sceneLoads = World.Scenes.LoadCount;
             nearest = -1;
+            tappedBomb = false;
         }
 
         var car = Scripts.Get<Players>()?.MyPlayer;
@@ -48,6 +65,7 @@ public sealed class Autopilot : Component
         var wanted = EulerAngles.YawOf(target - position);
         var error = Wrap(wanted - heading);
         Hold(error < -deadZone, error > deadZone);
+        ThrowAtCarAhead(car);
     }
 
     protected override void OnDisabled() => Hold(false, false);
@@ -85,6 +103,62 @@ public sealed class Autopilot : Component
     }
 
     private void Hold(bool left, bool right) => buttons.Hold(World, left, right);
+
+    private void ThrowAtCarAhead(SceneObject car)
+    {
+        var overlay = World.FindWithTag(Tags.InteractableOverlayCanvas);
+        var button = overlay?.Transform.Find(PlayerPickup.BombButtonPath)?.SceneObject.GetComponent<Button>();
+        var canvas = overlay?.GetComponent<Canvas>();
+        if (button is null || canvas is null || !button.SceneObject.ActiveInHierarchy || !button.Interactable)
+        {
+            tappedBomb = false;
+            return;
+        }
+
+        // A spinning car would throw wherever it happens to point.
+        if (tappedBomb || car.GetComponent<PlayerSpin>() is { degreesLeft: > 0f } || !CarAhead(car))
+        {
+            return;
+        }
+
+        tappedBomb = true;
+        var point = canvas.CanvasToScreen(button.CanvasRect.Center);
+        var events = UiEventSystem.Of(World);
+        events.PointerDown(BombPointer, point);
+        events.PointerUp(BombPointer, point);
+    }
+
+    /// <summary>Whether another racing car is roughly in front, between <see cref="throwNear"/> and <see cref="throwFar"/> ahead.</summary>
+    private bool CarAhead(SceneObject car)
+    {
+        var players = Scripts.Get<Players>()?.PlayersList;
+        if (players is null)
+        {
+            return false;
+        }
+
+        var forward = Vector3.Normalize(Flat(car.Transform.Forward));
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        var cone = MathF.Tan(throwCone * MathF.PI / 180f);
+        foreach (var other in players)
+        {
+            if (other == car || !other.Exists() || other.GetComponent<PlayerInfo>() is not { Finished: false })
+            {
+                continue;
+            }
+
+            var gap = Flat(other.Transform.Position - car.Transform.Position);
+            var ahead = Vector3.Dot(gap, forward);
+            if (ahead >= throwNear && ahead <= throwFar && MathF.Abs(Vector3.Dot(gap, right)) <= ahead * cone)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static Vector3 Flat(Vector3 v) => v with { Y = 0f };
 
     private static float Wrap(float degrees)
     {
