@@ -20,9 +20,9 @@ public static class PickupTemplates
     /// the walls, so in a bend it goes off on the outer wall instead of sailing over it; on a straight
     /// it lands some 22 m ahead.
     /// </summary>
-    public const float ThrowForce = 2200f;
+    public const float ThrowForce = 3000f;
 
-    public const float ThrowPitch = 0f;
+    public const float ThrowPitch = -1.5f;
 
     /// <summary>The bomb's starting colour: dark, so the fuse takes about two seconds to turn it red.</summary>
     public static readonly Color BombColor = new(0.15f, 0.15f, 0.17f);
