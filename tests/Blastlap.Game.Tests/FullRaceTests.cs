@@ -46,13 +46,22 @@ public class FullRaceTests
     }
 
     [Fact]
-    public void Three_autopilot_cars_take_pickups_throw_bombs_at_each_other_and_still_all_finish()
+    public void Three_autopilot_cars_one_of_them_slower_take_pickups_throw_bombs_at_each_other_and_still_all_finish()
     {
         using var rig = new RaceRig(2, (world, index) =>
         {
             world.Prefs.SetInt(Front.StoredKeys.currentCar, index);
             new SceneObject(world, "Autopilot") { SurvivesSceneLoads = true }.AddComponent<Autopilot>();
-        }).EnterRace().Release();
+        }).EnterRace();
+
+        // A slower car is caught up with and lapped, so the others meet cars ahead all race long.
+        var slow = rig.Net.Clients[1];
+        using (slow.Enter())
+        {
+            RaceRig.LocalCar(slow).GetComponent<PlayerMove>()!.moveForce *= 0.5f;
+        }
+
+        rig.Release();
         rig.Net.WaitLimit = TimeSpan.FromSeconds(180);
 
         // Every bomb and blast the host has seen, and every spin that started on a car's own peer.
