@@ -49,9 +49,13 @@ public sealed class Autopilot : Component
     private int nearest = -1;
     private int sceneLoads = -1;
 
+    /// <summary>How long, in seconds of game time, a tapped bomb button may stay before it is tapped again.</summary>
+    public float tapAgainAfter = 1f;
+
     // Set by a tap and cleared when the button goes, so one held bomb gets one tap however long the
-    // server's answer takes.
+    // server's answer takes; a tap that the button never took is tried again after a while.
     private bool tappedBomb;
+    private double tappedAt;
 
     protected override void OnFrame()
     {
@@ -144,12 +148,18 @@ public sealed class Autopilot : Component
         // Looked at on every frame while a bomb is held, so the other cars' speeds are known at once.
         // A spinning car would throw wherever it happens to point.
         var carAhead = CarAhead(car);
+        if (tappedBomb && World.Time.Time - tappedAt > tapAgainAfter)
+        {
+            tappedBomb = false;
+        }
+
         if (tappedBomb || car.GetComponent<PlayerSpin>() is { degreesLeft: > 0f } || !carAhead)
         {
             return;
         }
 
         tappedBomb = true;
+        tappedAt = World.Time.Time;
         var point = canvas.CanvasToScreen(button.CanvasRect.Center);
         var events = UiEventSystem.Of(World);
         events.PointerDown(BombPointer, point);
