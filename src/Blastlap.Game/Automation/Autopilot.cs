@@ -1,18 +1,22 @@
 using System.Numerics;
 using Blastlap.Game.Car;
+using Blastlap.Game.Pickups;
 using Blastlap.Game.Race;
 using Blastlap.Platform.Engine;
+using Blastlap.Platform.Ui;
 
 namespace Blastlap.Game.Automation;
 
 /// <summary>
 /// Steers the local car round the track by holding the on-screen left and right buttons through the
-/// UI's pointer events, as a player's thumbs would; it never touches the car's body.
+/// UI's pointer events, as a player's thumbs would, and taps the bomb button when a car is ahead
+/// within a throw's reach; it never touches the car's body.
 /// </summary>
 public sealed class Autopilot : Component
 {
     public const int LeftPointer = 9001;
     public const int RightPointer = 9002;
+    public const int BombPointer = 9003;
 
     /// <summary>How many waypoints ahead of the nearest one the car aims at.</summary>
     public int lookAhead = 3;
@@ -20,9 +24,38 @@ public sealed class Autopilot : Component
     /// <summary>Heading error, in degrees, below which the car drives straight.</summary>
     public float deadZone = 4f;
 
+    /// <summary>
+    /// A throw reaches a car this far ahead of this one, in metres along its heading, judged where the
+    /// car will be when the bomb comes down <see cref="throwLead"/> seconds later.
+    /// </summary>
+    public float throwNear = 10f;
+
+    public float throwFar = 25f;
+
+    /// <summary>How far off the heading, in degrees, a car still counts as in front.</summary>
+    public float throwCone = 20f;
+
+    /// <summary>About how long a thrown bomb flies, in seconds; the car ahead drives on meanwhile.</summary>
+    public float throwLead = 0.35f;
+
+    /// <summary>While the car holds nothing, it aims at a pickup in front up to this far ahead, in metres.</summary>
+    public float pickupReach = 20f;
+
     private readonly SteeringButtons buttons = new(LeftPointer, RightPointer);
+    private readonly List<SceneObject> pickups = new();
+
+    // Where each other car was when last seen and on which frame, for how fast it goes.
+    private readonly Dictionary<SceneObject, (Vector3 Position, long Frame)> lastSeen = new();
     private int nearest = -1;
     private int sceneLoads = -1;
+
+    /// <summary>How long, in seconds of game time, a tapped bomb button may stay before it is tapped again.</summary>
+    public float tapAgainAfter = 1f;
+
+    // Set by a tap and cleared when the button goes, so one held bomb gets one tap however long the
+    // server's answer takes; a tap that the button never took is tried again after a while.
+    private bool tappedBomb;
+    private double tappedAt;
 
     protected override void OnFrame()
     {
@@ -30,6 +63,8 @@ public sealed class Autopilot : Component
         {
             sceneLoads = World.Scenes.LoadCount;
             nearest = -1;
+            tappedBomb = false;
+            lastSeen.Clear();
         }
 
         var car = Scripts.Get<Players>()?.MyPlayer;
@@ -44,10 +79,17 @@ public sealed class Autopilot : Component
         var position = car.Transform.Position;
         nearest = NearestWaypoint(points, position);
         var target = points[(nearest + lookAhead) % points.Count];
+        var bombButton = BombButton(out var canvas);
+        if (bombButton is null && PickupAhead(car) is { } pickup)
+        {
+            target = pickup;
+        }
+
         var heading = EulerAngles.YawOf(car.Transform.Forward);
         var wanted = EulerAngles.YawOf(target - position);
         var error = Wrap(wanted - heading);
         Hold(error < -deadZone, error > deadZone);
+        ThrowAtCarAhead(car, bombButton, canvas);
     }
 
     protected override void OnDisabled() => Hold(false, false);
@@ -85,6 +127,104 @@ public sealed class Autopilot : Component
     }
 
     private void Hold(bool left, bool right) => buttons.Hold(World, left, right);
+
+    /// <summary>The bomb button while it shows, which is while the car holds a bomb.</summary>
+    private Button? BombButton(out Canvas? canvas)
+    {
+        var overlay = World.FindWithTag(Tags.InteractableOverlayCanvas);
+        var button = overlay?.Transform.Find(PlayerPickup.BombButtonPath)?.SceneObject.GetComponent<Button>();
+        canvas = overlay?.GetComponent<Canvas>();
+        return button is not null && canvas is not null && button.SceneObject.ActiveInHierarchy && button.Interactable ? button : null;
+    }
+
+    private void ThrowAtCarAhead(SceneObject car, Button? button, Canvas? canvas)
+    {
+        if (button is null || canvas is null)
+        {
+            tappedBomb = false;
+            return;
+        }
+
+        // Looked at on every frame while a bomb is held, so the other cars' speeds are known at once.
+        // A spinning car would throw wherever it happens to point.
+        var carAhead = CarAhead(car);
+        if (tappedBomb && World.Time.Time - tappedAt > tapAgainAfter)
+        {
+            tappedBomb = false;
+        }
+
+        if (tappedBomb || car.GetComponent<PlayerSpin>() is { degreesLeft: > 0f } || !carAhead)
+        {
+            return;
+        }
+
+        tappedBomb = true;
+        tappedAt = World.Time.Time;
+        var point = canvas.CanvasToScreen(button.CanvasRect.Center);
+        var events = UiEventSystem.Of(World);
+        events.PointerDown(BombPointer, point);
+        events.PointerUp(BombPointer, point);
+    }
+
+    /// <summary>Whether another racing car will be roughly in front, between <see cref="throwNear"/> and <see cref="throwFar"/> ahead, when a bomb thrown now comes down.</summary>
+    private bool CarAhead(SceneObject car)
+    {
+        var players = Scripts.Get<Players>()?.PlayersList;
+        if (players is null)
+        {
+            return false;
+        }
+
+        var forward = Vector3.Normalize(Flat(car.Transform.Forward));
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        var cone = MathF.Tan(throwCone * MathF.PI / 180f);
+        var dt = World.Time.DeltaTime;
+        var found = false;
+        foreach (var other in players)
+        {
+            if (other == car || !other.Exists() || other.GetComponent<PlayerInfo>() is not { Finished: false })
+            {
+                continue;
+            }
+
+            // The speed from last frame's position only: an older one may span a pause or a jump.
+            var position = other.Transform.Position;
+            var frame = World.Time.FrameCount;
+            var velocity = dt > 0f && lastSeen.TryGetValue(other, out var last) && last.Frame == frame - 1 ? (position - last.Position) / dt : Vector3.Zero;
+            lastSeen[other] = (position, frame);
+            var gap = Flat(position + (velocity * throwLead) - car.Transform.Position);
+            var ahead = Vector3.Dot(gap, forward);
+            found |= ahead >= throwNear && ahead <= throwFar && MathF.Abs(Vector3.Dot(gap, right)) <= ahead * cone;
+        }
+
+        return found;
+    }
+
+    /// <summary>The nearest pickup in front of the car within <see cref="pickupReach"/>, if any.</summary>
+    private Vector3? PickupAhead(SceneObject car)
+    {
+        World.FindAllWithTag(Tags.Pickup, pickups);
+        var forward = Vector3.Normalize(Flat(car.Transform.Forward));
+        var cone = MathF.Tan(throwCone * MathF.PI / 180f);
+        Vector3? best = null;
+        var bestAhead = float.MaxValue;
+        foreach (var pickup in pickups)
+        {
+            var gap = Flat(pickup.Transform.Position - car.Transform.Position);
+            var ahead = Vector3.Dot(gap, forward);
+            var side = MathF.Abs((gap - (forward * ahead)).Length());
+            if (ahead > 2f && ahead <= pickupReach && ahead < bestAhead && side <= ahead * cone)
+            {
+                best = pickup.Transform.Position;
+                bestAhead = ahead;
+            }
+        }
+
+        pickups.Clear();
+        return best;
+    }
+
+    private static Vector3 Flat(Vector3 v) => v with { Y = 0f };
 
     private static float Wrap(float degrees)
     {

@@ -15,6 +15,15 @@ public static class PickupTemplates
     public const float BlastRadius = 6f;
     public const int BlastSpins = 2;
 
+    /// <summary>
+    /// The throw: level from the roof, fast enough to catch a car ahead. A level bomb never rises above
+    /// the walls, so in a bend it goes off on the outer wall instead of sailing over it; on a straight
+    /// it lands some 22 m ahead.
+    /// </summary>
+    public const float ThrowForce = 3000f;
+
+    public const float ThrowPitch = -1.5f;
+
     /// <summary>The bomb's starting colour: dark, so the fuse takes about two seconds to turn it red.</summary>
     public static readonly Color BombColor = new(0.15f, 0.15f, 0.17f);
 
@@ -51,7 +60,7 @@ public static class PickupTemplates
         trigger.Radius = BombRadius + 0.12f;
 
         root.AddComponent<ExplodeOnContact>();
-        root.AddComponent<ThrowForwardOnAuthority>().force = 1600f;
+        root.AddComponent<ThrowForwardOnAuthority>().force = ThrowForce;
         var sync = root.AddComponent<MyNetworkTransform>();
         sync.interval = 20f;
         sync.moveLerpRate = 15f;
@@ -67,7 +76,7 @@ public static class PickupTemplates
 
     /// <summary>
     /// The car's pickup slot above its roof: the held bomb's display (hidden until a bomb is held), and
-    /// where a thrown bomb starts and which way it goes (forward, a little up). Returns the display.
+    /// where a thrown bomb starts and which way it goes (forward, level). Returns the display.
     /// </summary>
     public static SceneObject AddCarPickupSlot(Transform car)
     {
@@ -77,7 +86,7 @@ public static class PickupTemplates
         display.SetActive(false);
         var bombBall = new SceneObject("BombBall", slot.Transform);
         var direction = new SceneObject("Throw Direction", bombBall.Transform);
-        direction.Transform.LocalEulerAngles = new Vector3(-10f, 0f, 0f);
+        direction.Transform.LocalEulerAngles = new Vector3(-ThrowPitch, 0f, 0f);
         return display;
     }
 

@@ -62,6 +62,43 @@ public sealed class TrackLayout : ICentreLine
         return new Vector3(-half + d, 0f, -(Radius + offset));
     }
 
+    /// <summary>
+    /// Where a point lies: the distance along the centre line of its nearest centre-line point (0 up to
+    /// <see cref="Length"/>) and its offset from the centre line (positive outwards); the height is ignored.
+    /// </summary>
+    public (float Distance, float Offset) Locate(Vector3 point)
+    {
+        var half = StraightLength / 2f;
+        var bend = MathF.PI * Radius;
+        if (point.X > half)
+        {
+            var angle = MathF.Atan2(point.Z, point.X - half);
+            var r = MathF.Sqrt(((point.X - half) * (point.X - half)) + (point.Z * point.Z));
+            return (half + (Radius * (angle + (MathF.PI / 2f))), r - Radius);
+        }
+
+        if (point.X < -half)
+        {
+            var angle = MathF.Atan2(-point.Z, -(point.X + half));
+            var r = MathF.Sqrt(((point.X + half) * (point.X + half)) + (point.Z * point.Z));
+            return (half + bend + StraightLength + (Radius * (angle + (MathF.PI / 2f))), r - Radius);
+        }
+
+        if (point.Z > 0f)
+        {
+            return (half + bend + (half - point.X), point.Z - Radius);
+        }
+
+        return (point.X >= 0f ? point.X : Length + point.X, -point.Z - Radius);
+    }
+
+    /// <summary>How far <paramref name="to"/> lies ahead of <paramref name="from"/> along the race direction, the short way round (negative behind).</summary>
+    public float Ahead(float from, float to)
+    {
+        var gap = (((to - from) % Length) + Length) % Length;
+        return gap > Length / 2f ? gap - Length : gap;
+    }
+
     /// <summary>The race direction at a distance along the centre line.</summary>
     public Vector3 DirectionAt(float distance)
     {

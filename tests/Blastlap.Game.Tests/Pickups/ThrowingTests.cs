@@ -29,7 +29,7 @@ public class ThrowingTests
         var ball = car.Transform.Find(PickupButtons.BombBallPath)!;
         var (start, turn) = (ball.Position, ball.Rotation);
         var direction = car.Transform.Find(ThrowForwardOnAuthority.ThrowDirectionPath)!.Forward;
-        Assert.True(direction.Y > 0.1f && Vector3.Dot(direction, car.Transform.Forward) > 0.9f, "thrown forward and a little up");
+        Assert.True(direction.Y is <= 0f and > -0.05f && Vector3.Dot(direction, car.Transform.Forward) > 0.99f, "thrown forward and never upward, so it cannot rise over a wall");
 
         ClickBomb(client);
         rig.Net.WaitFor(() => Bombs(client).Count == 1, "the bomb on the thrower's peer");
