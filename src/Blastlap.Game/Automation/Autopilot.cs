@@ -38,11 +38,7 @@ public sealed class Autopilot : Component
     /// <summary>About how long a thrown bomb flies, in seconds; the car ahead drives on meanwhile.</summary>
     public float throwLead = 0.35f;
 
-    /// <summary>While the car holds nothing, it aims at a pickup in front up to this far ahead, in metres.</summary>
-    public float pickupReach = 20f;
-
     private readonly SteeringButtons buttons = new(LeftPointer, RightPointer);
-    private readonly List<SceneObject> pickups = new();
 
     // Where each other car was when last seen and on which frame, for how fast it goes.
     private readonly Dictionary<SceneObject, (Vector3 Position, long Frame)> lastSeen = new();
@@ -79,11 +75,9 @@ public sealed class Autopilot : Component
         var position = car.Transform.Position;
         nearest = NearestWaypoint(points, position);
         var target = points[(nearest + lookAhead) % points.Count];
+        // It follows the line and takes the pickups that lie on it: aiming at pickups off the line drove
+        // cars into the walls of the bends (a recovery in most races, and laps half again as long).
         var bombButton = BombButton(out var canvas);
-        if (bombButton is null && PickupAhead(car) is { } pickup)
-        {
-            target = pickup;
-        }
 
         var heading = EulerAngles.YawOf(car.Transform.Forward);
         var wanted = EulerAngles.YawOf(target - position);
@@ -198,30 +192,6 @@ public sealed class Autopilot : Component
         }
 
         return found;
-    }
-
-    /// <summary>The nearest pickup in front of the car within <see cref="pickupReach"/>, if any.</summary>
-    private Vector3? PickupAhead(SceneObject car)
-    {
-        World.FindAllWithTag(Tags.Pickup, pickups);
-        var forward = Vector3.Normalize(Flat(car.Transform.Forward));
-        var cone = MathF.Tan(throwCone * MathF.PI / 180f);
-        Vector3? best = null;
-        var bestAhead = float.MaxValue;
-        foreach (var pickup in pickups)
-        {
-            var gap = Flat(pickup.Transform.Position - car.Transform.Position);
-            var ahead = Vector3.Dot(gap, forward);
-            var side = MathF.Abs((gap - (forward * ahead)).Length());
-            if (ahead > 2f && ahead <= pickupReach && ahead < bestAhead && side <= ahead * cone)
-            {
-                best = pickup.Transform.Position;
-                bestAhead = ahead;
-            }
-        }
-
-        pickups.Clear();
-        return best;
     }
 
     private static Vector3 Flat(Vector3 v) => v with { Y = 0f };

@@ -62,7 +62,7 @@ internal sealed class Desktop
 
     /// <summary>A click as a mouse or a touchpad tap gives it: press and release with no time between.</summary>
     public void Click(int x, int y) =>
-        Check(Run("xdotool", "mousemove", "--sync", Num(x), Num(y), "click", "1"), "click");
+        Check(Run("xdotool", "mousemove", Num(x), Num(y), "click", "1"), "click");
 
     /// <summary>A click on the middle of a control of a player's window.</summary>
     public void Click(PlayersPathTests.Player player, ScreenBox control)
