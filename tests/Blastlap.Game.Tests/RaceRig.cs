@@ -53,7 +53,11 @@ internal sealed class RaceRig : IDisposable
     /// <summary>Waits until the countdown has released every car on every peer.</summary>
     public RaceRig Release()
     {
+        // Ten seconds of countdown are hundreds of frames of every world: more than the usual bound on a busy machine.
+        var limit = Net.WaitLimit;
+        Net.WaitLimit = limit > TimeSpan.FromSeconds(60) ? limit : TimeSpan.FromSeconds(60);
         Net.WaitFor(() => All.All(w => Cars(w).All(c => c.GetComponent<PlayerMove>()!.Moveable)), "every car released everywhere");
+        Net.WaitLimit = limit;
         return this;
     }
 
