@@ -6,8 +6,9 @@ using System.Net.Sockets;
 namespace Blastlap.Platform.Networking;
 
 /// <summary>
-/// A UDP socket for discovery with a thread of its own: it sends what the main thread queued and
-/// queues what arrives, so the main thread never waits on the network. Several may share one port
+/// A UDP socket for discovery with a thread of its own that queues what arrives and keeps the list
+/// of broadcast addresses fresh; sends never block (a full buffer drops the datagram), so the main
+/// thread never waits on the network. Several may share one port
 /// on a machine (two windows), and each gets every broadcast.
 /// </summary>
 public sealed class DiscoverySocket : IDisposable
@@ -20,9 +21,10 @@ public sealed class DiscoverySocket : IDisposable
     private readonly Socket socket;
     private readonly Thread thread;
     private readonly ConcurrentQueue<Datagram> received = new();
-    private readonly ConcurrentQueue<(byte[] Data, IPEndPoint? To)> outgoing = new();
     private readonly Func<IReadOnlyList<IPAddress>> broadcastAddresses;
     private volatile IPAddress[] broadcasts = [];
+    private volatile IPEndPoint[]? targets;
+    private byte[]? firstBroadcast;
     private DateTime targetsTaken = DateTime.MinValue;
     private volatile bool closing;
     private int dropped;
@@ -57,6 +59,7 @@ public sealed class DiscoverySocket : IDisposable
         {
             socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
             socket.EnableBroadcast = true;
+            socket.Blocking = false;
             socket.Bind(new IPEndPoint(IPAddress.Any, bindPort));
         }
         catch (SocketException e)
@@ -121,11 +124,37 @@ public sealed class DiscoverySocket : IDisposable
         return Array.IndexOf(broadcasts, address) >= 0;
     }
 
-    /// <summary>Queues a datagram to every broadcast address at the discovery port.</summary>
-    public void Broadcast(byte[] data) => outgoing.Enqueue((data, null));
+    /// <summary>Sends a datagram to every broadcast address at the discovery port.</summary>
+    public void Broadcast(byte[] data)
+    {
+        if (targets is not { } known)
+        {
+            // The thread has not listed the interfaces yet; it sends this as soon as it has.
+            Interlocked.Exchange(ref firstBroadcast, data);
+            return;
+        }
 
-    /// <summary>Queues a datagram to one address.</summary>
-    public void SendTo(byte[] data, IPEndPoint to) => outgoing.Enqueue((data, to));
+        foreach (var target in known)
+        {
+            SendTo(data, target);
+        }
+    }
+
+    /// <summary>Sends a datagram to one address; one that cannot go now is dropped, as the network may drop it anyway.</summary>
+    public void SendTo(byte[] data, IPEndPoint to)
+    {
+        try
+        {
+            socket.SendTo(data, to);
+        }
+        catch (SocketException)
+        {
+            // A full buffer or an interface gone since the list was made; the next second tries again.
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
 
     /// <summary>The next received datagram, if any; called on the main thread.</summary>
     public bool TryReceive(out Datagram datagram) => received.TryDequeue(out datagram);
@@ -146,7 +175,11 @@ public sealed class DiscoverySocket : IDisposable
         {
             try
             {
-                SendQueued();
+                if (DateTime.UtcNow - targetsTaken > TargetsLife)
+                {
+                    RefreshTargets();
+                }
+
                 if (!socket.Poll(20_000, SelectMode.SelectRead))
                 {
                     continue;
@@ -175,28 +208,6 @@ public sealed class DiscoverySocket : IDisposable
         }
     }
 
-    private void SendQueued()
-    {
-        if (DateTime.UtcNow - targetsTaken > TargetsLife)
-        {
-            RefreshTargets();
-        }
-
-        while (outgoing.TryDequeue(out var item))
-        {
-            if (item.To is { } to)
-            {
-                TrySend(item.Data, to);
-                continue;
-            }
-
-            foreach (var address in broadcasts)
-            {
-                TrySend(item.Data, new IPEndPoint(address, DestinationPort));
-            }
-        }
-    }
-
     private void RefreshTargets()
     {
         targetsTaken = DateTime.UtcNow;
@@ -208,17 +219,11 @@ public sealed class DiscoverySocket : IDisposable
         {
             broadcasts = [IPAddress.Parse("127.255.255.255")];
         }
-    }
 
-    private void TrySend(byte[] data, IPEndPoint to)
-    {
-        try
+        targets = [.. broadcasts.Select(address => new IPEndPoint(address, DestinationPort))];
+        if (Interlocked.Exchange(ref firstBroadcast, null) is { } waiting)
         {
-            socket.SendTo(data, to);
-        }
-        catch (SocketException)
-        {
-            // An interface that went down since the list was made; the next second tries again.
+            Broadcast(waiting);
         }
     }
 }

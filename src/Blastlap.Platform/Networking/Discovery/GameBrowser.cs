@@ -20,6 +20,7 @@ public sealed class GameBrowser : IDisposable
     private readonly List<FoundGame> games = new();
     private readonly LogThrottle summary = new(60.0);
     private readonly Log? log;
+    private readonly HashSet<IPAddress> ownAddresses;
     private int ignored;
 
     private GameBrowser(DiscoverySocket? listener, DiscoverySocket asker, Log? log)
@@ -27,6 +28,7 @@ public sealed class GameBrowser : IDisposable
         this.listener = listener;
         this.asker = asker;
         this.log = log;
+        ownAddresses = OwnAddresses();
     }
 
     /// <summary>Newest first.</summary>
@@ -121,8 +123,31 @@ public sealed class GameBrowser : IDisposable
                 continue;
             }
 
-            Heard(datagram.Source.Address, announcement!, now);
+            // A host on this machine is heard on every interface at once; it is one game, joined by loopback.
+            var address = ownAddresses.Contains(datagram.Source.Address) ? IPAddress.Loopback : datagram.Source.Address;
+            Heard(address, announcement!, now);
         }
+    }
+
+    private static HashSet<IPAddress> OwnAddresses()
+    {
+        var own = new HashSet<IPAddress>();
+        try
+        {
+            foreach (var nic in System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces())
+            {
+                foreach (var unicast in nic.GetIPProperties().UnicastAddresses)
+                {
+                    own.Add(unicast.Address);
+                }
+            }
+        }
+        catch (System.Net.NetworkInformation.NetworkInformationException)
+        {
+            // Without the list a host on this machine may show once per interface; still joinable.
+        }
+
+        return own;
     }
 
     private void Heard(IPAddress address, GameAnnouncement announcement, double now)
