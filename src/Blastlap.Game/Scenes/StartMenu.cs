@@ -27,6 +27,9 @@ public static class StartMenu
     private static readonly Color LabelColor = new(0.85f, 0.88f, 0.95f);
     private static readonly Color MessageColor = new(1f, 0.72f, 0.3f);
 
+    // Lighter than the menu's buttons, so a found game reads as something to click against the dark floor.
+    private static readonly Color GameRowColor = new(0.22f, 0.3f, 0.52f, 0.95f);
+
     public static void Build(SceneObject canvas, LobbyManager manager)
     {
         var main = Panel(MainPanel, canvas);
@@ -89,7 +92,7 @@ public static class StartMenu
         for (var i = 0; i < rows; i++)
         {
             var y = top - titleHeight - rowHeight * (i + 0.5f);
-            buttonsOfRows[i] = SceneKit.Button($"Game Row {i}", list.Transform, string.Empty, Centre, new Vector2(width, rowHeight - 4f), new Vector2(0f, y), ButtonColor);
+            buttonsOfRows[i] = SceneKit.Button($"Game Row {i}", list.Transform, string.Empty, Centre, new Vector2(width, rowHeight - 4f), new Vector2(0f, y), GameRowColor);
             texts[i] = buttonsOfRows[i].SceneObject.GetComponentInChildren<Text>()!;
             texts[i].FontSize = 17;
             texts[i].HorizontalAlignment = HorizontalAlignment.Left;
@@ -104,7 +107,7 @@ public static class StartMenu
             l.rowButtons = buttonsOfRows;
             l.rowTexts = texts;
             l.emptyText = empty;
-            l.rowColor = ButtonColor;
+            l.rowColor = GameRowColor;
         });
     }
 
