@@ -1,11 +1,11 @@
 #!/usr/bin/env bash
 # Runs every test of Blastlap under a virtual screen. Installs the X11 and GL libraries that the
 # window needs, xvfb, and the xdotool and imagemagick that the player's-path test types and looks
-# with, using apt-get when they are missing (as root, or through sudo).
+# with, and the iproute2 whose namespaces carry the discovery test, using apt-get when they are missing (as root, or through sudo).
 set -euo pipefail
 cd "$(dirname "$0")"
 
-packages=(libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 xvfb xauth xdotool imagemagick)
+packages=(libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 xvfb xauth xdotool imagemagick iproute2)
 
 missing=()
 if command -v dpkg >/dev/null 2>&1; then

@@ -22,6 +22,12 @@ public sealed record AppOptions
 
     public int Port { get; init; } = Platform.Networking.Protocol.DefaultPort;
 
+    /// <summary>The UDP port where hosts announce their games and joining players ask for them.</summary>
+    public int DiscoveryPort { get; init; } = Platform.Networking.DiscoverySettings.DefaultPort;
+
+    /// <summary>Print the games found on the network as JSON lines and exit.</summary>
+    public bool ListGames { get; init; }
+
     /// <summary>Where to write one JSON line per network event; null for none.</summary>
     public string? NetTrace { get; init; }
 

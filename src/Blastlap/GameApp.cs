@@ -121,6 +121,7 @@ public sealed class GameApp
         using var scope = world.Enter();
         var manager = GameNetwork.FindOrCreateManager(world);
         manager.Port = options.Port;
+        world.State<DiscoverySettings>().Port = options.DiscoveryPort;
         manager.Trace = trace;
         if (options.Race is { } race)
         {

@@ -16,15 +16,25 @@ internal sealed class AppProcess : IDisposable
     private readonly StringBuilder error = new();
     private readonly object gate = new();
 
-    private AppProcess(string configHome, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    private AppProcess(string configHome, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, IReadOnlyList<string>? wrapper = null)
     {
-        var start = new ProcessStartInfo(DotnetHost())
+        var start = new ProcessStartInfo(wrapper is { Count: > 0 } ? wrapper[0] : DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        if (wrapper is { Count: > 0 })
+        {
+            foreach (var part in wrapper.Skip(1))
+            {
+                start.ArgumentList.Add(part);
+            }
+
+            start.ArgumentList.Add(DotnetHost());
+        }
+
         start.ArgumentList.Add(AppAssembly());
         foreach (var arg in args)
         {
@@ -80,6 +90,9 @@ internal sealed class AppProcess : IDisposable
     }
 
     public static AppProcess Start(string configHome, params string[] args) => new(configHome, args);
+
+    /// <summary>The app run through <paramref name="wrapper"/> (such as <c>ip netns exec NAME</c>), which then runs dotnet.</summary>
+    public static AppProcess StartWrapped(string configHome, IReadOnlyList<string> wrapper, params string[] args) => new(configHome, args, wrapper: wrapper);
 
     /// <summary>Starts the app with changes to its environment (a null value removes a variable).</summary>
     public static AppProcess Start(string configHome, IReadOnlyDictionary<string, string?> environment, params string[] args) =>

@@ -1,3 +1,5 @@
+using Blastlap.Game.Front;
+using Blastlap.Game.Race;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking;
 
@@ -21,6 +23,7 @@ public static class GameNetwork
     public static LobbyManager AddManager(SceneObject holder)
     {
         holder.SurvivesSceneLoads = true;
+        holder.AddComponent<LobbyAnnouncer>().hostName = () => HostName(holder.World);
         return holder.AddComponent<LobbyManager>(manager =>
         {
             manager.LobbyPlayerTemplate = LobbyTemplates.LobbyPlayerTemplate;
@@ -28,5 +31,12 @@ public static class GameNetwork
             manager.GameplayScene = TestingScene.Name;
             manager.LobbyScene = StartScene.Name;
         });
+    }
+
+    /// <summary>The name other players see in their list of games: the host player's own, or a stand-in while it has none.</summary>
+    public static string HostName(World world)
+    {
+        var name = PlayerNames.Clean(world.Prefs.GetString(StoredKeys.playerName, string.Empty));
+        return string.IsNullOrWhiteSpace(name) ? "A host" : name;
     }
 }

@@ -27,6 +27,9 @@ public static class StartMenu
     private static readonly Color LabelColor = new(0.85f, 0.88f, 0.95f);
     private static readonly Color MessageColor = new(1f, 0.72f, 0.3f);
 
+    // Lighter than the menu's buttons, so a found game reads as something to click against the dark floor.
+    private static readonly Color GameRowColor = new(0.22f, 0.3f, 0.52f, 0.95f);
+
     public static void Build(SceneObject canvas, LobbyManager manager)
     {
         var main = Panel(MainPanel, canvas);
@@ -66,6 +69,46 @@ public static class StartMenu
 
         SceneKit.Button("Options Button", panel.Transform, "Options", Centre, new Vector2(440f, 64f), new Vector2(0f, -115f), ButtonColor).Clicked += buttons.OnOptionsButtonClick;
         SceneKit.Button("Quit Button", panel.Transform, "Quit", Centre, new Vector2(440f, 64f), new Vector2(0f, -195f), QuitColor).Clicked += buttons.OnQuitButtonClick;
+        BuildGameList(panel, buttons, address);
+    }
+
+    /// <summary>The games found on this network, along the main panel's right edge beside the address field: one button per game.</summary>
+    private static void BuildGameList(SceneObject panel, StartButtons buttons, InputField address)
+    {
+        const int rows = 5;
+        const float rowHeight = 34f;
+        const float titleHeight = 30f;
+        const float width = 372f;
+        const float height = titleHeight + rowHeight * rows;
+        var list = new SceneObject("Game List", panel.Transform);
+        // Below the title band and above the join message, clear of the centre column.
+        SceneKit.Rect(list, new Vector2(1f, 0.5f), new Vector2(width, height), new Vector2(-12f - width / 2f, height / 2f));
+        var top = height / 2f;
+        SceneKit.Label("Game List Title", list.Transform, "Games on this network", 22, Centre, new Vector2(width, titleHeight), new Vector2(0f, top - titleHeight / 2f), LabelColor, HorizontalAlignment.Left);
+        var empty = SceneKit.Label("No Games Text", list.Transform, "None found yet; a host's game shows here.", 17, Centre, new Vector2(width, rowHeight - 4f), new Vector2(0f, top - titleHeight - rowHeight / 2f), LabelColor, HorizontalAlignment.Left);
+
+        var buttonsOfRows = new Button[rows];
+        var texts = new Text[rows];
+        for (var i = 0; i < rows; i++)
+        {
+            var y = top - titleHeight - rowHeight * (i + 0.5f);
+            buttonsOfRows[i] = SceneKit.Button($"Game Row {i}", list.Transform, string.Empty, Centre, new Vector2(width, rowHeight - 4f), new Vector2(0f, y), GameRowColor);
+            texts[i] = buttonsOfRows[i].SceneObject.GetComponentInChildren<Text>()!;
+            texts[i].FontSize = 17;
+            texts[i].HorizontalAlignment = HorizontalAlignment.Left;
+            texts[i].GetComponent<RectTransform>()!.SizeDelta = new Vector2(width - 16f, rowHeight - 4f);
+        }
+
+        list.AddComponent<GameList>(l =>
+        {
+            l.sMT = buttons.sMT;
+            l.buttons = buttons;
+            l.iPInput = address;
+            l.rowButtons = buttonsOfRows;
+            l.rowTexts = texts;
+            l.emptyText = empty;
+            l.rowColor = GameRowColor;
+        });
     }
 
     private static void BuildHosting(SceneObject panel, StartButtons buttons, LobbyManager manager)

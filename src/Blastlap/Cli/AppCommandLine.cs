@@ -27,6 +27,8 @@ public sealed class AppCommandLine
             Host,
             Join,
             Port,
+            DiscoveryPort,
+            ListGames,
             NetTrace,
             StartWhen,
             Race,
@@ -86,6 +88,19 @@ public sealed class AppCommandLine
         HelpName = "N",
         DefaultValueFactory = _ => Platform.Networking.Protocol.DefaultPort,
         CustomParser = ParsePort,
+    };
+
+    public Option<int> DiscoveryPort { get; } = new("--discovery-port")
+    {
+        Description = $"The UDP port where hosts announce their games and joining players look for them (default {Platform.Networking.DiscoverySettings.DefaultPort}).",
+        HelpName = "N",
+        DefaultValueFactory = _ => Platform.Networking.DiscoverySettings.DefaultPort,
+        CustomParser = result => ParseRange(result, "--discovery-port", 1, 65535),
+    };
+
+    public Option<bool> ListGames { get; } = new("--list-games")
+    {
+        Description = "Print the games found on this network within two seconds, one JSON line each, and exit.",
     };
 
     public Option<string> NetTrace { get; } = new("--net-trace")
@@ -169,6 +184,8 @@ public sealed class AppCommandLine
         Host = result.GetValue(Host),
         Join = result.GetValue(Join),
         Port = result.GetValue(Port),
+        DiscoveryPort = result.GetValue(DiscoveryPort),
+        ListGames = result.GetValue(ListGames),
         NetTrace = result.GetValue(NetTrace),
         StartWhen = result.GetResult(StartWhen) is null ? null : result.GetValue(StartWhen),
         Race = result.GetValue(Race),

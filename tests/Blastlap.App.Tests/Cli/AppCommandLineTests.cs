@@ -12,6 +12,7 @@ public sealed class AppCommandLineTests
         { ["--frames=5"], new AppOptions { Frames = 5 } },
         { ["--profile", "right_2"], new AppOptions { Profile = "right_2" } },
         { ["--profile", "left", "--headless", "--frames", "1"], new AppOptions { Headless = true, Frames = 1, Profile = "left" } },
+        { ["--discovery-port", "9000", "--list-games"], new AppOptions { DiscoveryPort = 9000, ListGames = true } },
     };
 
     [Theory]
@@ -36,6 +37,8 @@ public sealed class AppCommandLineTests
     [InlineData("--profile: The profile name is empty", "--profile", "")]
     [InlineData("at most 64 are allowed", "--profile", "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa")]
     [InlineData("contains '/'", "--profile", "a/b")]
+    [InlineData("--discovery-port needs a whole number from 1 to 65535, not '0'", "--discovery-port", "0")]
+    [InlineData("--discovery-port needs a whole number from 1 to 65535, not 'x'", "--discovery-port", "x")]
     public void Bad_command_lines_exit_2_with_a_message_and_the_usage_and_do_not_run(string message, params string[] args)
     {
         var (code, ran, output, error) = Invoke(args);
@@ -57,7 +60,7 @@ public sealed class AppCommandLineTests
 
         Assert.Equal(0, code);
         Assert.Null(ran);
-        foreach (var option in new[] { "--headless", "--frames <N>", "--profile <NAME>", "--help" })
+        foreach (var option in new[] { "--headless", "--frames <N>", "--profile <NAME>", "--discovery-port <N>", "--list-games", "--help" })
         {
             Assert.Contains(option, output);
         }
