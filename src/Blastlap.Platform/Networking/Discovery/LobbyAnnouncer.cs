@@ -50,7 +50,7 @@ public sealed class LobbyAnnouncer : Component
             !LobbyOpen(manager));
     }
 
-    protected internal override void OnLateFrame()
+    protected override void OnLateFrame()
     {
         var manager = GetComponent<NetworkManager>();
         var port = World.State<DiscoverySettings>().Port;
@@ -83,9 +83,9 @@ public sealed class LobbyAnnouncer : Component
         }
     }
 
-    protected internal override void OnDisabled() => Close();
+    protected override void OnDisabled() => Close();
 
-    protected internal override void OnDestroyed() => Close();
+    protected override void OnDestroyed() => Close();
 
     private static bool LobbyOpen(NetworkManager? manager) =>
         manager is LobbyManager lobby ? lobby.LobbyScene is null || lobby.World.Scenes.ActiveScene == lobby.LobbyScene : manager is not null;
