@@ -47,6 +47,8 @@ public static class CarTemplate
         var spin = root.AddComponent<PlayerSpin>();
         spin.speed = 20f;
         root.AddComponent<AddRemovePlayerFromList>();
+        root.AddComponent<EngineSound>();
+        root.AddComponent<LocalCarSounds>();
 
         var canvasObject = new SceneObject("Name Display Canvas", root.Transform);
         canvasObject.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);

@@ -166,6 +166,7 @@ public static class TestingScene
         camera.FieldOfView = 50f;
         camera.ClearColor = new Color(0.5f, 0.72f, 0.95f);
         var control = rig.AddComponent<CameraControl>();
+        rig.AddComponent<Platform.Audio.SoundListener>();
         control.minDistance = 26f;
         control.buffer = 24f;
         control.screenFill = RaceScreen.CarsArea;
