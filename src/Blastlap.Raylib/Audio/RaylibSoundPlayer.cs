@@ -68,6 +68,7 @@ public sealed unsafe class RaylibSoundPlayer : IDisposable
 
         // The device layer reports its own failure on several lines; the world's log says it once.
         Rl.SetTraceLogLevel(TraceLogLevel.None);
+        AlsaMessages.Quiet();
         Rl.InitAudioDevice();
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Rl.IsAudioDeviceReady())
