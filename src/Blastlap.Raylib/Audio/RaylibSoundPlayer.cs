@@ -29,6 +29,7 @@ public sealed unsafe class RaylibSoundPlayer : IDisposable
     private int stopCount;
     private bool paused;
     private float masterVolume = -1f;
+    private Log? log;
 
     public RaylibSoundPlayer()
     {
@@ -42,6 +43,9 @@ public sealed unsafe class RaylibSoundPlayer : IDisposable
 
     /// <summary>One-shots started on the device so far.</summary>
     public int OneShotsStarted { get; private set; }
+
+    /// <summary>Emitters started on a stream so far.</summary>
+    public int StreamsStarted { get; private set; }
 
     /// <summary>Emitters playing on a stream now.</summary>
     public int StreamsPlaying
@@ -79,7 +83,8 @@ public sealed unsafe class RaylibSoundPlayer : IDisposable
 
         Rl.SetAudioStreamBufferSizeDefault(StreamFrames);
         IsOpen = true;
-        world.Log.Info(OpenMessage);
+        log = world.Log;
+        log.Info(OpenMessage);
         return true;
     }
 
@@ -147,6 +152,7 @@ public sealed unsafe class RaylibSoundPlayer : IDisposable
         clips.Clear();
         Rl.CloseAudioDevice();
         IsOpen = false;
+        log?.Info($"Sound closed after {OneShotsStarted} one-shots and {StreamsStarted} looping sounds.");
     }
 
     private void UpdateStreams(SoundRegistry sounds)
@@ -249,6 +255,7 @@ public sealed unsafe class RaylibSoundPlayer : IDisposable
         }
 
         Rl.PlayAudioStream(free.Stream);
+        StreamsStarted++;
         if (paused)
         {
             Rl.PauseAudioStream(free.Stream);
