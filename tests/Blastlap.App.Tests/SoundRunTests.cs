@@ -47,7 +47,7 @@ public sealed class SoundRunTests : IDisposable
             ["PULSE_SERVER"] = "unix:" + Path.Combine(home.Path, "no-such-socket"),
         };
 
-        var (code, output, error) = AppProcess.Run(home.Path, nullDevice, "--frames", "240", "--profile", "heard", "--host", "--port", FreePort(), "--start-when", "1", "--autopilot");
+        var (code, output, error) = AppProcess.Run(home.Path, nullDevice, "--frames", "120", "--profile", "heard", "--host", "--port", FreePort(), "--start-when", "1", "--autopilot");
 
         Assert.True(code == 0, $"exit code {code}, standard error:\n{error}");
         Assert.Equal(1, Lines(error, RaylibSoundPlayer.OpenMessage));

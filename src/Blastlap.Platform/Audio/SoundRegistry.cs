@@ -21,7 +21,11 @@ public sealed class SoundRegistry
 
     public IReadOnlyList<SoundEmitter> Emitters => emitters;
 
-    /// <summary>The one-shots that have not yet run their length in game time; finished ones leave as this is read.</summary>
+    /// <summary>
+    /// The one-shots that have not yet run their length in game time; finished ones leave as this is
+    /// read, but not before the end of the frame after the one they started in, so a backend that
+    /// reads once a frame sees even a click shorter than a frame.
+    /// </summary>
     public IReadOnlyList<SoundPlay> Plays
     {
         get
@@ -73,7 +77,8 @@ public sealed class SoundRegistry
             float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 0f,
             float.IsFinite(pitch) ? Math.Clamp(pitch, 0.25f, 4f) : 1f,
             position is { } p && float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z) ? p : null,
-            World.Time.Time);
+            World.Time.Time,
+            World.Time.FrameCount);
         plays.Add(play);
         return play.Id;
     }
@@ -174,9 +179,10 @@ public sealed class SoundRegistry
         }
 
         var now = world.Time.Time;
+        var frame = world.Time.FrameCount;
         for (var i = plays.Count - 1; i >= 0; i--)
         {
-            if (now - plays[i].StartTime >= plays[i].Length)
+            if (now - plays[i].StartTime >= plays[i].Length && frame > plays[i].StartFrame + 1)
             {
                 plays.RemoveAt(i);
             }

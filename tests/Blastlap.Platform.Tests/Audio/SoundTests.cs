@@ -89,6 +89,22 @@ public sealed class SoundTests
     }
 
     [Fact]
+    public void A_one_shot_shorter_than_a_frame_is_still_listed_in_the_frame_after_it_was_started_between_frames()
+    {
+        var world = TestWorlds.Make(0.1f);
+        var sounds = SoundRegistry.Of(world);
+        var click = new SoundSynth(0.02f, 1000).Tone(100f, 1f).ToClip("click");
+        world.Step();
+
+        // As a button's click between two frames starts it: the backend reads after the next step.
+        var id = sounds.Play(click);
+        world.Step();
+        Assert.True(sounds.IsSounding(id));
+        world.Step();
+        Assert.False(sounds.IsSounding(id));
+    }
+
+    [Fact]
     public void Sound_falls_off_with_distance_from_the_listener_and_pans_to_its_side()
     {
         var world = TestWorlds.Make();
