@@ -55,6 +55,9 @@ public sealed record AppOptions
 
     public int ScreenshotFrame { get; init; } = 1;
 
+    /// <summary>Make no sound: the audio device is not opened.</summary>
+    public bool Mute { get; init; }
+
     /// <summary>Open the demonstration scene instead of the game's start scene.</summary>
     public bool Demo { get; init; }
 }

@@ -35,6 +35,7 @@ public sealed class GameApp
         world.Scenes.Load(options.Demo ? DemoScene.Name : AppScenes.First);
         world.Log.Info($"Blastlap {world.Settings.Version} starts, profile \"{options.Profile}\"{(options.Headless ? ", headless" : string.Empty)}.");
         StoreChoices(world);
+        SetUpSound(world);
         using var trace = OpenTrace(world, out var traceProblem);
         if (traceProblem is not null)
         {
@@ -96,6 +97,17 @@ public sealed class GameApp
         }
 
         world.Prefs.Flush();
+    }
+
+    /// <summary>The game's clips are made now, not at the first sound of a race; the stored volume applies from the first frame.</summary>
+    private void SetUpSound(World world)
+    {
+        _ = GameSounds.All;
+        SoundVolume.ApplyStored(world);
+        if (options.Mute && !options.Headless)
+        {
+            world.Log.Info("Sound is off: --mute.");
+        }
     }
 
     private NetTrace? OpenTrace(World world, out string? problem)

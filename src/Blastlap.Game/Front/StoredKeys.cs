@@ -17,4 +17,7 @@ public static class StoredKeys
 
     /// <summary>32-bit integer: the option index of the car dropdown, which is the car number; absent reads as -1.</summary>
     public static readonly string currentCar = "Car";
+
+    /// <summary>32-bit integer: the sound volume from 0 (silent) to 10; absent reads as 8.</summary>
+    public static readonly string soundVolume = "SoundVolume";
 }

@@ -49,6 +49,8 @@ public static class CarTemplate
         spin.speed = 20f;
         root.AddComponent<AddRemovePlayerFromList>();
         root.AddComponent<StuckRecovery>().rideHeight = RideHeight;
+        root.AddComponent<EngineSound>();
+        root.AddComponent<LocalCarSounds>();
 
         var canvasObject = new SceneObject("Name Display Canvas", root.Transform);
         canvasObject.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);

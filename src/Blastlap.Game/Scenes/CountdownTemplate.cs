@@ -15,5 +15,6 @@ public static class CountdownTemplate
         canvas.Tag = SceneObject.Untagged;
         var text = SceneKit.Label("Countdown Text", canvas.Transform, "10", 150, RaceScreen.TopCentre, RaceScreen.CountdownSize, RaceScreen.CountdownPosition, new Color(1f, 1f, 1f, 0.95f));
         text.SceneObject.AddComponent<Countdown>();
+        text.SceneObject.AddComponent<CountdownSound>();
     });
 }

@@ -35,5 +35,6 @@ public static class ExplosionTemplate
 
         // The host removes the burst everywhere once its smoke has gone.
         root.AddComponent<CmdDestroyAfterTime>().time = 4f;
+        root.AddComponent<SoundOnStart>().clip = GameSounds.Blast;
     });
 }

@@ -66,6 +66,7 @@ public static class PickupTemplates
         sync.moveLerpRate = 15f;
         sync.rotateLerpRate = 15f;
         root.AddComponent<AddItemToList>();
+        root.AddComponent<SoundOnStart>(s => (s.clip, s.volume) = (GameSounds.ThrowWhoosh, 0.8f));
 
         // A backstop for a bomb that never goes off; the fuse normally ends it long before.
         root.AddComponent<CmdDestroyAfterTime>().time = 10f;
@@ -123,5 +124,6 @@ public static class PickupTemplates
         smoke.Gravity = new Vector3(0f, 1.2f, 0f);
 
         root.AddComponent<DestroyDeadParticles>();
+        root.AddComponent<SoundOnStart>().clip = GameSounds.Blast;
     });
 }

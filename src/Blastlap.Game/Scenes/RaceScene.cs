@@ -156,6 +156,7 @@ public static class RaceScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 50f;
         camera.ClearColor = sky;
+        rig.AddComponent<Platform.Audio.SoundListener>();
         var control = rig.AddComponent<CameraControl>();
         control.minDistance = 26f;
         control.buffer = 24f;

@@ -48,6 +48,8 @@ public static class StartMenu
         BuildHosting(hosting, buttons, manager);
         BuildJoining(joining, buttons);
         BuildOptions(options, buttons);
+        BuildSound(options);
+        canvas.AddComponent<MenuClickSound>();
     }
 
     private static void BuildMain(SceneObject panel, StartButtons buttons)
@@ -211,6 +213,27 @@ public static class StartMenu
         quality.ValueChanged += quality.SceneObject.AddComponent<QualityDropDown>().OnQualityChanged;
 
         SceneKit.Button("Back Button", panel.Transform, "Back", Centre, new Vector2(440f, 60f), new Vector2(0f, -205f), ButtonColor).Clicked += () => buttons.OnBackButtonClick(false);
+    }
+
+    /// <summary>The sound volume row of the options: a slider of eleven steps, 0 to 10, and the level beside it.</summary>
+    private static void BuildSound(SceneObject panel)
+    {
+        Label("Sound Label", panel, "Sound", 28, new Vector2(200f, 56f), new Vector2(-290f, -115f), HorizontalAlignment.Right);
+        var bar = new SceneObject("Sound Slider", panel.Transform);
+        SceneKit.Rect(bar, Centre, new Vector2(470f, 40f), new Vector2(65f, -115f));
+        bar.AddComponent<Image>().Color = FieldColor;
+        var handle = new SceneObject("Handle", bar.Transform);
+        var handleRect = handle.AddComponent<RectTransform>();
+        var knob = handle.AddComponent<Image>();
+        knob.Color = StartColor;
+        knob.RaycastTarget = false;
+        var slider = bar.AddComponent<Scrollbar>();
+        slider.Size = 1f / (SoundVolume.MaxLevel + 1);
+        slider.Handle = handleRect;
+        var level = Label("Sound Level", panel, string.Empty, 28, new Vector2(70f, 56f), new Vector2(355f, -115f));
+        level.Color = Color.White;
+        var volume = bar.AddComponent<SoundVolume>(v => v.levelText = level);
+        slider.ValueChanged += volume.OnSoundChanged;
     }
 
     private static Vector2 Centre => new(0.5f, 0.5f);

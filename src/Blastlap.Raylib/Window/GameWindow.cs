@@ -1,4 +1,5 @@
 using Blastlap.Platform.Engine;
+using Blastlap.Raylib.Audio;
 using Blastlap.Raylib.Input;
 using Blastlap.Raylib.Rendering;
 using Blastlap.Raylib.Settings;
@@ -58,6 +59,11 @@ public static class GameWindow
         }
 
         world.Input = input;
+        var sound = new RaylibSoundPlayer();
+        if (options.Audio)
+        {
+            sound.Open(world);
+        }
 
         try
         {
@@ -67,6 +73,7 @@ public static class GameWindow
                 input.Poll();
                 HandleOverlayInput(world, drawer);
                 world.Step();
+                sound.Update(world);
                 frames++;
                 if (options.ScreenshotPath is { } path && frames == options.ScreenshotFrame)
                 {
@@ -76,6 +83,7 @@ public static class GameWindow
         }
         finally
         {
+            sound.Dispose();
             drawer.Unload();
             world.Drawer = previousDrawer;
             world.Input = previousInput;

@@ -24,6 +24,9 @@ public sealed class WindowOptions
 
     public string Title { get; init; } = "Blastlap";
 
+    /// <summary>Play the world's sounds on the audio device; without a device the window runs silent and says so once.</summary>
+    public bool Audio { get; init; } = true;
+
     /// <summary>Screen overlays (the UI) drawn after the 3D scene, in order.</summary>
     public IList<IScreenOverlay> Overlays { get; init; } = new List<IScreenOverlay> { new Ui.UiOverlay() };
 }

@@ -40,6 +40,7 @@ public sealed class AppCommandLine
             Screenshot,
             ScreenshotFrame,
             Demo,
+            Mute,
         };
         Command.Validators.Add(result =>
         {
@@ -172,6 +173,11 @@ public sealed class AppCommandLine
         Description = "Open the small demonstration scene of the drawing, physics and UI layers instead of the game.",
     };
 
+    public Option<bool> Mute { get; } = new("--mute")
+    {
+        Description = "Play no sound (the audio device is not opened); the stored volume is kept.",
+    };
+
     public RootCommand Command { get; }
 
     public ParseResult Parse(IReadOnlyList<string> args) => Command.Parse(args);
@@ -197,6 +203,7 @@ public sealed class AppCommandLine
         Screenshot = result.GetValue(Screenshot),
         ScreenshotFrame = result.GetValue(ScreenshotFrame),
         Demo = result.GetValue(Demo),
+        Mute = result.GetValue(Mute),
     };
 
     /// <summary>

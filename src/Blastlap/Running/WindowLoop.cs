@@ -23,6 +23,7 @@ public static class WindowLoop
         FrameLimit = options.Frames,
         ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
         ScreenshotFrame = options.ScreenshotFrame,
+        Audio = !options.Mute,
 
         // Two windows on one machine are told apart by their profile.
         Title = options.Profile == ProfileName.Default ? "Blastlap" : $"Blastlap ({options.Profile})",

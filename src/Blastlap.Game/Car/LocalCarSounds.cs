@@ -1,0 +1,62 @@
+using Blastlap.Game.Pickups;
+using Blastlap.Game.Race;
+using Blastlap.Game.Scenes;
+using Blastlap.Platform.Audio;
+using Blastlap.Platform.Engine;
+
+namespace Blastlap.Game.Car;
+
+/// <summary>What the player hears of their own car's race: the release at the start, a pickup taken, the finish.</summary>
+public sealed class LocalCarSounds : Component
+{
+    public float volume = 0.9f;
+
+    private PlayerInfo? info;
+    private PlayerMove? move;
+    private PlayerPickup? pickup;
+    private bool wasMoveable;
+    private bool wasFinished;
+    private Pickup held;
+
+    protected override void OnCreated()
+    {
+        info = GetComponent<PlayerInfo>();
+        move = GetComponent<PlayerMove>();
+        pickup = GetComponent<PlayerPickup>();
+        Remember();
+    }
+
+    protected override void OnFrame()
+    {
+        if (info is not { IsLocalPlayer: true })
+        {
+            Remember();
+            return;
+        }
+
+        var sounds = SoundRegistry.Of(World);
+        if (move is { Moveable: true } && !wasMoveable)
+        {
+            sounds.Play(GameSounds.ReleaseBeep, volume);
+        }
+
+        if (pickup is not null && pickup.CurrentPickup != Pickup.None && held == Pickup.None)
+        {
+            sounds.Play(GameSounds.PickupChime, volume);
+        }
+
+        if (info.Finished && !wasFinished)
+        {
+            sounds.Play(GameSounds.FinishFanfare, volume);
+        }
+
+        Remember();
+    }
+
+    private void Remember()
+    {
+        wasMoveable = move is { Moveable: true };
+        wasFinished = info is { Finished: true };
+        held = pickup?.CurrentPickup ?? Pickup.None;
+    }
+}
