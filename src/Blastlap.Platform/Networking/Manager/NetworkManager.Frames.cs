@@ -13,9 +13,13 @@ public partial class NetworkManager
 
     /// <summary>
     /// Real seconds between the state ticks. A component whose send interval is at least this long
-    /// sends its delta only on a tick; a shorter one sends in any frame, as before.
+    /// and that sent within its interval plus a tick sends its next delta only on a tick, so the
+    /// deltas of steady movers share one write; any other sends in the first frame it may.
     /// </summary>
     public double StateTickInterval { get; set; } = 0.1;
+
+    /// <summary>The unscaled time from which the next state tick is due.</summary>
+    internal double NextStateTick => nextStateTick;
 
     internal static NetWriter? BeginCommand(NetworkedComponent component, NetMessage message)
     {

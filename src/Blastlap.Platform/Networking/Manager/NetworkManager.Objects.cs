@@ -246,8 +246,10 @@ public partial class NetworkManager
             for (var c = 0; c < components.Count; c++)
             {
                 var component = components[c];
-                var onTicks = component.SendInterval >= StateTickInterval - 1e-6;
-                if (component.IsDestroyed || (onTicks && !tick) || now - component.LastSendTime + (onTicks ? slack : 0) < component.SendInterval || !component.HasChanges)
+                // A component that changes steadily sends on the ticks; the first change after a quiet spell goes at once.
+                var sinceLast = now - component.LastSendTime;
+                var onTicks = component.SendInterval >= StateTickInterval - 1e-6 && sinceLast < component.SendInterval + StateTickInterval;
+                if (component.IsDestroyed || (onTicks && !tick) || sinceLast + (onTicks ? slack : 0) < component.SendInterval || !component.HasChanges)
                 {
                     continue;
                 }
