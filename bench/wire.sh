@@ -77,15 +77,23 @@ sleep "${WARMUP_SECONDS:-8}"
 
 ticks="$(getconf CLK_TCK)"
 cpu_of() { awk '{ print $14 + $15 }' "/proc/$1/stat"; }
+threads_of() { # one "tid name ticks" line per thread of the process
+    for task in /proc/"$1"/task/*; do
+        [[ -r "$task/stat" ]] || continue
+        printf '%s %s %s\n' "${task##*/}" "$(tr ' ' '_' < "$task/comm")" "$(sed 's/.*) //' "$task/stat" | awk '{ print $12 + $13 }')"
+    done 2> /dev/null
+}
+threads_of "$host" > "$work/threads.start"
 cpu_start="$(cpu_of "$host")"
 time_start="$(date +%s.%N)"
 tshark -i lo -f "tcp port $port" -a "duration:$capture" -w "$work/wire.pcap" -q 2> "$work/tshark.log"
 cpu_end="$(cpu_of "$host")"
 time_end="$(date +%s.%N)"
+threads_of "$host" > "$work/threads.end"
 rss_kb="$(awk '/^VmRSS:/ { print $2 }' "/proc/$host/status")"
 
 tshark -r "$work/wire.pcap" -T fields -E separator=' ' -e tcp.dstport -e tcp.srcport -e ip.len > "$work/packets.txt"
-python3 - "$work/packets.txt" "$port" "$capture" "$players" "$cpu_start" "$cpu_end" "$time_start" "$time_end" "$ticks" "$rss_kb" << 'EOF'
+python3 - "$work/packets.txt" "$port" "$capture" "$players" "$cpu_start" "$cpu_end" "$time_start" "$time_end" "$ticks" "$rss_kb" "$work/threads.start" "$work/threads.end" << 'EOF'
 import json
 import sys
 
@@ -108,6 +116,24 @@ with open(path) as f:
         bytes_, packets = side.get(client, (0, 0))
         side[client] = (bytes_ + length, packets + 1)
 
+def threads(path):
+    found = {}
+    with open(path) as f:
+        for line in f:
+            parts = line.split()
+            if len(parts) == 3:
+                found[parts[0]] = (parts[1], float(parts[2]))
+    return found
+
+start, end = threads(sys.argv[11]), threads(sys.argv[12])
+by_name = {}
+for tid, (name, ticks_end) in end.items():
+    used = ticks_end - start.get(tid, (name, 0.0))[1]
+    # Numbered copies (one per connection) are added up under one name.
+    key = name.rstrip("0123456789.:")
+    by_name[key] = by_name.get(key, 0.0) + used
+busiest = sorted(by_name.items(), key=lambda kv: -kv[1])[:6]
+
 clients = sorted(set(up) | set(down))
 def per_client(side, index):
     return round(sum(side.get(c, (0, 0))[index] for c in clients) / max(1, len(clients)) / seconds, 1)
@@ -124,5 +150,7 @@ print(json.dumps({
     },
     "hostCpuPercent": round(100.0 * (cpu_end - cpu_start) / ticks / (t1 - t0), 1),
     "hostRssMB": round(rss_kb / 1024.0, 1),
+    "hostThreads": len(end),
+    "hostCpuPercentByThread": {name: round(100.0 * used / ticks / (t1 - t0), 1) for name, used in busiest},
 }))
 EOF

@@ -147,7 +147,6 @@ internal sealed class NetLink
             return false;
         }
 
-        Stats.CountSent(frame);
         return true;
     }
 
@@ -159,6 +158,14 @@ internal sealed class NetLink
             if (batch is null || batchLength == 0)
             {
                 return;
+            }
+
+            // Counted once handed over, so counts that match the far end's mean nothing is still held here.
+            for (var at = 0; at + 4 < batchLength;)
+            {
+                var frame = batch.AsSpan(at, 4 + (int)BinaryPrimitives.ReadUInt32LittleEndian(batch.AsSpan(at, 4)));
+                Stats.CountSent(frame);
+                at += frame.Length;
             }
 
             sendQueue.Enqueue((batch, batchLength));
@@ -565,8 +572,8 @@ internal sealed class NetLink
 
                 if (isOpen && Stopwatch.GetElapsedTime(lastSend).TotalSeconds >= Settings.PingInterval)
                 {
-                    SendAll(s, PingFrame);
                     Stats.CountWrite();
+                    SendAll(s, PingFrame);
                     Stats.CountSent(PingFrame);
                     lastSend = Stopwatch.GetTimestamp();
                 }
@@ -618,8 +625,9 @@ internal sealed class NetLink
                 total += segment.Count;
             }
 
-            var sent = gathered.Count == 1 ? s.Send(gathered[0].AsSpan()) : s.Send(gathered);
+            // Counted before the write, so a peer that has read it never sees the count behind.
             Stats.CountWrite();
+            var sent = gathered.Count == 1 ? s.Send(gathered[0].AsSpan()) : s.Send(gathered);
             // A blocking send normally takes all; whatever it left goes out in order after it.
             for (var i = 0; i < gathered.Count && sent < total; i++)
             {
@@ -630,8 +638,8 @@ internal sealed class NetLink
                     continue;
                 }
 
-                SendAll(s, segment.AsSpan(sent));
                 Stats.CountWrite();
+                SendAll(s, segment.AsSpan(sent));
                 sent = 0;
             }
         }
