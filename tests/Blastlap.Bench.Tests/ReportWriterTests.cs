@@ -28,7 +28,7 @@ public sealed class ReportWriterTests
 
         var first = root.GetProperty("connections")[0];
         Assert.Equal(2, root.GetProperty("connections").GetArrayLength());
-        Assert.Equal(["upBytesPerSec", "downBytesPerSec", "upMsgsPerSec", "downMsgsPerSec", "downBytesPerSecByKind"], Keys(first));
+        Assert.Equal(["upBytesPerSec", "downBytesPerSec", "upMsgsPerSec", "downMsgsPerSec", "downWritesPerSec", "downBytesPerSecByKind"], Keys(first));
         Assert.Equal(["commands", "broadcasts", "state"], Keys(first.GetProperty("downBytesPerSecByKind")));
         Assert.Equal(["median", "p99"], Keys(root.GetProperty("latencyMs")));
 

@@ -9,7 +9,8 @@ internal sealed record ConnectionRates(
     double DownCommandBytesPerSec,
     double DownBroadcastBytesPerSec,
     double DownStateBytesPerSec,
-    double UpCommandBytesPerSec)
+    double UpCommandBytesPerSec,
+    double DownWritesPerSec = 0)
 {
     /// <summary>Rates from the counters at the start and at the end of a stretch of <paramref name="seconds"/>.</summary>
     public static ConnectionRates Between(TrafficSnapshot start, TrafficSnapshot end, double seconds)
@@ -28,6 +29,7 @@ internal sealed record ConnectionRates(
             d.DownCommandBytes / seconds,
             d.DownBroadcastBytes / seconds,
             d.DownStateBytes / seconds,
-            d.UpCommandBytes / seconds);
+            d.UpCommandBytes / seconds,
+            d.DownWrites / seconds);
     }
 }

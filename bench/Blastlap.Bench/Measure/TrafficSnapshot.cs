@@ -4,7 +4,7 @@ namespace Blastlap.Bench.Measure;
 
 /// <summary>
 /// The counters of one connection at one moment, seen from the host: down is what the host sent to
-/// the client, up what it received from it; by kind for commands, broadcasts and replicated state.
+/// the client, up what it received from it; by kind for commands, broadcasts and replicated state; down writes are the host's socket writes.
 /// </summary>
 internal readonly record struct TrafficSnapshot(
     long UpBytes,
@@ -16,7 +16,8 @@ internal readonly record struct TrafficSnapshot(
     long DownStateBytes,
     long UpCommandBytes,
     long UpBroadcastBytes,
-    long UpStateBytes)
+    long UpStateBytes,
+    long DownWrites = 0)
 {
     public static TrafficSnapshot Of(NetworkStats host) => new(
         host.TotalReceivedBytes,
@@ -28,7 +29,8 @@ internal readonly record struct TrafficSnapshot(
         host.SentBytes(FrameType.State),
         host.ReceivedBytes(FrameType.Command),
         host.ReceivedBytes(FrameType.Broadcast),
-        host.ReceivedBytes(FrameType.State));
+        host.ReceivedBytes(FrameType.State),
+        host.Writes);
 
     public static TrafficSnapshot operator -(TrafficSnapshot a, TrafficSnapshot b) => new(
         a.UpBytes - b.UpBytes,
@@ -40,5 +42,6 @@ internal readonly record struct TrafficSnapshot(
         a.DownStateBytes - b.DownStateBytes,
         a.UpCommandBytes - b.UpCommandBytes,
         a.UpBroadcastBytes - b.UpBroadcastBytes,
-        a.UpStateBytes - b.UpStateBytes);
+        a.UpStateBytes - b.UpStateBytes,
+        a.DownWrites - b.DownWrites);
 }

@@ -28,6 +28,7 @@ internal static class ReportWriter
                 w.WriteNumber("downBytesPerSec", Round(c.DownBytesPerSec, 1));
                 w.WriteNumber("upMsgsPerSec", Round(c.UpMsgsPerSec, 2));
                 w.WriteNumber("downMsgsPerSec", Round(c.DownMsgsPerSec, 2));
+                w.WriteNumber("downWritesPerSec", Round(c.DownWritesPerSec, 2));
                 w.WriteStartObject("downBytesPerSecByKind");
                 w.WriteNumber("commands", Round(c.DownCommandBytesPerSec, 1));
                 w.WriteNumber("broadcasts", Round(c.DownBroadcastBytesPerSec, 1));
@@ -63,7 +64,7 @@ internal static class ReportWriter
             var down = Average(r.Connections, x => x.DownBytesPerSec);
             var state = Average(r.Connections, x => x.DownStateBytesPerSec);
             var broadcasts = Average(r.Connections, x => x.DownBroadcastBytesPerSec);
-            s.AppendLine(c, $"per client: up {up:0} B/s ({upCommands:0} commands, {Average(r.Connections, x => x.UpMsgsPerSec):0.0} msgs/s), down {down:0} B/s ({state:0} state, {broadcasts:0} broadcasts, {Average(r.Connections, x => x.DownMsgsPerSec):0.0} msgs/s)");
+            s.AppendLine(c, $"per client: up {up:0} B/s ({upCommands:0} commands, {Average(r.Connections, x => x.UpMsgsPerSec):0.0} msgs/s), down {down:0} B/s ({state:0} state, {broadcasts:0} broadcasts, {Average(r.Connections, x => x.DownMsgsPerSec):0.0} msgs/s in {Average(r.Connections, x => x.DownWritesPerSec):0.0} writes/s)");
         }
 
         s.AppendLine(c, $"state to each client with every car at rest (countdown): {r.RestStateBytesPerSec:0.0} B/s");

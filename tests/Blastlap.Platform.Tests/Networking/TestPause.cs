@@ -10,6 +10,9 @@ public sealed partial class TestPause : NetworkedComponent
     [Replicated(Hook = nameof(OnPausedChange))]
     public bool paused;
 
+    /// <summary>Whether this component still had unsent changes when <c>RpcPause</c> last ran here.</summary>
+    public bool? UnsentAtRpcPause;
+
     [Command]
     private void CmdPauseBody(bool toPause, string? who)
     {
@@ -19,7 +22,11 @@ public sealed partial class TestPause : NetworkedComponent
     }
 
     [Broadcast]
-    private void RpcPauseBody(bool toPause) => Events.Add($"RpcPause {toPause} frame {Time.FrameCount}");
+    private void RpcPauseBody(bool toPause)
+    {
+        UnsentAtRpcPause = HasChanges;
+        Events.Add($"RpcPause {toPause} frame {Time.FrameCount}");
+    }
 
     [Broadcast]
     private void RpcPausedGUIBody(bool toPause, string? who) => Events.Add($"RpcPausedGUI {toPause} {who}");

@@ -162,7 +162,7 @@ public partial class NetworkManager
         var w = frameWriter.StartFrame(FrameType.ClientReady);
         w.WriteString(sceneName);
         w.EndFrame();
-        link.Send(w.Written);
+        link.Batch(w.Written);
         serverConnection.IsReady = true;
         Trace?.Record(Time.Time, "send", 0, 0, null, "scene", sceneName);
     }

@@ -9,6 +9,17 @@ public partial class NetworkManager
     private List<LocalBroadcast> localBroadcasts = new();
     private List<LocalBroadcast> runningBroadcasts = new();
     private int payloadStart;
+    private double nextStateTick = double.NegativeInfinity;
+
+    /// <summary>
+    /// Real seconds between the state ticks. A component whose send interval is at least this long
+    /// and that sent within its interval plus a tick sends its next delta only on a tick, so the
+    /// deltas of steady movers share one write; any other sends in the first frame it may.
+    /// </summary>
+    public double StateTickInterval { get; set; } = 0.1;
+
+    /// <summary>The unscaled time from which the next state tick is due.</summary>
+    internal double NextStateTick => nextStateTick;
 
     internal static NetWriter? BeginCommand(NetworkedComponent component, NetMessage message)
     {
@@ -192,6 +203,37 @@ public partial class NetworkManager
             return;
         }
 
-        connection.Link?.Send(w.Written);
+        connection.Link?.Batch(w.Written);
+    }
+
+    /// <summary>The end of a network tick: what each connection was sent since the last one goes out as one write.</summary>
+    private void FlushConnections()
+    {
+        if (serverConnection?.Link is { } toServer)
+        {
+            toServer.Flush();
+        }
+
+        foreach (var connection in connections)
+        {
+            connection.Link?.Flush();
+        }
+    }
+
+    /// <summary>
+    /// True once per state tick: real time, on a fixed grid, so the deltas of every component leave
+    /// together instead of each on its own clock.
+    /// </summary>
+    private bool StateTickDue()
+    {
+        var now = Time.UnscaledTime;
+        if (now < nextStateTick)
+        {
+            return false;
+        }
+
+        // On the grid while frames keep up; a stall restarts it rather than bursting to catch up.
+        nextStateTick = now >= nextStateTick + StateTickInterval ? now + StateTickInterval : nextStateTick + StateTickInterval;
+        return true;
     }
 }

@@ -228,6 +228,9 @@ public partial class NetworkManager
     private void SendState()
     {
         var now = Time.Time;
+        var tick = StateTickDue();
+        // Ticks land on the first frame after each grid point, so their spacing wobbles by up to a frame.
+        var slack = Math.Min(Time.DeltaTime, StateTickInterval / 2);
         for (var i = spawned.Count - 1; i >= 0; i--)
         {
             var networkObject = spawned[i];
@@ -243,7 +246,10 @@ public partial class NetworkManager
             for (var c = 0; c < components.Count; c++)
             {
                 var component = components[c];
-                if (component.IsDestroyed || now - component.LastSendTime < component.SendInterval || !component.HasChanges)
+                // A component that changes steadily sends on the ticks; the first change after a quiet spell goes at once.
+                var sinceLast = now - component.LastSendTime;
+                var onTicks = component.SendInterval >= StateTickInterval - 1e-6 && sinceLast < component.SendInterval + StateTickInterval;
+                if (component.IsDestroyed || (onTicks && !tick) || sinceLast + (onTicks ? slack : 0) < component.SendInterval || !component.HasChanges)
                 {
                     continue;
                 }

@@ -153,7 +153,7 @@ public partial class NetworkManager
                 w.WriteString(sceneName);
                 w.WriteBool(true);
                 w.EndFrame();
-                link.Send(w.Written);
+                link.Batch(w.Written);
                 Trace?.Record(Time.Time, "send", connection.Id, 0, null, "scene", sceneName);
             }
         }
@@ -266,7 +266,7 @@ public partial class NetworkManager
         w.WriteString(NetworkSceneName);
         w.WriteBool(false);
         w.EndFrame();
-        link.Send(w.Written);
+        link.Batch(w.Written);
         Trace?.Record(Time.Time, "send", connection.Id, 0, null, "scene", NetworkSceneName);
         OnServerConnect(connection);
     }

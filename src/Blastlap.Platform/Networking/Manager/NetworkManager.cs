@@ -7,7 +7,8 @@ namespace Blastlap.Platform.Networking;
 /// Hosting (a server with its own client in this process) or joining a host: connections, spawned
 /// objects, commands, broadcasts and replicated state. One per world, on a scene object tagged
 /// <see cref="ObjectTag"/> that survives scene loads. Everything runs on the main thread, in this
-/// component's late frame tick: received messages, then the state send, then the host's own broadcasts.
+/// component's late frame tick: received messages, then the state send, then one write per
+/// connection for all it was sent, then the host's own broadcasts.
 /// </summary>
 public partial class NetworkManager : Component
 {
@@ -199,6 +200,12 @@ public partial class NetworkManager : Component
         if (IsServerActive)
         {
             SendState();
+        }
+
+        // One write per connection for all this frame queued, broadcasts and commands in call order, then the state.
+        FlushConnections();
+        if (IsServerActive)
+        {
             RunLocalBroadcasts();
         }
     }

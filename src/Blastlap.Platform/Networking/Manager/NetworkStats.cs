@@ -14,6 +14,10 @@ public sealed class NetworkStats
     private readonly long[] sentFrames = new long[Kinds];
     private readonly long[] receivedBytes = new long[Kinds];
     private readonly long[] receivedFrames = new long[Kinds];
+    private long writes;
+
+    /// <summary>Socket writes made so far; a network tick's frames go out in one.</summary>
+    public long Writes => Interlocked.Read(ref writes);
 
     public long SentBytes(FrameType type) => Interlocked.Read(ref sentBytes[(byte)type]);
 
@@ -39,6 +43,8 @@ public sealed class NetworkStats
             Count(sentBytes, sentFrames, frame[FrameHeader], frame.Length);
         }
     }
+
+    internal void CountWrite() => Interlocked.Increment(ref writes);
 
     /// <summary>A frame body (starting with its type) of this length was read.</summary>
     internal void CountReceived(byte type, int bodyLength) => Count(receivedBytes, receivedFrames, type, bodyLength + FrameHeader);

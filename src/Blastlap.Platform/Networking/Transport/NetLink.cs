@@ -8,7 +8,9 @@ namespace Blastlap.Platform.Networking;
 /// <summary>
 /// One TCP connection. Its reader thread does the handshake, then reads whole frames (a 4-byte
 /// little-endian length, then the body) and queues them; its writer thread sends what the main
-/// thread queued and pings when idle. Every failure closes this link only.
+/// thread queued and pings when idle. Every failure closes this link only. The main thread batches
+/// the frames of one network tick and flushes them as one queue item; the writer sends whatever it
+/// finds queued as one socket write, so a tick costs one packet, not one per frame.
 /// </summary>
 internal sealed class NetLink
 {
@@ -20,6 +22,10 @@ internal sealed class NetLink
     private readonly Queue<(byte[] Buffer, int Length)> sendQueue = new();
     private readonly SemaphoreSlim sendSignal = new(0);
     private readonly byte[] header = new byte[4];
+    private readonly List<ArraySegment<byte>> gathered = new();
+    private readonly List<byte[]> sending = new();
+    private byte[]? batch;
+    private int batchLength;
     private Socket? socket;
     private int queuedBytes;
     private int receivedBacklog;
@@ -93,20 +99,44 @@ internal sealed class NetLink
         reader.Start();
     }
 
-    /// <summary>Queues one whole frame; never blocks. False when the link is closed.</summary>
+    /// <summary>Queues one whole frame behind the batch (which goes first); never blocks. False when the link is closed.</summary>
     public bool Send(ReadOnlySpan<byte> frame)
+    {
+        if (!Batch(frame))
+        {
+            return false;
+        }
+
+        Flush();
+        return true;
+    }
+
+    /// <summary>Adds one whole frame to this tick's batch; nothing goes out before <see cref="Flush"/>. False when the link is closed.</summary>
+    public bool Batch(ReadOnlySpan<byte> frame)
     {
         if (IsClosed)
         {
             return false;
         }
 
-        var buffer = ArrayPool<byte>.Shared.Rent(frame.Length);
-        frame.CopyTo(buffer);
         bool overflow;
         lock (sendGate)
         {
-            sendQueue.Enqueue((buffer, frame.Length));
+            var needed = batchLength + frame.Length;
+            if (batch is null || batch.Length < needed)
+            {
+                var grown = ArrayPool<byte>.Shared.Rent(Math.Max(needed, 1024));
+                if (batch is not null)
+                {
+                    batch.AsSpan(0, batchLength).CopyTo(grown);
+                    ArrayPool<byte>.Shared.Return(batch);
+                }
+
+                batch = grown;
+            }
+
+            frame.CopyTo(batch.AsSpan(batchLength));
+            batchLength = needed;
             queuedBytes += frame.Length;
             overflow = queuedBytes > Settings.MaxSendBacklog;
         }
@@ -117,14 +147,45 @@ internal sealed class NetLink
             return false;
         }
 
-        Stats.CountSent(frame);
-        sendSignal.Release();
         return true;
+    }
+
+    /// <summary>Hands the batch to the writer thread as one write; an empty batch writes nothing.</summary>
+    public void Flush()
+    {
+        lock (sendGate)
+        {
+            if (batch is null || batchLength == 0)
+            {
+                return;
+            }
+
+            // Counted once handed over, so counts that match the far end's mean nothing is still held here.
+            for (var at = 0; at + 4 < batchLength;)
+            {
+                var frame = batch.AsSpan(at, 4 + (int)BinaryPrimitives.ReadUInt32LittleEndian(batch.AsSpan(at, 4)));
+                Stats.CountSent(frame);
+                at += frame.Length;
+            }
+
+            sendQueue.Enqueue((batch, batchLength));
+            batch = null;
+            batchLength = 0;
+        }
+
+        try
+        {
+            sendSignal.Release();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
     }
 
     /// <summary>Sends what is queued, then closes (a clean close).</summary>
     public void CloseAfterFlush(string reason)
     {
+        Flush();
         flushReason = reason;
         flushThenClose = true;
         try
@@ -498,17 +559,8 @@ internal sealed class NetLink
                     break;
                 }
 
-                while (TryDequeue(out var item))
+                if (SendQueued(s))
                 {
-                    try
-                    {
-                        SendAll(s, item.Buffer.AsSpan(0, item.Length));
-                    }
-                    finally
-                    {
-                        ArrayPool<byte>.Shared.Return(item.Buffer);
-                    }
-
                     lastSend = Stopwatch.GetTimestamp();
                 }
 
@@ -520,6 +572,7 @@ internal sealed class NetLink
 
                 if (isOpen && Stopwatch.GetElapsedTime(lastSend).TotalSeconds >= Settings.PingInterval)
                 {
+                    Stats.CountWrite();
                     SendAll(s, PingFrame);
                     Stats.CountSent(PingFrame);
                     lastSend = Stopwatch.GetTimestamp();
@@ -532,11 +585,81 @@ internal sealed class NetLink
         }
         finally
         {
+            ReturnSending();
+            lock (sendGate)
+            {
+                if (batch is not null)
+                {
+                    ArrayPool<byte>.Shared.Return(batch);
+                    batch = null;
+                    batchLength = 0;
+                }
+            }
+
             while (TryDequeue(out var item))
             {
                 ArrayPool<byte>.Shared.Return(item.Buffer);
             }
         }
+    }
+
+    /// <summary>Everything queued goes out in one gathered socket write; false when nothing was queued.</summary>
+    private bool SendQueued(Socket s)
+    {
+        while (TryDequeue(out var item))
+        {
+            sending.Add(item.Buffer);
+            gathered.Add(new ArraySegment<byte>(item.Buffer, 0, item.Length));
+        }
+
+        if (gathered.Count == 0)
+        {
+            return false;
+        }
+
+        try
+        {
+            var total = 0;
+            foreach (var segment in gathered)
+            {
+                total += segment.Count;
+            }
+
+            // Counted before the write, so a peer that has read it never sees the count behind.
+            Stats.CountWrite();
+            var sent = gathered.Count == 1 ? s.Send(gathered[0].AsSpan()) : s.Send(gathered);
+            // A blocking send normally takes all; whatever it left goes out in order after it.
+            for (var i = 0; i < gathered.Count && sent < total; i++)
+            {
+                var segment = gathered[i];
+                if (sent >= segment.Count)
+                {
+                    sent -= segment.Count;
+                    continue;
+                }
+
+                Stats.CountWrite();
+                SendAll(s, segment.AsSpan(sent));
+                sent = 0;
+            }
+        }
+        finally
+        {
+            ReturnSending();
+        }
+
+        return true;
+    }
+
+    private void ReturnSending()
+    {
+        foreach (var buffer in sending)
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+
+        sending.Clear();
+        gathered.Clear();
     }
 
     private bool TryDequeue(out (byte[] Buffer, int Length) item)
