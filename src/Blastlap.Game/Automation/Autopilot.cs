@@ -1,4 +1,3 @@
-using System.Numerics;
 using Blastlap.Game.Car;
 using Blastlap.Game.Race;
 using Blastlap.Platform.Engine;
@@ -21,7 +20,7 @@ public sealed class Autopilot : Component
     public float deadZone = 4f;
 
     private readonly SteeringButtons buttons = new(LeftPointer, RightPointer);
-    private int nearest = -1;
+    private readonly TrackSteering steering = new();
     private int sceneLoads = -1;
 
     protected override void OnFrame()
@@ -29,7 +28,7 @@ public sealed class Autopilot : Component
         if (sceneLoads != World.Scenes.LoadCount)
         {
             sceneLoads = World.Scenes.LoadCount;
-            nearest = -1;
+            steering.Reset();
         }
 
         var car = Scripts.Get<Players>()?.MyPlayer;
@@ -40,64 +39,13 @@ public sealed class Autopilot : Component
             return;
         }
 
-        var points = waypoints.points;
-        var position = car.Transform.Position;
-        nearest = NearestWaypoint(points, position);
-        var target = points[(nearest + lookAhead) % points.Count];
-        var heading = EulerAngles.YawOf(car.Transform.Forward);
-        var wanted = EulerAngles.YawOf(target - position);
-        var error = Wrap(wanted - heading);
-        Hold(error < -deadZone, error > deadZone);
+        steering.lookAhead = lookAhead;
+        steering.deadZone = deadZone;
+        var turn = steering.Turn(waypoints.points, car.Transform.Position, car.Transform.Forward);
+        Hold(turn < 0, turn > 0);
     }
 
     protected override void OnDisabled() => Hold(false, false);
 
-    private int NearestWaypoint(List<Vector3> points, Vector3 position)
-    {
-        // Search forward from the last nearest point, so a crossing of the track's own loop cannot confuse it.
-        if (nearest < 0)
-        {
-            var best = 0;
-            for (var i = 1; i < points.Count; i++)
-            {
-                if (Vector3.DistanceSquared(points[i], position) < Vector3.DistanceSquared(points[best], position))
-                {
-                    best = i;
-                }
-            }
-
-            return best;
-        }
-
-        var index = nearest;
-        for (var step = 0; step < 8; step++)
-        {
-            var next = (index + 1) % points.Count;
-            if (Vector3.DistanceSquared(points[next], position) > Vector3.DistanceSquared(points[index], position))
-            {
-                break;
-            }
-
-            index = next;
-        }
-
-        return index;
-    }
-
     private void Hold(bool left, bool right) => buttons.Hold(World, left, right);
-
-    private static float Wrap(float degrees)
-    {
-        while (degrees > 180f)
-        {
-            degrees -= 360f;
-        }
-
-        while (degrees < -180f)
-        {
-            degrees += 360f;
-        }
-
-        return degrees;
-    }
 }

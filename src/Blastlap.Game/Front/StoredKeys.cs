@@ -17,4 +17,10 @@ public static class StoredKeys
 
     /// <summary>32-bit integer: the option index of the car dropdown, which is the car number; absent reads as -1.</summary>
     public static readonly string currentCar = "Car";
+
+    /// <summary>32-bit integer: how many computer cars the host races against, 0 to 7; absent reads as 0.</summary>
+    public static readonly string computerCars = "ComputerCars";
+
+    /// <summary>32-bit integer: the computer cars' driving level (0 easy, 1 normal, 2 hard); absent reads as 1.</summary>
+    public static readonly string computerLevel = "ComputerLevel";
 }

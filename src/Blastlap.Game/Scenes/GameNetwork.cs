@@ -21,6 +21,7 @@ public static class GameNetwork
     public static LobbyManager AddManager(SceneObject holder)
     {
         holder.SurvivesSceneLoads = true;
+        holder.AddComponent<Computer.ComputerField>();
         return holder.AddComponent<LobbyManager>(manager =>
         {
             manager.LobbyPlayerTemplate = LobbyTemplates.LobbyPlayerTemplate;

@@ -1,0 +1,34 @@
+using Blastlap.Platform.Engine;
+
+namespace Blastlap.Game.Computer;
+
+/// <summary>
+/// The host's choice of computer cars, kept on the network manager's object so it outlives the scene
+/// loads from the menu into the race.
+/// </summary>
+public sealed class ComputerField : Component
+{
+    /// <summary>Cars and grid slots of a race.</summary>
+    public const int GridSlots = 8;
+
+    public const int MaxCount = GridSlots - 1;
+
+    public int count;
+
+    public ComputerLevel level = ComputerLevel.Normal;
+
+    /// <summary>The computer cars that fit beside <paramref name="players"/> players: players take precedence.</summary>
+    public int CountBeside(int players) => Math.Clamp(Math.Min(count, GridSlots - players), 0, MaxCount);
+
+    /// <summary>The field of the world's network manager, made there if it has none yet.</summary>
+    public static ComputerField? Of(World world)
+    {
+        var manager = Blastlap.Platform.Networking.NetworkManager.Find(world);
+        if (manager is null)
+        {
+            return null;
+        }
+
+        return manager.GetComponent<ComputerField>() ?? manager.SceneObject.AddComponent<ComputerField>();
+    }
+}
