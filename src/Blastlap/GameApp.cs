@@ -95,6 +95,16 @@ public sealed class GameApp
             world.Prefs.SetInt(StoredKeys.currentCar, 0);
         }
 
+        if (options.ComputerCars is { } computerCars)
+        {
+            world.Prefs.SetInt(StoredKeys.computerCars, computerCars);
+        }
+
+        if (options.ComputerLevel is { } level)
+        {
+            world.Prefs.SetInt(StoredKeys.computerLevel, (int)level);
+        }
+
         world.Prefs.Flush();
     }
 
@@ -122,6 +132,7 @@ public sealed class GameApp
         var manager = GameNetwork.FindOrCreateManager(world);
         manager.Port = options.Port;
         manager.Trace = trace;
+        Game.Computer.ComputerField.Of(world)?.LoadStored();
         if (options.Race is { } race)
         {
             manager.GameplayScene = race;
