@@ -37,6 +37,21 @@ public class ComputerCarsTests
             Assert.All(RaceRig.Cars(world), c => Assert.Null(c.GetComponent<ComputerDriver>()));
         }
 
+        // The host's own screen shows the computer's cars in their colours too.
+        using (rig.Host.Enter())
+        {
+            foreach (var car in computer)
+            {
+                var part = car.GetComponentInChildren<CarColors>(includeInactive: true)!;
+                Assert.Same(car.playerColor switch
+                {
+                    PlayerColor.Yellow => part.YellowTexture,
+                    PlayerColor.Green => part.GreenTexture,
+                    _ => part.BlueTexture,
+                }, part.GetComponent<Platform.Rendering.MeshRenderer>()!.Material.MainTexture);
+            }
+        }
+
         rig.Net.WaitFor(() => rig.All.All(w => RaceRig.InScripts<FinishedPlayers>(w).FinishedPlayersList.Count == 5), "all five cars finished, seen everywhere");
         var board = RaceRig.InScripts<FinishedPlayers>(rig.Host);
         Assert.Equal(3, board.FinishedPlayersList.Count(n => n!.StartsWith("CPU ", StringComparison.Ordinal)));

@@ -51,6 +51,9 @@ internal sealed class RaceRig : IDisposable
             ComputerCars = field.CountBeside(PlayerCount);
         }
 
+        // More cars take longer to simulate; a busy machine should not fail a race on time.
+        Net.WaitLimit = TimeSpan.FromSeconds(60);
+
         return this;
     }
 

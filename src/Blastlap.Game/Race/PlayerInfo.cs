@@ -78,11 +78,20 @@ public sealed partial class PlayerInfo : NetworkedComponent
     {
         if (HasAuthority)
         {
-            // A player's own car announces the player's stored choices; a car the server drives, its driver's.
-            var own = IsLocalPlayer;
-            CmdSetPlayerCar(own ? World.Prefs.GetInt(StoredKeys.currentCar, -1) : driverCar);
-            CmdSetUID("Player " + RankNetID());
-            CmdSetPlayerName(PlayerNames.Clean(own ? World.Prefs.GetString(StoredKeys.playerName, string.Empty) : driverName ?? string.Empty));
+            if (IsLocalPlayer)
+            {
+                CmdSetPlayerCar(World.Prefs.GetInt(StoredKeys.currentCar, -1));
+                CmdSetUID("Player " + RankNetID());
+                CmdSetPlayerName(PlayerNames.Clean(World.Prefs.GetString(StoredKeys.playerName, string.Empty)));
+            }
+            else
+            {
+                // A car the server drives announces its driver's choices; its colour comes first, so
+                // the model it builds on the host wears it too.
+                CmdSetUID("Player " + RankNetID());
+                CmdSetPlayerName(PlayerNames.Clean(driverName ?? string.Empty));
+                CmdSetPlayerCar(driverCar);
+            }
         }
         else
         {
