@@ -2,6 +2,7 @@ using System.Numerics;
 using Blastlap.Game.Automation;
 using Blastlap.Game.Car;
 using Blastlap.Game.Computer;
+using Blastlap.Game.Pickups;
 using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
@@ -189,6 +190,44 @@ public class ComputerCarsTests
         var board = RaceRig.InScripts<FinishedPlayers>(rig.Host).FinishedPlayersList;
         Assert.Equal([hostCar.PlayerName, .. progress], board);
         Assert.InRange(field.SinceLastPlayer, 2f, 2.2f);
+    }
+
+    [Fact]
+    public void A_computer_car_throws_its_bomb_forward_and_its_blast_spares_it()
+    {
+        using var rig = new RaceRig(1).WithComputerCars(1).EnterRace().Release();
+        var cpu = RaceRig.Cars(rig.Host).Single(c => c.GetComponent<ComputerDriver>() is not null);
+        rig.Net.StepAll(60);
+        List<SceneObject> Bombs(World w)
+        {
+            using (w.Enter())
+            {
+                return w.Objects.Where(o => !o.IsDestroyed && o.Template == PickupTemplates.Bomb).ToList();
+            }
+        }
+
+        using (rig.Host.Enter())
+        {
+            cpu.GetComponent<PlayerPickup>()!.CmdSetCurrentPickup(Pickup.Bomb);
+        }
+
+        // The host's player keeps an empty bomb button: the bomb is the computer car's.
+        rig.Net.WaitFor(() => Bombs(rig.Host).Count == 1, "the computer car's bomb thrown");
+        var bomb = Bombs(rig.Host)[0];
+        Assert.Equal(Pickup.None, cpu.GetComponent<PlayerPickup>()!.CurrentPickup);
+        using (rig.Host.Enter())
+        {
+            var button = rig.Host.FindWithTag(Tags.InteractableOverlayCanvas)!.Transform.Find(PlayerPickup.BombButtonPath)!.SceneObject;
+            Assert.False(button.ActiveSelf);
+        }
+
+        var thrownFrom = bomb.Transform.Position;
+        rig.Net.StepAll(5);
+        // Touching its own thrower sets nothing off: a few frames on, it is still flying, pushed forward.
+        Assert.False(bomb.IsDestroyed, "the bomb went off on its thrower");
+        Assert.True(Vector3.Distance(bomb.Transform.Position, thrownFrom) > 0.3f, "the bomb was not thrown");
+        rig.Net.WaitFor(() => Bombs(rig.Host).Count == 0, "the bomb gone off");
+        Assert.Equal(0, cpu.GetComponent<PlayerSpin>()!.degreesLeft);
     }
 
     private static void Click(World world, string button)
