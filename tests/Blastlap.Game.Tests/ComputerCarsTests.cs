@@ -230,6 +230,30 @@ public class ComputerCarsTests
         Assert.Equal(0, cpu.GetComponent<PlayerSpin>()!.degreesLeft);
     }
 
+    [Fact]
+    public void The_hosting_panel_stores_the_choice_and_shows_the_count_that_fits_beside_the_joined_players()
+    {
+        using var rig = new RaceRig(1);
+        rig.Net.WaitFor(() => LoopbackRig.Manager(rig.Host).PlayerCount == 2, "both players in the lobby");
+        using (rig.Host.Enter())
+        {
+            var count = rig.Host.Objects.Single(o => o.Name == "Computer Cars Dropdown").GetComponent<Dropdown>()!;
+            var level = rig.Host.Objects.Single(o => o.Name == "Computer Level Dropdown").GetComponent<Dropdown>()!;
+            count.Value = 7;
+            level.Value = (int)ComputerLevel.Hard;
+            Assert.Equal(7, rig.Host.Prefs.GetInt(Front.StoredKeys.computerCars, -1));
+            Assert.Equal((int)ComputerLevel.Hard, rig.Host.Prefs.GetInt(Front.StoredKeys.computerLevel, -1));
+            Assert.Equal(ComputerLevel.Hard, ComputerField.Of(rig.Host)!.level);
+        }
+
+        rig.Net.StepAll(2);
+        using (rig.Host.Enter())
+        {
+            var count = rig.Host.Objects.Single(o => o.Name == "Computer Cars Dropdown").GetComponent<Dropdown>()!;
+            Assert.Equal("6", count.Caption);
+        }
+    }
+
     private static void Click(World world, string button)
     {
         using (world.Enter())

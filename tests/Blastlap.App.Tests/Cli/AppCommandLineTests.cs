@@ -12,6 +12,8 @@ public sealed class AppCommandLineTests
         { ["--frames=5"], new AppOptions { Frames = 5 } },
         { ["--profile", "right_2"], new AppOptions { Profile = "right_2" } },
         { ["--profile", "left", "--headless", "--frames", "1"], new AppOptions { Headless = true, Frames = 1, Profile = "left" } },
+        { ["--computer-cars", "3", "--computer-level", "hard"], new AppOptions { ComputerCars = 3, ComputerLevel = Game.Computer.ComputerLevel.Hard } },
+        { ["--computer-cars=0", "--computer-level", "Easy"], new AppOptions { ComputerCars = 0, ComputerLevel = Game.Computer.ComputerLevel.Easy } },
     };
 
     [Theory]
@@ -36,6 +38,9 @@ public sealed class AppCommandLineTests
     [InlineData("--profile: The profile name is empty", "--profile", "")]
     [InlineData("at most 64 are allowed", "--profile", "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa")]
     [InlineData("contains '/'", "--profile", "a/b")]
+    [InlineData("--computer-cars needs a whole number from 0 to 7, not '8'", "--computer-cars", "8")]
+    [InlineData("--computer-cars needs a whole number from 0 to 7, not 'many'", "--computer-cars", "many")]
+    [InlineData("--computer-level needs easy, normal or hard, not 'brutal'", "--computer-level", "brutal")]
     public void Bad_command_lines_exit_2_with_a_message_and_the_usage_and_do_not_run(string message, params string[] args)
     {
         var (code, ran, output, error) = Invoke(args);
