@@ -43,6 +43,12 @@ public sealed record AppOptions
     /// <summary>A car model to store in the profile before the game starts.</summary>
     public int? Car { get; init; }
 
+    /// <summary>How many computer cars the host races against, to store in the profile; null leaves the stored choice.</summary>
+    public int? ComputerCars { get; init; }
+
+    /// <summary>The computer cars' driving level, to store in the profile; null leaves the stored choice.</summary>
+    public Game.Computer.ComputerLevel? ComputerLevel { get; init; }
+
     public bool Autopilot { get; init; }
 
     /// <summary>Where to write the results once the local player finishes; null for none.</summary>

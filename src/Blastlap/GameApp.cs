@@ -96,6 +96,16 @@ public sealed class GameApp
             world.Prefs.SetInt(StoredKeys.currentCar, 0);
         }
 
+        if (options.ComputerCars is { } computerCars)
+        {
+            world.Prefs.SetInt(StoredKeys.computerCars, computerCars);
+        }
+
+        if (options.ComputerLevel is { } level)
+        {
+            world.Prefs.SetInt(StoredKeys.computerLevel, (int)level);
+        }
+
         world.Prefs.Flush();
     }
 
@@ -135,6 +145,7 @@ public sealed class GameApp
         manager.Port = options.Port;
         world.State<DiscoverySettings>().Port = options.DiscoveryPort;
         manager.Trace = trace;
+        Game.Computer.ComputerField.Of(world)?.LoadStored();
         if (options.Race is { } race)
         {
             manager.GameplayScene = race;

@@ -68,7 +68,7 @@ public class LapTests
     [Fact]
     public void A_remote_car_gets_its_finish_explosion_only_after_it_finished_and_only_once()
     {
-        using var rig = new RaceRig(1).EnterRace().Release().QuickLaps();
+        using var rig = new RaceRig(1).EnterRace().QuickLaps().Release();
         var client = rig.Net.Clients[0];
         var own = RaceRig.LocalCar(client);
         var onHost = RaceRig.CopyOf(own, rig.Host);

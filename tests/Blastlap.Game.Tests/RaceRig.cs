@@ -37,6 +37,26 @@ internal sealed class RaceRig : IDisposable
 
     public int PlayerCount => Net.All.Count;
 
+    /// <summary>The computer cars the host has chosen to race beside the players.</summary>
+    public int ComputerCars { get; private set; }
+
+    /// <summary>Chooses on the host how many computer cars join the race, and at which level.</summary>
+    public RaceRig WithComputerCars(int count, Computer.ComputerLevel level = Computer.ComputerLevel.Normal)
+    {
+        using (Host.Enter())
+        {
+            var field = Computer.ComputerField.Of(Host)!;
+            field.count = count;
+            field.level = level;
+            ComputerCars = field.CountBeside(PlayerCount);
+        }
+
+        // More cars take longer to simulate; a busy machine should not fail a race on time.
+        Net.WaitLimit = TimeSpan.FromSeconds(60);
+
+        return this;
+    }
+
     /// <summary>Presses Start on the host and waits until every peer has every car in the racetrack scene.</summary>
     public RaceRig EnterRace()
     {
@@ -45,7 +65,7 @@ internal sealed class RaceRig : IDisposable
             new SceneObject(Host, "Auto Start").AddComponent<StartWhenPlayers>().players = PlayerCount;
         }
 
-        Net.WaitFor(() => All.All(w => w.Scenes.ActiveScene == Scene && Cars(w).Count == PlayerCount), "every peer has every car in the race");
+        Net.WaitFor(() => All.All(w => w.Scenes.ActiveScene == Scene && Cars(w).Count == PlayerCount + ComputerCars), "every peer has every car in the race");
         Net.WaitFor(() => All.All(w => Cars(w).All(c => c.UID is not null && c.playerName is not null)), "every car has its identity and name everywhere");
         return this;
     }

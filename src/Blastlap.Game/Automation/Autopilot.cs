@@ -39,10 +39,10 @@ public sealed class Autopilot : Component
     public float throwLead = 0.35f;
 
     private readonly SteeringButtons buttons = new(LeftPointer, RightPointer);
+    private readonly TrackSteering steering = new();
 
     // Where each other car was when last seen and on which frame, for how fast it goes.
     private readonly Dictionary<SceneObject, (Vector3 Position, long Frame)> lastSeen = new();
-    private int nearest = -1;
     private int sceneLoads = -1;
 
     /// <summary>How long, in seconds of game time, a tapped bomb button may stay before it is tapped again.</summary>
@@ -58,7 +58,7 @@ public sealed class Autopilot : Component
         if (sceneLoads != World.Scenes.LoadCount)
         {
             sceneLoads = World.Scenes.LoadCount;
-            nearest = -1;
+            steering.Reset();
             tappedBomb = false;
             lastSeen.Clear();
         }
@@ -71,54 +71,18 @@ public sealed class Autopilot : Component
             return;
         }
 
-        var points = waypoints.points;
-        var position = car.Transform.Position;
-        nearest = NearestWaypoint(points, position);
-        var target = points[(nearest + lookAhead) % points.Count];
+        steering.lookAhead = lookAhead;
+        steering.deadZone = deadZone;
+        var turn = steering.Turn(waypoints.points, car.Transform.Position, car.Transform.Forward);
+        Hold(turn < 0, turn > 0);
+
         // It follows the line and takes the pickups that lie on it: aiming at pickups off the line drove
         // cars into the walls of the bends (a recovery in most races, and laps half again as long).
         var bombButton = BombButton(out var canvas);
-
-        var heading = EulerAngles.YawOf(car.Transform.Forward);
-        var wanted = EulerAngles.YawOf(target - position);
-        var error = Wrap(wanted - heading);
-        Hold(error < -deadZone, error > deadZone);
         ThrowAtCarAhead(car, bombButton, canvas);
     }
 
     protected override void OnDisabled() => Hold(false, false);
-
-    private int NearestWaypoint(List<Vector3> points, Vector3 position)
-    {
-        // Search forward from the last nearest point, so a crossing of the track's own loop cannot confuse it.
-        if (nearest < 0)
-        {
-            var best = 0;
-            for (var i = 1; i < points.Count; i++)
-            {
-                if (Vector3.DistanceSquared(points[i], position) < Vector3.DistanceSquared(points[best], position))
-                {
-                    best = i;
-                }
-            }
-
-            return best;
-        }
-
-        var index = nearest;
-        for (var step = 0; step < 8; step++)
-        {
-            var next = (index + 1) % points.Count;
-            if (Vector3.DistanceSquared(points[next], position) > Vector3.DistanceSquared(points[index], position))
-            {
-                break;
-            }
-
-            index = next;
-        }
-
-        return index;
-    }
 
     private void Hold(bool left, bool right) => buttons.Hold(World, left, right);
 

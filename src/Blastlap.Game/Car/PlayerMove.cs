@@ -6,7 +6,10 @@ using Blastlap.Platform.Physics;
 
 namespace Blastlap.Game.Car;
 
-/// <summary>Drives the local player's car: a forward force and a turning torque every physics step.</summary>
+/// <summary>
+/// Drives a car on the peer that has authority over it: a forward force and a turning torque every
+/// physics step, from the race's touch controls, or from <see cref="carInput"/> when one is set.
+/// </summary>
 public sealed partial class PlayerMove : NetworkedComponent
 {
     public float moveForce = 1000f;
@@ -15,6 +18,9 @@ public sealed partial class PlayerMove : NetworkedComponent
     public TouchControls? touchControls_Script;
     public bool movingForward = true;
     public bool moveable;
+
+    /// <summary>Steers this car instead of the touch controls (a driver on the host); none for a player's car.</summary>
+    public ICarInput? carInput;
 
     private RigidBody? body;
 
@@ -32,7 +38,7 @@ public sealed partial class PlayerMove : NetworkedComponent
         get => moveable;
         set
         {
-            if (IsLocalPlayer && body is not null)
+            if (HasAuthority && body is not null)
             {
                 body.IsKinematic = !value;
             }
@@ -56,7 +62,7 @@ public sealed partial class PlayerMove : NetworkedComponent
 
     protected override void OnFirstFrame()
     {
-        if (IsLocalPlayer)
+        if (HasAuthority)
         {
             if (body is not null)
             {
@@ -80,14 +86,23 @@ public sealed partial class PlayerMove : NetworkedComponent
 
     protected override void OnPhysicsStep()
     {
-        if (!movingForward || !touchControls_Script.Exists() || body is null)
+        if (!movingForward || body is null)
         {
             return;
         }
 
         var forward = Transform.Forward;
         var up = Axes.Up;
-        if (touchControlled)
+        if (carInput is not null)
+        {
+            body.AddForce(forward * Math.Clamp(carInput.Throttle, 0f, 1f) * moveForce, ForceMode.Force);
+            body.AddTorque(up * Math.Clamp(carInput.Axis, -1f, 1f) * turnForce, ForceMode.Force);
+        }
+        else if (!touchControls_Script.Exists())
+        {
+            return;
+        }
+        else if (touchControlled)
         {
             body.AddForce(forward * moveForce, ForceMode.Force);
             body.AddTorque(up * touchControls_Script.Axis * turnForce, ForceMode.Force);

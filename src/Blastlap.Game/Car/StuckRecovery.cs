@@ -7,7 +7,7 @@ using Blastlap.Platform.Physics;
 namespace Blastlap.Game.Car;
 
 /// <summary>
-/// Puts the local player's car back on the track when it has made no progress along the track's
+/// Puts a car that this peer drives back on the track when it has made no progress along the track's
 /// waypoints for a while (jammed against a wall or in a pile-up): at the last waypoint it passed,
 /// facing the race direction. It only acts on the car's owner; the sync shows the move to the others.
 /// </summary>
@@ -36,6 +36,9 @@ public sealed class StuckRecovery : Component
     /// <summary>The waypoint the car would be put back at, or −1 before it has been placed on the track.</summary>
     public int LastPassedWaypoint => passed;
 
+    /// <summary>Waypoints passed along the race direction since the start, less those driven back; on the peer that drives the car.</summary>
+    public long Progress => progress;
+
     protected override void OnCreated()
     {
         move = GetComponent<PlayerMove>();
@@ -46,7 +49,7 @@ public sealed class StuckRecovery : Component
 
     protected override void OnPhysicsStep()
     {
-        if (move is null || !move.IsLocalPlayer)
+        if (move is null || !move.HasAuthority)
         {
             return;
         }

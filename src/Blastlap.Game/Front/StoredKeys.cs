@@ -20,4 +20,10 @@ public static class StoredKeys
 
     /// <summary>32-bit integer: the sound volume from 0 (silent) to 10; absent reads as 8.</summary>
     public static readonly string soundVolume = "SoundVolume";
+
+    /// <summary>32-bit integer: how many computer cars the host races against, 0 to 7; absent reads as 0.</summary>
+    public static readonly string computerCars = "ComputerCars";
+
+    /// <summary>32-bit integer: the computer cars' driving level (0 easy, 1 normal, 2 hard); absent reads as 1.</summary>
+    public static readonly string computerLevel = "ComputerLevel";
 }

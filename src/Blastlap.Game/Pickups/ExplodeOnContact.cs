@@ -8,14 +8,16 @@ namespace Blastlap.Game.Pickups;
 /// <summary>Sets a bomb off when it touches something solid other than its thrower's car; the server then shows the blast everywhere and removes the bomb.</summary>
 public sealed partial class ExplodeOnContact : NetworkedComponent
 {
+    /// <summary>On the server, for a bomb that a car of the server's own threw; otherwise the thrower is this peer's car.</summary>
+    public SceneObject? thrower;
+
     private bool detonated;
 
-    /// <summary>The player number of this peer's car, which is the thrower's on the peer that has authority over the bomb; 0 when there is none.</summary>
-    public static int LocalPlayerNumber()
-    {
-        var info = Scripts.Get<Players>()?.MyPlayer?.GetComponent<PlayerInfo>();
-        return info?.PlayerNumber ?? 0;
-    }
+    /// <summary>The thrower's car as the peer with authority over the bomb knows it.</summary>
+    public SceneObject? Thrower => thrower.Exists() ? thrower : Scripts.Get<Players>()?.MyPlayer;
+
+    /// <summary>The thrower's player number, on the peer that has authority over the bomb; 0 when there is none.</summary>
+    public int ThrowerPlayerNumber() => Thrower?.GetComponent<PlayerInfo>()?.PlayerNumber ?? 0;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -25,13 +27,13 @@ public sealed partial class ExplodeOnContact : NetworkedComponent
         }
 
         var hit = other.SceneObject;
-        var mine = Scripts.Get<Players>()?.MyPlayer?.GetComponent<PlayerInfo>();
+        var mine = Thrower?.GetComponent<PlayerInfo>();
         if (hit.CompareTag(Tags.Player) && mine is not null && hit.GetComponent<PlayerInfo>() is { } info && info.UID == mine.UID)
         {
             return;
         }
 
-        CmdDestroyThis(LocalPlayerNumber());
+        CmdDestroyThis(ThrowerPlayerNumber());
     }
 
     [Command]

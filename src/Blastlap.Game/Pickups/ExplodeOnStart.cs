@@ -5,7 +5,7 @@ using Blastlap.Platform.Physics;
 
 namespace Blastlap.Game.Pickups;
 
-/// <summary>A local blast: pushes and spins this peer's own car if it is in range, unless it threw the bomb.</summary>
+/// <summary>A local blast: pushes and spins the cars this peer drives that are in range, unless it threw the bomb.</summary>
 public sealed class ExplodeOnStart : Component
 {
     public float blastRadius = 5f;
@@ -31,12 +31,12 @@ public sealed class ExplodeOnStart : Component
             return;
         }
 
-        var myPlayer = Scripts.Get<Players>()?.MyPlayer;
         World.Physics.OverlapSphere(centre, blastRadius, hits);
         foreach (var hit in hits)
         {
             var car = hit.SceneObject;
-            if (!car.CompareTag(Tags.Player) || car != myPlayer)
+            // Each peer throws the cars it drives; the sync shows the others.
+            if (!car.CompareTag(Tags.Player) || car.GetComponent<PlayerMove>() is not { HasAuthority: true })
             {
                 continue;
             }

@@ -53,7 +53,18 @@ public sealed partial class PlayerCommands : NetworkedComponent
         }
 
         var bomb = World.Instantiate(bombTemplate, position, rotation);
-        NetworkManager.Find(World)?.Spawn(bomb, NetworkObject?.Owner);
+        var owner = NetworkObject?.Owner;
+        if (owner is null && bomb.GetComponent<ExplodeOnContact>() is { } contact)
+        {
+            // A car the server drives throws a bomb the server simulates.
+            contact.thrower = SceneObject;
+        }
+
+        NetworkManager.Find(World)?.Spawn(bomb, owner);
+        if (owner is null)
+        {
+            bomb.GetComponent<ThrowForwardOnAuthority>()?.Throw(SceneObject);
+        }
     }
 
     [Command]

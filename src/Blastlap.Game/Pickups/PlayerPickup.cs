@@ -36,7 +36,11 @@ public sealed partial class PlayerPickup : NetworkedComponent
         }
 
         throwing = true;
-        ShowButton(Pickup.None);
+        if (IsLocalPlayer)
+        {
+            // The button on the screen is the local player's; other cars this peer drives have none.
+            ShowButton(Pickup.None);
+        }
         return true;
     }
 
@@ -104,7 +108,7 @@ public sealed partial class PlayerPickup : NetworkedComponent
     protected override void OnTriggerEnter(Collider other)
     {
         var pickup = other.SceneObject;
-        if (!pickup.CompareTag(Tags.Pickup) || !IsLocalPlayer || currentPickup != Pickup.None)
+        if (!pickup.CompareTag(Tags.Pickup) || !HasAuthority || currentPickup != Pickup.None)
         {
             return;
         }

@@ -1,4 +1,5 @@
 using Blastlap.Game.Race;
+using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking;
 using Blastlap.Platform.Physics;
 
@@ -11,7 +12,10 @@ public sealed partial class ThrowForwardOnAuthority : NetworkedComponent
 
     public float force = 1000f;
 
-    protected override void OnGainedAuthority()
+    protected override void OnGainedAuthority() => Throw(Scripts.Get<Players>()?.MyPlayer);
+
+    /// <summary>Frees the bomb and pushes it along the thrower's throw direction; the server calls it for a bomb its own car threw.</summary>
+    public void Throw(SceneObject? thrower)
     {
         var body = GetComponent<RigidBody>();
         if (body is null)
@@ -21,7 +25,7 @@ public sealed partial class ThrowForwardOnAuthority : NetworkedComponent
 
         // The thrower's peer simulates the bomb; every other peer keeps its copy kinematic and follows the sync.
         body.IsKinematic = false;
-        var direction = Scripts.Get<Players>()?.MyPlayer?.Transform.Find(ThrowDirectionPath);
+        var direction = thrower?.Transform.Find(ThrowDirectionPath);
         if (direction is null)
         {
             return;

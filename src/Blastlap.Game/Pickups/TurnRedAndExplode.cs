@@ -27,7 +27,7 @@ public sealed class TurnRedAndExplode : Component
         var explode = bomb.GetComponent<ExplodeOnContact>();
         if (colour.R > 0.5f && explode is not null && explode.HasAuthority)
         {
-            explode.CmdDestroyThis(ExplodeOnContact.LocalPlayerNumber());
+            explode.CmdDestroyThis(explode.ThrowerPlayerNumber());
         }
     }
 }

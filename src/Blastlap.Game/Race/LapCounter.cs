@@ -4,7 +4,7 @@ using Blastlap.Platform.Physics;
 
 namespace Blastlap.Game.Race;
 
-/// <summary>The lap line: counts the local car's crossings, forward (+1) and backward (−1), along its own forward.</summary>
+/// <summary>The lap line: counts the crossings of the cars this peer drives, forward (+1) and backward (−1), along its own forward.</summary>
 public sealed class LapCounter : Component
 {
     /// <summary>
@@ -13,7 +13,11 @@ public sealed class LapCounter : Component
     /// </summary>
     public const float NearLineDistance = 10f;
 
+    /// <summary>The entry direction of the car that touched the line last.</summary>
     public int canLap;
+
+    // One peer may drive several cars (the host drives the computer's), each with its own entry.
+    private readonly Dictionary<PlayerInfo, int> entries = new();
 
     /// <summary>The shortest time in which a car can drive once round this track, in seconds of game time; 0 checks nothing.</summary>
     public float minLapTime;
@@ -33,22 +37,24 @@ public sealed class LapCounter : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!IsLocalCar(other, out var localZ))
+        if (!IsDrivenHere(other, out var localZ))
         {
             return;
         }
 
         canLap = localZ > 0f ? 1 : localZ < 0f ? -1 : 0;
+        entries[other.SceneObject.GetComponent<PlayerInfo>()!] = canLap;
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!IsLocalCar(other, out var localZ))
+        if (!IsDrivenHere(other, out var localZ))
         {
             return;
         }
 
         var info = other.SceneObject.GetComponent<PlayerInfo>()!;
+        canLap = entries.Remove(info, out var entered) ? entered : 0;
         if (localZ > 0f && canLap == 1)
         {
             info.CmdAddLaps(1);
@@ -61,11 +67,11 @@ public sealed class LapCounter : Component
         canLap = 0;
     }
 
-    private bool IsLocalCar(Collider other, out float localZ)
+    private bool IsDrivenHere(Collider other, out float localZ)
     {
         localZ = 0f;
         var car = other.SceneObject;
-        if (!car.CompareTag(Tags.Player) || car.GetComponent<PlayerInfo>() is not { IsLocalPlayer: true })
+        if (!car.CompareTag(Tags.Player) || car.GetComponent<PlayerInfo>() is not { HasAuthority: true })
         {
             return false;
         }

@@ -34,6 +34,14 @@ public sealed partial class OnPlayersInList : NetworkedComponent
             yield return Wait.NextFrame;
         }
 
+        // The players' cars take the front of the grid; the host's own cars line up behind them.
+        var field = GetComponent<Computer.ComputerCars>();
+        var extra = field?.SpawnField(manager.PlayerCount) ?? 0;
+        while (players.PlayersList.Count < manager.PlayerCount + extra)
+        {
+            yield return Wait.NextFrame;
+        }
+
         Invoke(CmdStartCountdown, waitBeforeAllPlayersConnected);
     }
 

@@ -40,6 +40,11 @@ public sealed partial class PlayerInfo : NetworkedComponent
     [Replicated]
     public bool finished;
 
+    /// <summary>For a car that the server drives itself: the name and car model its driver chose, in place of the stored ones.</summary>
+    public string? driverName;
+
+    public int driverCar = -1;
+
     // The finish explosion is spawned once per finish; a second request is refused.
     private bool finishExplosionSpawned;
 
@@ -71,11 +76,22 @@ public sealed partial class PlayerInfo : NetworkedComponent
 
     protected override void OnFirstFrame()
     {
-        if (IsLocalPlayer)
+        if (HasAuthority)
         {
-            CmdSetPlayerCar(World.Prefs.GetInt(StoredKeys.currentCar, -1));
-            CmdSetUID("Player " + RankNetID());
-            CmdSetPlayerName(PlayerNames.Clean(World.Prefs.GetString(StoredKeys.playerName, string.Empty)));
+            if (IsLocalPlayer)
+            {
+                CmdSetPlayerCar(World.Prefs.GetInt(StoredKeys.currentCar, -1));
+                CmdSetUID("Player " + RankNetID());
+                CmdSetPlayerName(PlayerNames.Clean(World.Prefs.GetString(StoredKeys.playerName, string.Empty)));
+            }
+            else
+            {
+                // A car the server drives announces its driver's choices; its colour comes first, so
+                // the model it builds on the host wears it too.
+                CmdSetUID("Player " + RankNetID());
+                CmdSetPlayerName(PlayerNames.Clean(driverName ?? string.Empty));
+                CmdSetPlayerCar(driverCar);
+            }
         }
         else
         {
@@ -112,7 +128,7 @@ public sealed partial class PlayerInfo : NetworkedComponent
         id = PlayerNames.Clean(id);
         NetworkSetUID(id);
         SceneObject.Name = id ?? string.Empty;
-        if (IsLocalPlayer)
+        if (HasAuthority)
         {
             SendPlayerColorCmd();
         }
@@ -196,7 +212,7 @@ public sealed partial class PlayerInfo : NetworkedComponent
         foreach (var player in World.FindAllWithTag(Tags.Player))
         {
             var info = player.GetComponent<PlayerInfo>();
-            if (info is null || info.IsLocalPlayer)
+            if (info is null || info == this)
             {
                 continue;
             }
@@ -322,10 +338,21 @@ public sealed partial class PlayerInfo : NetworkedComponent
         var levelData = Scripts.Get<LevelData>();
         if (levelData is not null && laps > levelData.Laps)
         {
-            Scripts.Get<FinishedPlayers>()?.CmdAddFinishedPlayer(SceneObject);
-            NetworkSetFinished(true);
-            RpcFinish();
+            FinishOnServer();
         }
+    }
+
+    /// <summary>On the server: ends this car's race, listing it with its race time as it stands now.</summary>
+    public void FinishOnServer()
+    {
+        if (!IsServer)
+        {
+            return;
+        }
+
+        Scripts.Get<FinishedPlayers>()?.CmdAddFinishedPlayer(SceneObject);
+        NetworkSetFinished(true);
+        RpcFinish();
     }
 
     [Command]
@@ -384,13 +411,23 @@ public sealed partial class PlayerInfo : NetworkedComponent
 
         Transform.Find(NameLabelPath)?.SceneObject.SetActive(false);
 
-        if (!IsLocalPlayer)
+        if (!HasAuthority)
         {
             return;
         }
 
-        Scripts.Get<Players>()?.MyPlayer?.GetComponent<PlayerPickup>()?.CmdSetCurrentPickup(Pickup.None);
+        GetComponent<PlayerPickup>()?.CmdSetCurrentPickup(Pickup.None);
+        if (IsLocalPlayer)
+        {
+            ShowBoard();
+        }
 
+        CmdSpawnExplosion(Transform.Position, Transform.Rotation);
+    }
+
+    /// <summary>The finished player's own screen: the winners board in place of the lap text and the steering.</summary>
+    private void ShowBoard()
+    {
         var overlay = World.FindWithTag(Tags.OverlayCanvas);
         if (overlay is not null)
         {
@@ -405,7 +442,5 @@ public sealed partial class PlayerInfo : NetworkedComponent
             controls.Transform.Find(SteeringButtons.Left)?.SceneObject.SetActive(false);
             controls.Transform.Find(SteeringButtons.Right)?.SceneObject.SetActive(false);
         }
-
-        CmdSpawnExplosion(Transform.Position, Transform.Rotation);
     }
 }

@@ -24,6 +24,7 @@ public static class GameNetwork
     {
         holder.SurvivesSceneLoads = true;
         holder.AddComponent<LobbyAnnouncer>().hostName = () => HostName(holder.World);
+        holder.AddComponent<Computer.ComputerField>();
         return holder.AddComponent<LobbyManager>(manager =>
         {
             manager.LobbyPlayerTemplate = LobbyTemplates.LobbyPlayerTemplate;

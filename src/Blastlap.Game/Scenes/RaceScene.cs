@@ -95,6 +95,7 @@ public static class RaceScene
         scripts.AddComponent<Items>();
         scripts.AddComponent<LevelData>().laps = laps;
         scripts.AddComponent<FinishedPlayers>();
+        scripts.AddComponent<Computer.ComputerCars>();
         var start = scripts.AddComponent<OnPlayersInList>();
         start.countdownCanvas = CountdownTemplate.CountdownCanvas;
         start.waitBeforeAllPlayersConnected = 1f;

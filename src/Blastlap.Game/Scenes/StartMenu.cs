@@ -118,16 +118,16 @@ public static class StartMenu
         // The hosting column stands left of the middle, so the lobby list fits along the right edge.
         const float column = -170f;
         Label("Hosting Title", panel, "Hosting a game", 40, new Vector2(600f, 56f), new Vector2(column, 160f));
-        var ip = Label("IP Text", panel, "Looking up this device's address...", 30, new Vector2(640f, 50f), new Vector2(column, 105f));
+        var ip = Label("IP Text", panel, "Looking up this device's address...", 30, new Vector2(640f, 44f), new Vector2(column, 108f));
         ip.Color = Color.White;
         ip.SceneObject.AddComponent<SetTextToIP>();
-        var connected = Label("Connected Text", panel, "Looking for Host", 28, new Vector2(600f, 40f), new Vector2(column, 58f));
+        var connected = Label("Connected Text", panel, "Looking for Host", 28, new Vector2(600f, 36f), new Vector2(column, 66f));
         connected.SceneObject.AddComponent<ConnectedText>().interval = 0.25f;
-        var count = Label("Players Text", panel, "Number of players: 0", 28, new Vector2(600f, 40f), new Vector2(column, 18f));
+        var count = Label("Players Text", panel, "Number of players: 0", 28, new Vector2(600f, 36f), new Vector2(column, 28f));
         count.SceneObject.AddComponent<SetTextToNumberOfPlayers>().lobbyManager = manager;
 
-        Label("Racetrack Label", panel, "Racetrack", 28, new Vector2(200f, 56f), new Vector2(column - 160f, -48f), HorizontalAlignment.Right);
-        var racetracks = Dropdown("Racetrack Dropdown", panel, new Vector2(300f, 56f), new Vector2(column + 110f, -48f));
+        Label("Racetrack Label", panel, "Racetrack", 28, new Vector2(200f, 48f), new Vector2(column - 160f, -22f), HorizontalAlignment.Right);
+        var racetracks = Dropdown("Racetrack Dropdown", panel, new Vector2(300f, 48f), new Vector2(column + 110f, -22f));
         racetracks.AddOptions(GameScenes.Racetracks);
         var racetrack = racetracks.SceneObject.AddComponent<RacetrackDropdown>();
         racetrack.scenes = GameScenes.Racetracks;
@@ -137,9 +137,34 @@ public static class StartMenu
         var chosen = Array.IndexOf(GameScenes.Racetracks, manager.GameplayScene);
         racetracks.SetValueWithoutNotify(chosen >= 0 ? chosen : 0);
 
-        SceneKit.Button("Start Button", panel.Transform, "Start the race", Centre, new Vector2(440f, 72f), new Vector2(column, -125f), StartColor).Clicked += buttons.OnStartButtonClick;
+        BuildComputerCars(panel, manager, column, -78f);
+
+        SceneKit.Button("Start Button", panel.Transform, "Start the race", Centre, new Vector2(440f, 62f), new Vector2(column, -138f), StartColor).Clicked += buttons.OnStartButtonClick;
         SceneKit.Button("Back Button", panel.Transform, "Back", Centre, new Vector2(440f, 60f), new Vector2(column, -205f), ButtonColor).Clicked += () => buttons.OnBackButtonClick(true);
         BuildLobbyList(panel, manager);
+    }
+
+    /// <summary>The computer cars row: how many race beside the players, and how well they drive.</summary>
+    private static void BuildComputerCars(SceneObject panel, LobbyManager manager, float column, float y)
+    {
+        Label("Computer Cars Label", panel, "Computer cars", 28, new Vector2(200f, 48f), new Vector2(column - 160f, y), HorizontalAlignment.Right);
+        var count = Dropdown("Computer Cars Dropdown", panel, new Vector2(110f, 48f), new Vector2(column + 15f, y));
+        for (var n = 0; n <= Computer.ComputerField.MaxCount; n++)
+        {
+            count.Options.Add(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        var level = Dropdown("Computer Level Dropdown", panel, new Vector2(175f, 48f), new Vector2(column + 172.5f, y));
+        level.AddOptions(["Easy", "Normal", "Hard"]);
+        level.SetValueWithoutNotify((int)Computer.ComputerLevel.Normal);
+        var controls = count.SceneObject.AddComponent<ComputerCarsControls>(c =>
+        {
+            c.countDropdown = count;
+            c.levelDropdown = level;
+            c.lobbyManager = manager;
+        });
+        count.ValueChanged += controls.OnCountChanged;
+        level.ValueChanged += controls.OnLevelChanged;
     }
 
     /// <summary>Who is in the lobby, along the hosting panel's right edge: one row per player, a remove button beside each joined one.</summary>

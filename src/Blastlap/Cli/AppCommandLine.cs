@@ -34,6 +34,8 @@ public sealed class AppCommandLine
             Race,
             Name,
             Car,
+            ComputerCars,
+            ComputerLevel,
             Autopilot,
             Results,
             QuitAfterRace,
@@ -138,6 +140,20 @@ public sealed class AppCommandLine
         CustomParser = result => ParseRange(result, "--car", 0, CarModels.All.Length - 1),
     };
 
+    public Option<int> ComputerCars { get; } = new("--computer-cars")
+    {
+        Description = $"Store N (0 to {Game.Computer.ComputerField.MaxCount}) as the number of computer cars this profile hosts; players who join take precedence for the {Game.Computer.ComputerField.GridSlots} grid slots.",
+        HelpName = "N",
+        CustomParser = result => ParseRange(result, "--computer-cars", 0, Game.Computer.ComputerField.MaxCount),
+    };
+
+    public Option<Game.Computer.ComputerLevel> ComputerLevel { get; } = new("--computer-level")
+    {
+        Description = "Store how well the computer cars drive: easy, normal or hard.",
+        HelpName = "LEVEL",
+        CustomParser = ParseLevel,
+    };
+
     public Option<bool> Autopilot { get; } = new("--autopilot")
     {
         Description = "Let the local car steer itself round the track with the on-screen buttons.",
@@ -197,6 +213,8 @@ public sealed class AppCommandLine
         Race = result.GetValue(Race),
         Name = result.GetValue(Name),
         Car = result.GetResult(Car) is null ? null : result.GetValue(Car),
+        ComputerCars = result.GetResult(ComputerCars) is null ? null : result.GetValue(ComputerCars),
+        ComputerLevel = result.GetResult(ComputerLevel) is null ? null : result.GetValue(ComputerLevel),
         Autopilot = result.GetValue(Autopilot),
         Results = result.GetValue(Results),
         QuitAfterRace = result.GetValue(QuitAfterRace),
@@ -259,6 +277,23 @@ public sealed class AppCommandLine
 
         result.AddError($"{option} needs a whole number from {min} to {max}, not '{text}'.");
         return min;
+    }
+
+    private static Game.Computer.ComputerLevel ParseLevel(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
+        switch (text.ToLowerInvariant())
+        {
+            case "easy":
+                return Game.Computer.ComputerLevel.Easy;
+            case "normal":
+                return Game.Computer.ComputerLevel.Normal;
+            case "hard":
+                return Game.Computer.ComputerLevel.Hard;
+            default:
+                result.AddError($"--computer-level needs easy, normal or hard, not '{text}'.");
+                return Game.Computer.ComputerLevel.Normal;
+        }
     }
 
     private static int ParsePort(ArgumentResult result) => ParseRange(result, "--port", 1, 65535);

@@ -13,6 +13,8 @@ public sealed class AppCommandLineTests
         { ["--profile", "right_2"], new AppOptions { Profile = "right_2" } },
         { ["--profile", "left", "--headless", "--frames", "1"], new AppOptions { Headless = true, Frames = 1, Profile = "left" } },
         { ["--discovery-port", "9000", "--list-games"], new AppOptions { DiscoveryPort = 9000, ListGames = true } },
+        { ["--computer-cars", "3", "--computer-level", "hard"], new AppOptions { ComputerCars = 3, ComputerLevel = Game.Computer.ComputerLevel.Hard } },
+        { ["--computer-cars=0", "--computer-level", "Easy"], new AppOptions { ComputerCars = 0, ComputerLevel = Game.Computer.ComputerLevel.Easy } },
     };
 
     [Theory]
@@ -39,6 +41,9 @@ public sealed class AppCommandLineTests
     [InlineData("contains '/'", "--profile", "a/b")]
     [InlineData("--discovery-port needs a whole number from 1 to 65535, not '0'", "--discovery-port", "0")]
     [InlineData("--discovery-port needs a whole number from 1 to 65535, not 'x'", "--discovery-port", "x")]
+    [InlineData("--computer-cars needs a whole number from 0 to 7, not '8'", "--computer-cars", "8")]
+    [InlineData("--computer-cars needs a whole number from 0 to 7, not 'many'", "--computer-cars", "many")]
+    [InlineData("--computer-level needs easy, normal or hard, not 'brutal'", "--computer-level", "brutal")]
     public void Bad_command_lines_exit_2_with_a_message_and_the_usage_and_do_not_run(string message, params string[] args)
     {
         var (code, ran, output, error) = Invoke(args);

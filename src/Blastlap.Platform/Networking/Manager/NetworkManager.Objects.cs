@@ -61,6 +61,29 @@ public partial class NetworkManager
         return root;
     }
 
+    /// <summary>
+    /// Makes an object that the server itself owns from the template, at the next start position, and
+    /// spawns it on every ready client; <paramref name="prepare"/> runs before its callbacks and its full state.
+    /// </summary>
+    public SceneObject? SpawnAtStart(Template template, Action<SceneObject>? prepare = null)
+    {
+        if (!IsServerActive)
+        {
+            return null;
+        }
+
+        var (position, rotation) = NextStartPose(template);
+        RegisterSpawnable(template);
+        NetworkObject? made = null;
+        var root = World.Instantiate(template, position, rotation, null, r =>
+        {
+            made = PrepareServerObject(r, template.Name, null);
+            prepare?.Invoke(r);
+        });
+        FinishSpawn(made!);
+        return root;
+    }
+
     /// <summary>Runs on both sides while a spawned copy is built, before its callbacks; lets a subclass add components.</summary>
     protected virtual void OnPrepareSpawn(SceneObject root, string templateName)
     {
