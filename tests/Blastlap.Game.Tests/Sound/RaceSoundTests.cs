@@ -137,7 +137,7 @@ public sealed class RaceSoundTests
     public void The_finish_plays_the_fanfare_for_the_finisher_only()
     {
         var ears = new List<HeardSounds>();
-        using var rig = new RaceRig(1, (world, _) => ears.Add(HeardSounds.On(world))).EnterRace().Release();
+        using var rig = new RaceRig(1, (world, _) => ears.Add(HeardSounds.On(world))).EnterRace().QuickLaps().Release();
         var car = RaceRig.LocalCar(rig.Host);
         using (rig.Host.Enter())
         {
