@@ -35,7 +35,7 @@ public sealed class GameApp
         world.Scenes.Load(options.Demo ? DemoScene.Name : AppScenes.First);
         world.Log.Info($"Blastlap {world.Settings.Version} starts, profile \"{options.Profile}\"{(options.Headless ? ", headless" : string.Empty)}.");
         StoreChoices(world);
-        using var trace = OpenTrace(world, out var traceProblem);
+        using var trace = OpenTrace(out var traceProblem);
         if (traceProblem is not null)
         {
             console.WriteLine($"blastlap: {traceProblem}");
@@ -98,7 +98,7 @@ public sealed class GameApp
         world.Prefs.Flush();
     }
 
-    private NetTrace? OpenTrace(World world, out string? problem)
+    private NetTrace? OpenTrace(out string? problem)
     {
         problem = null;
         if (options.NetTrace is not { } path)

@@ -53,6 +53,7 @@ public sealed partial class Pause : NetworkedComponent
     }
 
     [Command]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "The request's name stays in the command's payload, which peers send.")]
     private void CmdPauseBody(bool toPause, string? playerName)
     {
         // The banner names the player the server knows, whatever name the request carries.
