@@ -39,8 +39,8 @@ public sealed partial class Pause : NetworkedComponent
 
     protected override void OnFirstFrame()
     {
-        pausedText = World.FindWithTag(Tags.OverlayCanvas)?.Transform.Find("Paused Text")?.SceneObject;
-        exitGameButton = World.FindWithTag(Tags.InteractableOverlayCanvas)?.Transform.Find("Exit Button")?.SceneObject;
+        pausedText = RaceObjects.Find(World, Tags.OverlayCanvas, ChildNames.PausedText);
+        exitGameButton = RaceObjects.Find(World, Tags.InteractableOverlayCanvas, ChildNames.ExitButton);
     }
 
     /// <summary>The holder of the pause is gone (left, lost its connection): the others must not stay frozen.</summary>
