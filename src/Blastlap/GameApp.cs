@@ -36,7 +36,7 @@ public sealed class GameApp
         world.Log.Info($"Blastlap {world.Settings.Version} starts, profile \"{options.Profile}\"{(options.Headless ? ", headless" : string.Empty)}.");
         StoreChoices(world);
         SetUpSound(world);
-        using var trace = OpenTrace(world, out var traceProblem);
+        using var trace = OpenTrace(out var traceProblem);
         if (traceProblem is not null)
         {
             console.WriteLine($"blastlap: {traceProblem}");
@@ -120,7 +120,7 @@ public sealed class GameApp
         }
     }
 
-    private NetTrace? OpenTrace(World world, out string? problem)
+    private NetTrace? OpenTrace(out string? problem)
     {
         problem = null;
         if (options.NetTrace is not { } path)

@@ -1,7 +1,6 @@
 using Blastlap.Game.Pickups;
 using Blastlap.Game.Race;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Ui;
 using static Blastlap.Game.Tests.Pickups.PickupWorlds;
 
 namespace Blastlap.Game.Tests;

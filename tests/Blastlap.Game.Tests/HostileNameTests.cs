@@ -1,7 +1,6 @@
 using System.Numerics;
 using Blastlap.Game.Pickups;
 using Blastlap.Game.Race;
-using Blastlap.Platform.Engine;
 
 namespace Blastlap.Game.Tests;
 

@@ -1,6 +1,5 @@
 using Blastlap.Game.Automation;
 using Blastlap.Game.Car;
-using Blastlap.Game.Front;
 using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;

@@ -1,6 +1,5 @@
 using System.Collections.Immutable;
 using System.Reflection;
-using Blastlap.Generators;
 using Blastlap.Platform.Networking;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;

@@ -46,7 +46,7 @@ public sealed class Screenshot
     /// <summary>The pixel at (x, y), y counted from the top.</summary>
     public Color this[int x, int y] => pixels[(y * Width) + x];
 
-    /// <summary>How many pixels of the region (fractions of the picture, y from the top) are within <paramref name="tolerance"/> of the colour.</summary>
+    /// <summary>How many pixels of the region (fractions of the picture, y from the top) match.</summary>
     public int Count(Func<Color, bool> match, float left = 0f, float top = 0f, float right = 1f, float bottom = 1f)
     {
         var count = 0;

@@ -23,7 +23,7 @@ internal sealed class BenchPeer
 
     public bool IsHost { get; }
 
-    /// <summary>Stopwatch ticks of each measured <see cref="Engine.World.Step"/>.</summary>
+    /// <summary>Stopwatch ticks of each measured <see cref="Blastlap.Platform.Engine.World.Step"/>.</summary>
     public Samples FrameTicks { get; }
 
     /// <summary>Managed bytes this thread allocated in each measured step.</summary>

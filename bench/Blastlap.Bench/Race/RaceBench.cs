@@ -4,7 +4,6 @@ using Blastlap.Bench.Report;
 using Blastlap.Game.Car;
 using Blastlap.Game.Net;
 using Blastlap.Game.Race;
-using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking;
 

@@ -159,19 +159,4 @@ public sealed class Autopilot : Component
     }
 
     private static Vector3 Flat(Vector3 v) => v with { Y = 0f };
-
-    private static float Wrap(float degrees)
-    {
-        while (degrees > 180f)
-        {
-            degrees -= 360f;
-        }
-
-        while (degrees < -180f)
-        {
-            degrees += 360f;
-        }
-
-        return degrees;
-    }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Blastlap.Game.Race;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Blastlap.Platform.Engine;
 
 namespace Blastlap.Game.Car;

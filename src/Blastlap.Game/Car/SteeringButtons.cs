@@ -11,8 +11,8 @@ namespace Blastlap.Game.Car;
 /// </summary>
 public sealed class SteeringButtons
 {
-    public const string Left = "Left Button";
-    public const string Right = "Right Button";
+    public const string Left = ChildNames.LeftButton;
+    public const string Right = ChildNames.RightButton;
 
     private readonly int leftPointer;
     private readonly int rightPointer;

@@ -7,10 +7,10 @@ public static class IPManager
 {
     public const string Disconnected = "Disconnected";
 
-    /// <summary>The first IPv4 address of this device's name in dotted decimal form, or "Disconnected". Blocks on the lookup.</summary>
-    public static string GetLocalIPv4Address() => GetLocalIPv4AddressAsync(new LocalNetwork()).GetAwaiter().GetResult();
-
-    /// <summary>The same, without blocking the caller while the host name is looked up.</summary>
+    /// <summary>
+    /// The first IPv4 address of this device's name in dotted decimal form, or "Disconnected", without
+    /// blocking the caller while the host name is looked up.
+    /// </summary>
     public static async Task<string> GetLocalIPv4AddressAsync(LocalNetwork network)
     {
         if (!network.IsNetworkAvailable())

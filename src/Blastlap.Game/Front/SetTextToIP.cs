@@ -67,7 +67,9 @@ public sealed class SetTextToIP : Component
         string address;
         if (done.IsCompletedSuccessfully)
         {
+#pragma warning disable RS0030 // the lookup has completed: reading its result does not wait
             address = done.Result;
+#pragma warning restore RS0030
         }
         else
         {

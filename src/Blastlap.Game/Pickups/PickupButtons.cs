@@ -6,7 +6,7 @@ namespace Blastlap.Game.Pickups;
 /// <summary>Receives the overlay's pickup button clicks for the local player's car.</summary>
 public sealed class PickupButtons : Component
 {
-    public const string BombBallPath = "Pickup/BombBall";
+    public const string BombBallPath = ChildNames.BombBallPath;
 
     /// <summary>
     /// Throws the held bomb: asks the server for a bomb at the car's bomb position; the server clears the

@@ -9,7 +9,7 @@ namespace Blastlap.Game.Pickups;
 /// <summary>The pickup a car holds: shown on the car everywhere, its use button on the owner's screen; the owner takes pickups by driving through them.</summary>
 public sealed partial class PlayerPickup : NetworkedComponent
 {
-    public const string BombButtonPath = "Pickup Buttons/Bomb Button";
+    public const string BombButtonPath = ChildNames.BombButtonPath;
 
     [Replicated(Hook = nameof(OnCurrentPickupChange))]
     public Pickup currentPickup = Pickup.None;

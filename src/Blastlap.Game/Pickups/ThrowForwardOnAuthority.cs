@@ -8,7 +8,7 @@ namespace Blastlap.Game.Pickups;
 /// <summary>Gives a new bomb one push along the thrower's throw direction, on the thrower's peer only.</summary>
 public sealed partial class ThrowForwardOnAuthority : NetworkedComponent
 {
-    public const string ThrowDirectionPath = "Pickup/BombBall/Throw Direction";
+    public const string ThrowDirectionPath = ChildNames.ThrowDirectionPath;
 
     public float force = 1000f;
 

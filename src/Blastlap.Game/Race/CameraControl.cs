@@ -22,7 +22,7 @@ public sealed class CameraControl : Component
     /// </summary>
     public Vector2 screenFill = Vector2.One;
 
-    protected override void OnCreated() => cameraObject = Transform.Find("Camera")?.SceneObject;
+    protected override void OnCreated() => cameraObject = Transform.Find(ChildNames.Camera)?.SceneObject;
 
     protected override void OnFirstFrame() => startTime = (float)Time.Time;
 

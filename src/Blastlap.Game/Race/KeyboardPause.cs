@@ -5,7 +5,7 @@ namespace Blastlap.Game.Race;
 /// <summary>On a desktop, Escape (or a gamepad's start button) clicks the on-screen pause button: it pauses, and resumes what this player paused.</summary>
 public sealed class KeyboardPause : Component
 {
-    public const string PauseButtonPath = "Pause Button";
+    public const string PauseButtonPath = ChildNames.PauseButton;
     public const int Pointer = 9104;
 
     protected override void OnFrame()

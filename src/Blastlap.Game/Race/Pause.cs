@@ -39,8 +39,8 @@ public sealed partial class Pause : NetworkedComponent
 
     protected override void OnFirstFrame()
     {
-        pausedText = World.FindWithTag(Tags.OverlayCanvas)?.Transform.Find("Paused Text")?.SceneObject;
-        exitGameButton = World.FindWithTag(Tags.InteractableOverlayCanvas)?.Transform.Find("Exit Button")?.SceneObject;
+        pausedText = RaceObjects.Find(World, Tags.OverlayCanvas, ChildNames.PausedText);
+        exitGameButton = RaceObjects.Find(World, Tags.InteractableOverlayCanvas, ChildNames.ExitButton);
     }
 
     /// <summary>The holder of the pause is gone (left, lost its connection): the others must not stay frozen.</summary>
@@ -53,6 +53,7 @@ public sealed partial class Pause : NetworkedComponent
     }
 
     [Command]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "The request's name stays in the command's payload, which peers send.")]
     private void CmdPauseBody(bool toPause, string? playerName)
     {
         // The banner names the player the server knows, whatever name the request carries.

@@ -14,7 +14,7 @@ namespace Blastlap.Game.Race;
 /// <summary>A player's race state on their car: laps, identity, name, car model, colour, finish.</summary>
 public sealed partial class PlayerInfo : NetworkedComponent
 {
-    public const string NameLabelPath = "Name Display Canvas/Text";
+    public const string NameLabelPath = ChildNames.NameLabelPath;
 
     [Replicated(Hook = nameof(OnLapsChange))]
     public int laps;
@@ -107,7 +107,7 @@ public sealed partial class PlayerInfo : NetworkedComponent
         NetworkSetLaps(l);
         if (IsLocalPlayer)
         {
-            var lapsText = World.FindWithTag(Tags.OverlayCanvas)?.Transform.Find("Laps Text")?.SceneObject.GetComponent<Text>();
+            var lapsText = RaceObjects.Find(World, Tags.OverlayCanvas, ChildNames.LapsText)?.GetComponent<Text>();
             var levelData = Scripts.Get<LevelData>();
             if (lapsText is not null && levelData is not null)
             {
@@ -138,7 +138,7 @@ public sealed partial class PlayerInfo : NetworkedComponent
     {
         name = PlayerNames.Clean(name);
         NetworkSetPlayerName(name);
-        var label = Transform.Find(NameLabelPath)?.SceneObject.GetComponent<Text>();
+        var label = RaceObjects.Find(World, Transform, NameLabelPath, "the car")?.GetComponent<Text>();
         if (label is null)
         {
             return;
@@ -409,7 +409,7 @@ public sealed partial class PlayerInfo : NetworkedComponent
 
         RestWhereFinished();
 
-        Transform.Find(NameLabelPath)?.SceneObject.SetActive(false);
+        RaceObjects.Find(World, Transform, NameLabelPath, "the car")?.SetActive(false);
 
         if (!HasAuthority)
         {
@@ -428,12 +428,8 @@ public sealed partial class PlayerInfo : NetworkedComponent
     /// <summary>The finished player's own screen: the winners board in place of the lap text and the steering.</summary>
     private void ShowBoard()
     {
-        var overlay = World.FindWithTag(Tags.OverlayCanvas);
-        if (overlay is not null)
-        {
-            overlay.Transform.Find("Winners Text")?.SceneObject.SetActive(true);
-            overlay.Transform.Find("Laps Text")?.SceneObject.SetActive(false);
-        }
+        RaceObjects.Find(World, Tags.OverlayCanvas, ChildNames.WinnersText)?.SetActive(true);
+        RaceObjects.Find(World, Tags.OverlayCanvas, ChildNames.LapsText)?.SetActive(false);
 
         // Nothing is left to steer; the board needs the screen. Hiding a held button releases it.
         var controls = World.FindWithTag(Tags.InteractableOverlayCanvas);

@@ -52,12 +52,12 @@ public static class CarTemplate
         root.AddComponent<EngineSound>();
         root.AddComponent<LocalCarSounds>();
 
-        var canvasObject = new SceneObject("Name Display Canvas", root.Transform);
+        var canvasObject = new SceneObject(ChildNames.NameDisplayCanvas, root.Transform);
         canvasObject.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
         SceneKit.Rect(canvasObject, new Vector2(0.5f, 0.5f), new Vector2(240f, 60f), Vector2.Zero);
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
-        var label = SceneKit.Label("Text", canvasObject.Transform, string.Empty, 22, new Vector2(0.5f, 0.5f), new Vector2(240f, 60f), Vector2.Zero, Color.White);
+        var label = SceneKit.Label(ChildNames.NameLabel, canvasObject.Transform, string.Empty, 22, new Vector2(0.5f, 0.5f), new Vector2(240f, 60f), Vector2.Zero, Color.White);
         var nameText = label.SceneObject.AddComponent<PlayerNameText>();
         nameText.toLook = canvasObject.Transform;
         nameText.playerInfo = info;

@@ -81,12 +81,12 @@ public static class PickupTemplates
     /// </summary>
     public static SceneObject AddCarPickupSlot(Transform car)
     {
-        var slot = new SceneObject("Pickup", car);
+        var slot = new SceneObject(ChildNames.PickupSlot, car);
         slot.Transform.LocalPosition = new Vector3(0f, 1f, 0.3f);
         var display = SceneKit.Shape("Bomb", slot.Transform, BombMesh, BombColor, Vector3.Zero);
         display.SetActive(false);
-        var bombBall = new SceneObject("BombBall", slot.Transform);
-        var direction = new SceneObject("Throw Direction", bombBall.Transform);
+        var bombBall = new SceneObject(ChildNames.BombBall, slot.Transform);
+        var direction = new SceneObject(ChildNames.ThrowDirection, bombBall.Transform);
         direction.Transform.LocalEulerAngles = new Vector3(-ThrowPitch, 0f, 0f);
         return display;
     }

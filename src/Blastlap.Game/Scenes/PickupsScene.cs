@@ -48,9 +48,9 @@ public static class PickupsScene
 
         var handler = overlay.AddComponent<PickupButtons>();
         overlay.AddComponent<KeyboardBomb>();
-        var group = new SceneObject("Pickup Buttons", overlay.Transform);
+        var group = new SceneObject(ChildNames.PickupButtons, overlay.Transform);
         group.AddComponent<RectTransform>().Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        var bomb = SceneKit.Button("Bomb Button", group.Transform, "Bomb", RaceScreen.BottomRight, RaceScreen.BombSize, RaceScreen.BombPosition, new Color(0.8f, 0.15f, 0.1f, 0.8f));
+        var bomb = SceneKit.Button(ChildNames.BombButton, group.Transform, "Bomb", RaceScreen.BottomRight, RaceScreen.BombSize, RaceScreen.BombPosition, new Color(0.8f, 0.15f, 0.1f, 0.8f));
         bomb.Clicked += handler.OnBombButtonClick;
         bomb.SceneObject.SetActive(false);
     }

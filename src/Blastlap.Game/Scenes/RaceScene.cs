@@ -105,15 +105,15 @@ public static class RaceScene
     private static void BuildOverlay(SceneObject scripts)
     {
         var overlay = SceneKit.ScreenCanvas("Overlay Canvas", Tags.OverlayCanvas);
-        var laps = SceneKit.Label("Laps Text", overlay.Transform, string.Empty, 40, RaceScreen.TopLeft, RaceScreen.LapsSize, RaceScreen.LapsPosition, Color.White, backdrop: RaceScreen.Backdrop);
+        var laps = SceneKit.Label(ChildNames.LapsText, overlay.Transform, string.Empty, 40, RaceScreen.TopLeft, RaceScreen.LapsSize, RaceScreen.LapsPosition, Color.White, backdrop: RaceScreen.Backdrop);
         laps.SceneObject.AddComponent<LapsText>().levelData = scripts.GetComponent<LevelData>();
 
-        var winners = SceneKit.Label("Winners Text", overlay.Transform, string.Empty, 34, RaceScreen.TopCentre, RaceScreen.BoardSize, RaceScreen.BoardPosition, Color.White, backdrop: RaceScreen.Backdrop);
+        var winners = SceneKit.Label(ChildNames.WinnersText, overlay.Transform, string.Empty, 34, RaceScreen.TopCentre, RaceScreen.BoardSize, RaceScreen.BoardPosition, Color.White, backdrop: RaceScreen.Backdrop);
         winners.VerticalAlignment = VerticalAlignment.Top;
         winners.SceneObject.AddComponent<WinnersText>().finishedPlayers = scripts.GetComponent<FinishedPlayers>();
         winners.SceneObject.SetActive(false);
 
-        var paused = SceneKit.Label("Paused Text", overlay.Transform, string.Empty, 44, RaceScreen.BottomCentre, RaceScreen.BannerSize, RaceScreen.BannerPosition, new Color(1f, 0.9f, 0.3f), backdrop: RaceScreen.Backdrop);
+        var paused = SceneKit.Label(ChildNames.PausedText, overlay.Transform, string.Empty, 44, RaceScreen.BottomCentre, RaceScreen.BannerSize, RaceScreen.BannerPosition, new Color(1f, 0.9f, 0.3f), backdrop: RaceScreen.Backdrop);
         paused.SceneObject.SetActive(false);
     }
 
@@ -139,10 +139,10 @@ public static class RaceScene
         right.Pressed += touchControls.RightButtonDown;
         right.Released += touchControls.RightDuttonUp;
 
-        var pause = SceneKit.Button("Pause Button", overlay.Transform, "II", RaceScreen.TopRight, RaceScreen.PauseSize, RaceScreen.PausePosition, steer);
+        var pause = SceneKit.Button(ChildNames.PauseButton, overlay.Transform, "II", RaceScreen.TopRight, RaceScreen.PauseSize, RaceScreen.PausePosition, steer);
         pause.Clicked += pauseButtons.OnPauseButtonClick;
 
-        var exit = SceneKit.Button("Exit Button", overlay.Transform, "Exit race", RaceScreen.TopRight, RaceScreen.ExitSize, RaceScreen.ExitPosition, new Color(0.75f, 0.15f, 0.1f, 0.9f));
+        var exit = SceneKit.Button(ChildNames.ExitButton, overlay.Transform, "Exit race", RaceScreen.TopRight, RaceScreen.ExitSize, RaceScreen.ExitPosition, new Color(0.75f, 0.15f, 0.1f, 0.9f));
         exit.Clicked += pauseButtons.OnExitGameButtonClick;
         exit.SceneObject.SetActive(false);
     }
@@ -152,7 +152,7 @@ public static class RaceScene
         var rig = new SceneObject("Camera Rig");
         rig.Transform.Position = GridSlot(line, 0);
         rig.Transform.EulerAngles = new Vector3(58f, 0f, 0f);
-        var cameraObject = new SceneObject("Camera", rig.Transform) { Tag = Tags.MainCamera };
+        var cameraObject = new SceneObject(ChildNames.Camera, rig.Transform) { Tag = Tags.MainCamera };
         cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -30f);
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 50f;

@@ -1,7 +1,7 @@
 namespace Blastlap.Platform.Engine;
 
 /// <summary>
-/// A named builder of an object tree. <see cref="World.Instantiate"/> builds a fresh copy each
+/// A named builder of an object tree. <see cref="World.Instantiate(Template)"/> builds a fresh copy each
 /// time; the name is stable, so the networking layer can spawn the same template on every peer.
 /// </summary>
 public sealed class Template

@@ -53,23 +53,7 @@ public sealed partial class World
 
     private void Advance(Routine routine)
     {
-        bool more;
-        if (RethrowExceptions)
-        {
-            more = routine.Steps.MoveNext();
-        }
-        else
-        {
-            try
-            {
-                more = routine.Steps.MoveNext();
-            }
-            catch (Exception e)
-            {
-                Log.Error($"Unhandled {e.GetType().Name} in a routine of {routine.Owner}: {e.Message}\n{e.StackTrace}");
-                more = false;
-            }
-        }
+        var more = Guard(routine, static r => r.Steps.MoveNext(), static r => $"in a routine of {r.Owner}", false);
 
         if (!more || !routine.IsRunning)
         {
@@ -134,16 +118,13 @@ public sealed partial class World
 
     private bool CheckCondition(Routine routine)
     {
-        try
+        var met = Guard(routine, static r => (bool?)(r.Current.Condition?.Invoke() ?? true), static r => $"in a wait condition of {r.Owner}", null);
+        if (met is null)
         {
-            return routine.Current.Condition?.Invoke() ?? true;
-        }
-        catch (Exception e) when (!RethrowExceptions)
-        {
-            Log.Error($"Unhandled {e.GetType().Name} in a wait condition of {routine.Owner}: {e.Message}");
             routine.IsRunning = false;
-            return false;
         }
+
+        return met == true;
     }
 
     private void RunDueCalls()

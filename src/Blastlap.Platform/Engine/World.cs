@@ -252,21 +252,30 @@ public sealed partial class World
     }
 
     /// <summary>Runs the action on the target; an exception is logged, not thrown, unless <see cref="RethrowExceptions"/>.</summary>
-    public void Guard<T>(T target, Action<T> action)
+    public void Guard<T>(T target, Action<T> action) =>
+        Guard((target, action), static s => { s.action(s.target); return true; }, static s => $"in {s.target}", false);
+
+    /// <summary>
+    /// The one guarded call behind every callback into game code: runs the call on the state and returns
+    /// its answer. An exception is logged as "Unhandled ..." with where it happened, and
+    /// <paramref name="faulted"/> returned; with <see cref="RethrowExceptions"/> (tests) it is thrown.
+    /// Static lambdas over a value state allocate nothing per call.
+    /// </summary>
+    internal TResult Guard<TState, TResult>(TState state, Func<TState, TResult> call, Func<TState, string> where, TResult faulted)
     {
         if (RethrowExceptions)
         {
-            action(target);
-            return;
+            return call(state);
         }
 
         try
         {
-            action(target);
+            return call(state);
         }
         catch (Exception e)
         {
-            Log.Error($"Unhandled {e.GetType().Name} in {target}: {e.Message}\n{e.StackTrace}");
+            Log.Error($"Unhandled {e.GetType().Name} {where(state)}: {e.Message}\n{e.StackTrace}");
+            return faulted;
         }
     }
 

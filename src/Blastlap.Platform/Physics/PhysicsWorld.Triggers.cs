@@ -241,20 +241,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            if (world.RethrowExceptions)
-            {
-                Notify(component, other, enter);
-                continue;
-            }
-
-            try
-            {
-                Notify(component, other, enter);
-            }
-            catch (Exception e)
-            {
-                world.Log.Error($"Unhandled {e.GetType().Name} in {component}: {e.Message}\n{e.StackTrace}");
-            }
+            world.Guard((component, other, enter), static s => { Notify(s.component, s.other, s.enter); return true; }, static s => $"in {s.component}", false);
         }
 
         deliveryBuffer.Clear();

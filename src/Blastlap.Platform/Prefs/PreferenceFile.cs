@@ -167,7 +167,9 @@ internal sealed class PreferenceFile
             current = writer;
         }
 
+#pragma warning disable RS0030 // called as the store closes, so nothing written is lost on the way out
         current.Wait();
+#pragma warning restore RS0030
     }
 
     /// <summary>The message of a failed write not yet reported, oldest first.</summary>

@@ -10,15 +10,14 @@ namespace Blastlap.Raylib.Settings;
 /// </summary>
 public sealed class RaylibAppSettings : IAppSettings
 {
-    private static readonly string[] Names = ["Very Low", "Low", "Medium", "High", "Ultra"];
-    private int qualityLevel = 3;
+    private int qualityLevel = QualityLevels.Default;
 
-    public IReadOnlyList<string> QualityNames => Names;
+    public IReadOnlyList<string> QualityNames => QualityLevels.Names;
 
     public int QualityLevel
     {
         get => qualityLevel;
-        set => qualityLevel = Math.Clamp(value, 0, Names.Length - 1);
+        set => qualityLevel = QualityLevels.Clamp(value);
     }
 
     public int SleepTimeout { get; set; } = DefaultAppSettings.NeverSleep;

@@ -1,8 +1,6 @@
 using Blastlap.Game.Front;
 using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
-using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
 using Blastlap.Platform.Ui;
 
 namespace Blastlap.Game.Tests;

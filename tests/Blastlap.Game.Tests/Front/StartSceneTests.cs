@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using Blastlap.Game.Front;
-using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Prefs;
 using Blastlap.Platform.Ui;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Blastlap.Game.Pickups;
-using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
 using static Blastlap.Game.Tests.Pickups.PickupWorlds;

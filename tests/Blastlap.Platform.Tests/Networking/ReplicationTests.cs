@@ -1,4 +1,3 @@
-using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking;
 using static Blastlap.Platform.Tests.Networking.NetTestScenes;
 

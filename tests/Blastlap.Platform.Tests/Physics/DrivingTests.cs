@@ -1,5 +1,4 @@
 using System.Numerics;
-using Blastlap.Platform.Engine;
 using Blastlap.Platform.Physics;
 using Blastlap.Platform.Tests.Engine;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Blastlap.Platform.Engine;
 using Blastlap.Platform.Ui;
 
 namespace Blastlap.Platform.Tests.Ui;

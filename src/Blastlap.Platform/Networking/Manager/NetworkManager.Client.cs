@@ -365,21 +365,17 @@ public partial class NetworkManager
 
     private bool ReadGuarded(NetworkedComponent component, bool full, List<string>? hooks, out ulong mask)
     {
-        mask = 0;
-        if (World.RethrowExceptions)
-        {
-            return full ? component.ReadFull(reader, hooks) : component.ReadDelta(reader, hooks, out mask);
-        }
-
-        try
-        {
-            return full ? component.ReadFull(reader, hooks) : component.ReadDelta(reader, hooks, out mask);
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Unhandled {e.GetType().Name} while {component.NetClass.Name} on {component.SceneObject.Name} read its state: {e.Message}\n{e.StackTrace}");
-            return true;
-        }
+        (var ok, mask) = World.Guard(
+            (component, reader, full, hooks),
+            static s =>
+            {
+                var mask = 0UL;
+                var ok = s.full ? s.component.ReadFull(s.reader, s.hooks) : s.component.ReadDelta(s.reader, s.hooks, out mask);
+                return (ok, mask);
+            },
+            static s => $"while {s.component.NetClass.Name} on {s.component.SceneObject.Name} read its state",
+            (true, 0UL));
+        return ok;
     }
 
     private void ClientDestroy(int length)

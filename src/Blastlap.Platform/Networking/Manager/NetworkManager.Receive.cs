@@ -207,20 +207,11 @@ public partial class NetworkManager
     /// <summary>Runs a receiving stub; false when its payload was malformed. A fault in game code is logged (or rethrown in tests).</summary>
     private bool RunStub(NetMessage message, NetworkedComponent component)
     {
-        if (World.RethrowExceptions)
-        {
-            return message.Receive(component, reader);
-        }
-
-        try
-        {
-            return message.Receive(component, reader);
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Unhandled {e.GetType().Name} in {message} on {component.SceneObject.Name}: {e.Message}\n{e.StackTrace}");
-            return true;
-        }
+        return World.Guard(
+            (message, component, reader),
+            static s => s.message.Receive(s.component, s.reader),
+            static s => $"in {s.message} on {s.component.SceneObject.Name}",
+            true);
     }
 
     /// <summary>Finds the addressed component and message of a command or broadcast frame; null (logged) when there is none.</summary>

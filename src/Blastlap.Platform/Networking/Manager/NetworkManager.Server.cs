@@ -320,7 +320,7 @@ public partial class NetworkManager
             }
 
             case FrameType.Command:
-                ServerCommand(connection, length);
+                ServerCommand(connection);
                 return;
 
             default:
@@ -329,7 +329,7 @@ public partial class NetworkManager
         }
     }
 
-    private void ServerCommand(NetworkConnection connection, int length)
+    private void ServerCommand(NetworkConnection connection)
     {
         var netId = reader.ReadPackedUInt();
         var index = reader.ReadPackedUInt();

@@ -268,7 +268,9 @@ internal sealed class NetLink
         {
             Configure(s);
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(Settings.ConnectTimeout));
+#pragma warning disable RS0030 // this connecting thread is the link's own: it waits here, and the cancellation bounds the wait
             s.ConnectAsync(host, port, cts.Token).AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
             LocalPort = (s.LocalEndPoint as System.Net.IPEndPoint)?.Port ?? 0;
             RemotePort = (s.RemoteEndPoint as System.Net.IPEndPoint)?.Port ?? 0;
         }

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Blastlap.Platform.Networking;
 
 /// <summary>Message identities: FNV-1a (32-bit) of "Class.Message" in UTF-8, the same on every peer.</summary>

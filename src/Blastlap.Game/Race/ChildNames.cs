@@ -1,0 +1,35 @@
+namespace Blastlap.Game.Race;
+
+/// <summary>
+/// The names of the objects that the scene builders make and the components look up by path: one
+/// spelling for both sides, so a rename cannot silently turn a feature off.
+/// </summary>
+public static class ChildNames
+{
+    // Under the race overlay (tagged OverlayCanvas).
+    public const string LapsText = "Laps Text";
+    public const string WinnersText = "Winners Text";
+    public const string PausedText = "Paused Text";
+
+    // Under the interactable overlay (tagged InteractableOverlayCanvas).
+    public const string PauseButton = "Pause Button";
+    public const string ExitButton = "Exit Button";
+    public const string LeftButton = "Left Button";
+    public const string RightButton = "Right Button";
+    public const string PickupButtons = "Pickup Buttons";
+    public const string BombButton = "Bomb Button";
+    public const string BombButtonPath = PickupButtons + "/" + BombButton;
+
+    // Under a car.
+    public const string NameDisplayCanvas = "Name Display Canvas";
+    public const string NameLabel = "Text";
+    public const string NameLabelPath = NameDisplayCanvas + "/" + NameLabel;
+    public const string PickupSlot = "Pickup";
+    public const string BombBall = "BombBall";
+    public const string ThrowDirection = "Throw Direction";
+    public const string BombBallPath = PickupSlot + "/" + BombBall;
+    public const string ThrowDirectionPath = BombBallPath + "/" + ThrowDirection;
+
+    // Under the camera rig.
+    public const string Camera = "Camera";
+}
