@@ -157,7 +157,7 @@ public static class ForestScene
         var (min, max) = (new Vector2(-380f, -330f), new Vector2(430f, 450f));
         Vector3[] corners = [new(min.X, FloorLevel, min.Y), new(max.X, FloorLevel, min.Y), new(max.X, FloorLevel, max.Y), new(min.X, FloorLevel, max.Y)];
         Vector2[] uv = Array.ConvertAll(corners, c => new Vector2(c.X, c.Z) / 6f);
-        return Mesh.Custom(corners, [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY], [0, 3, 2, 0, 2, 1], uv, "Forest floor");
+        return Mesh.Custom(corners, [Axes.Up, Axes.Up, Axes.Up, Axes.Up], [0, 3, 2, 0, 2, 1], uv, "Forest floor");
     }
 
     /// <summary>Leaf litter: browns with moss, in a tile that repeats every six metres.</summary>

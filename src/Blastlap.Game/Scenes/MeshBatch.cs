@@ -1,4 +1,5 @@
 using System.Numerics;
+using Blastlap.Platform.Engine;
 using Blastlap.Platform.Rendering;
 
 namespace Blastlap.Game.Scenes;
@@ -27,7 +28,7 @@ internal sealed class MeshBatch
         {
             vertices.Add(Vector3.Transform(shapeVertices[i], pose));
             var n = Vector3.TransformNormal(shapeNormals[i], pose);
-            normals.Add(n.LengthSquared() > 0f ? Vector3.Normalize(n) : Vector3.UnitY);
+            normals.Add(n.LengthSquared() > 0f ? Vector3.Normalize(n) : Axes.Up);
             texCoords.Add(colour);
         }
 
@@ -57,7 +58,7 @@ internal sealed class MeshBatch
             vertices.Add(baseCentre + (round * radius));
             vertices.Add(baseCentre + (round * topRadius) + new Vector3(0f, height, 0f));
             normals.Add(normal);
-            normals.Add(topRadius > 0f ? normal : Vector3.UnitY);
+            normals.Add(topRadius > 0f ? normal : Axes.Up);
             texCoords.Add(colour);
             texCoords.Add(colour);
         }
@@ -82,11 +83,11 @@ internal sealed class MeshBatch
         {
             var ahead = path[Math.Min(p + 1, path.Count - 1)] - path[Math.Max(p - 1, 0)];
             ahead = Vector3.Normalize(new Vector3(ahead.X, 0f, ahead.Z));
-            var side = Vector3.Cross(Vector3.UnitY, ahead);
+            var side = Vector3.Cross(Axes.Up, ahead);
             for (var s = 0; s < sides; s++)
             {
                 var angle = MathF.Tau * s / sides;
-                var normal = (side * MathF.Cos(angle)) + (Vector3.UnitY * MathF.Sin(angle));
+                var normal = (side * MathF.Cos(angle)) + (Axes.Up * MathF.Sin(angle));
                 vertices.Add(path[p] + (normal * radius));
                 normals.Add(normal);
                 texCoords.Add(colour);
@@ -115,8 +116,8 @@ internal sealed class MeshBatch
         {
             vertices.Add(left[i]);
             vertices.Add(right[i]);
-            normals.Add(Vector3.UnitY);
-            normals.Add(Vector3.UnitY);
+            normals.Add(Axes.Up);
+            normals.Add(Axes.Up);
             texCoords.Add(colour);
             texCoords.Add(colour);
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Blastlap.Platform.Engine;
 using Blastlap.Platform.Rendering;
 using Blastlap.Platform.Ui;
 
@@ -85,7 +86,7 @@ public sealed class StartMenuLayoutTests
 
         for (var yaw = 0f; yaw < 180f; yaw += 7.5f)
         {
-            var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+            var rotation = Quaternion.CreateFromAxisAngle(Axes.Up, yaw * MathF.PI / 180f);
             var points = new List<Vector3>();
             foreach (var corner in BoxCorners(new Vector3(1.6f, 0.5f, 3.1f)))
             {

@@ -136,7 +136,7 @@ public sealed class SoundTests
         Assert.True(MathF.Abs(sounds.PanOf(ear.Transform.Position + new Vector3(1f, 0f, 0f), 8f)) < 0.2f, "close by leans little");
 
         // The listener's own right hand: turned half round, right is left.
-        ear.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        ear.Transform.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, MathF.PI);
         Assert.True(sounds.PanOf(ear.Transform.Position + new Vector3(30f, 0f, 0f), 8f) < -0.9f);
 
         var emitter = ear.AddComponent<SoundEmitter>(e => e.Volume = 0.5f);
