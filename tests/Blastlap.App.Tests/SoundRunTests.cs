@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Blastlap.Raylib.Audio;
 
 namespace Blastlap.App.Tests;
@@ -31,15 +30,9 @@ public sealed class SoundRunTests : IDisposable
         Assert.DoesNotContain("[Error]", error);
     }
 
-    [WindowFact]
+    [SoundDeviceFact]
     public void With_a_device_that_drops_what_it_is_given_a_race_plays_through_it()
     {
-        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var library))
-        {
-            return;
-        }
-
-        NativeLibrary.Free(library);
         Write(".asoundrc", "pcm.!default {\n  type null\n}\n");
         var nullDevice = new Dictionary<string, string?>
         {
