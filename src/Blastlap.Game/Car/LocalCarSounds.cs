@@ -17,12 +17,14 @@ public sealed class LocalCarSounds : Component
     private bool wasMoveable;
     private bool wasFinished;
     private Pickup held;
+    private SoundRegistry? sounds;
 
     protected override void OnCreated()
     {
         info = GetComponent<PlayerInfo>();
         move = GetComponent<PlayerMove>();
         pickup = GetComponent<PlayerPickup>();
+        sounds = SoundRegistry.Of(World);
         Remember();
     }
 
@@ -34,7 +36,11 @@ public sealed class LocalCarSounds : Component
             return;
         }
 
-        var sounds = SoundRegistry.Of(World);
+        if (sounds is null)
+        {
+            return;
+        }
+
         if (move is { Moveable: true } && !wasMoveable)
         {
             sounds.Play(GameSounds.ReleaseBeep, volume);
