@@ -6,11 +6,12 @@ using System.Net.Sockets;
 namespace Blastlap.Platform.Networking;
 
 /// <summary>
-/// One TCP connection. Its reader thread does the handshake, then reads whole frames (a 4-byte
-/// little-endian length, then the body) and queues them; its writer thread sends what the main
-/// thread queued and pings when idle. Every failure closes this link only. The main thread batches
-/// the frames of one network tick and flushes them as one queue item; the writer sends whatever it
-/// finds queued as one socket write, so a tick costs one packet, not one per frame.
+/// One TCP connection with one thread of its own. That thread does the handshake, then reads whole
+/// frames (a 4-byte little-endian length, then the body) and queues them, and pings when nothing
+/// was sent for a while. The main thread batches the frames of one network tick and flushes them
+/// as one non-blocking socket write, so a tick costs one packet and no thread wake-up; what the
+/// socket cannot take at once waits in order and goes with the next flush. Every failure closes
+/// this link only.
 /// </summary>
 internal sealed class NetLink
 {
@@ -19,15 +20,19 @@ internal sealed class NetLink
     private readonly NetTransport transport;
     private readonly bool serverSide;
     private readonly object sendGate = new();
-    private readonly Queue<(byte[] Buffer, int Length)> sendQueue = new();
-    private readonly SemaphoreSlim sendSignal = new(0);
     private readonly byte[] header = new byte[4];
-    private readonly List<ArraySegment<byte>> gathered = new();
-    private readonly List<byte[]> sending = new();
     private byte[]? batch;
     private int batchLength;
+
+    // Flushed bytes the socket has not taken yet, in order; under the send gate.
+    private byte[]? unsent;
+    private int unsentStart;
+    private int unsentLength;
     private Socket? socket;
+    private volatile bool canSend;
     private int queuedBytes;
+    private long lastSent;
+    private long lastHeard;
     private int receivedBacklog;
     private int closed;
     private volatile bool isOpen;
@@ -90,12 +95,13 @@ internal sealed class NetLink
         RemotePort = (accepted.RemoteEndPoint as System.Net.IPEndPoint)?.Port ?? 0;
         LocalPort = (accepted.LocalEndPoint as System.Net.IPEndPoint)?.Port ?? 0;
         Configure(accepted);
+        BeginSending(accepted);
         StartThreads();
     }
 
     public void StartClient(string host, int port)
     {
-        var reader = new Thread(() => Guarded(() => ClientMain(host, port))) { IsBackground = true, Name = $"net read {Address}" };
+        var reader = new Thread(() => Guarded(() => ClientMain(host, port))) { IsBackground = true, Name = $"net link {Address}" };
         reader.Start();
     }
 
@@ -150,50 +156,78 @@ internal sealed class NetLink
         return true;
     }
 
-    /// <summary>Hands the batch to the writer thread as one write; an empty batch writes nothing.</summary>
+    /// <summary>
+    /// Writes the batch, behind anything still unsent, as one non-blocking socket write; an empty
+    /// batch writes nothing but still retries what waits. Never blocks.
+    /// </summary>
     public void Flush()
     {
+        string? failure;
         lock (sendGate)
         {
-            if (batch is null || batchLength == 0)
+            if (batch is not null && batchLength > 0)
             {
-                return;
+                // Counted once handed over, so counts that match the far end's mean nothing is still held here.
+                for (var at = 0; at + 4 < batchLength;)
+                {
+                    var frame = batch.AsSpan(at, 4 + (int)BinaryPrimitives.ReadUInt32LittleEndian(batch.AsSpan(at, 4)));
+                    Stats.CountSent(frame);
+                    at += frame.Length;
+                }
+
+                Hold(batch.AsSpan(0, batchLength));
+                ArrayPool<byte>.Shared.Return(batch);
+                batch = null;
+                batchLength = 0;
             }
 
-            // Counted once handed over, so counts that match the far end's mean nothing is still held here.
-            for (var at = 0; at + 4 < batchLength;)
-            {
-                var frame = batch.AsSpan(at, 4 + (int)BinaryPrimitives.ReadUInt32LittleEndian(batch.AsSpan(at, 4)));
-                Stats.CountSent(frame);
-                at += frame.Length;
-            }
-
-            sendQueue.Enqueue((batch, batchLength));
-            batch = null;
-            batchLength = 0;
+            failure = WriteUnsent();
         }
 
-        try
+        if (failure is not null)
         {
-            sendSignal.Release();
+            Close(failure);
         }
-        catch (ObjectDisposedException)
+        else if (flushThenClose && !HasUnsent)
         {
+            Close(flushReason ?? "closed");
+        }
+    }
+
+    /// <summary>Retries what a full socket left, leaving the batch for the next flush. Never blocks.</summary>
+    public void WriteWaiting()
+    {
+        if (!HasUnsent)
+        {
+            return;
+        }
+
+        string? failure;
+        lock (sendGate)
+        {
+            failure = WriteUnsent();
+        }
+
+        if (failure is not null)
+        {
+            Close(failure);
+        }
+        else if (flushThenClose && !HasUnsent)
+        {
+            Close(flushReason ?? "closed");
         }
     }
 
     /// <summary>Sends what is queued, then closes (a clean close).</summary>
     public void CloseAfterFlush(string reason)
     {
-        Flush();
         flushReason = reason;
         flushThenClose = true;
-        try
+        Flush();
+        if (!IsClosed && HasUnsent)
         {
-            sendSignal.Release();
-        }
-        catch (ObjectDisposedException)
-        {
+            // The socket is full: a short-lived thread finishes the goodbye, bounded by the timeout.
+            new Thread(() => Guarded(FinishGoodbye)) { IsBackground = true, Name = $"net goodbye {Address}" }.Start();
         }
     }
 
@@ -224,12 +258,21 @@ internal sealed class NetLink
         }
 
         socket?.Close();
-        try
+        lock (sendGate)
         {
-            sendSignal.Release();
-        }
-        catch (ObjectDisposedException)
-        {
+            if (batch is not null)
+            {
+                ArrayPool<byte>.Shared.Return(batch);
+                batch = null;
+                batchLength = 0;
+            }
+
+            if (unsent is not null)
+            {
+                ArrayPool<byte>.Shared.Return(unsent);
+                unsent = null;
+                unsentStart = unsentLength = 0;
+            }
         }
 
         var wasPending = pendingHandshake;
@@ -252,12 +295,21 @@ internal sealed class NetLink
         s.LingerState = new LingerOption(false, 0);
     }
 
+    /// <summary>From here on the main thread writes without waiting and the link's thread waits in a poll.</summary>
+    private void BeginSending(Socket s)
+    {
+        s.Blocking = false;
+        var now = Stopwatch.GetTimestamp();
+        Volatile.Write(ref lastSent, now);
+        Volatile.Write(ref lastHeard, now);
+        canSend = true;
+        Flush();
+    }
+
     private void StartThreads()
     {
-        var reader = new Thread(() => Guarded(serverSide ? ServerMain : ReadLoop)) { IsBackground = true, Name = $"net read {Address}" };
-        var writer = new Thread(() => Guarded(WriteLoop)) { IsBackground = true, Name = $"net write {Address}" };
+        var reader = new Thread(() => Guarded(serverSide ? ServerMain : ReadLoop)) { IsBackground = true, Name = $"net link {Address}" };
         reader.Start();
-        writer.Start();
     }
 
     private void ClientMain(string host, int port)
@@ -291,9 +343,7 @@ internal sealed class NetLink
             return;
         }
 
-        var writer = new Thread(() => Guarded(WriteLoop)) { IsBackground = true, Name = $"net write {Address}" };
-        writer.Start();
-
+        BeginSending(s);
         var w = new NetWriter(16);
         w.StartFrame(FrameType.Hello);
         w.WriteUInt32(Protocol.Magic);
@@ -338,8 +388,8 @@ internal sealed class NetLink
         }
 
         isOpen = true;
+        Volatile.Write(ref lastHeard, Stopwatch.GetTimestamp());
         transport.Post(new TransportEvent(TransportEventKind.Connected, this, null, 0, null));
-        s.ReceiveTimeout = Millis(Settings.Timeout);
         ReadLoop();
     }
 
@@ -392,8 +442,8 @@ internal sealed class NetLink
         w.EndFrame();
         isOpen = true;
         Send(w.Written);
+        Volatile.Write(ref lastHeard, Stopwatch.GetTimestamp());
         transport.Post(new TransportEvent(TransportEventKind.Connected, this, null, 0, null));
-        s.ReceiveTimeout = Millis(Settings.Timeout);
         ReadLoop();
     }
 
@@ -523,168 +573,189 @@ internal sealed class NetLink
         var got = 0;
         while (got < into.Length)
         {
-            if (helloDeadline != 0)
+            var n = s.Receive(into[got..], SocketFlags.None, out var error);
+            if (error == SocketError.Success)
             {
-                var left = helloDeadline - Stopwatch.GetTimestamp();
-                if (left <= 0)
+                if (n == 0)
                 {
-                    throw new SocketException((int)SocketError.TimedOut);
+                    return false;
                 }
 
-                s.ReceiveTimeout = Millis((double)left / Stopwatch.Frequency);
+                got += n;
+                Volatile.Write(ref lastHeard, Stopwatch.GetTimestamp());
+                continue;
             }
 
-            var n = s.Receive(into[got..]);
-            if (n == 0)
+            if (error != SocketError.WouldBlock)
             {
-                return false;
+                throw new SocketException((int)error);
             }
 
-            got += n;
+            WaitReadable(s);
         }
 
         return true;
     }
 
-    private void WriteLoop()
+    /// <summary>
+    /// Waits in a poll until the socket has something to read, pinging when nothing was sent for the
+    /// ping interval; throws a timeout when the hello's deadline passes or the peer was silent too long.
+    /// </summary>
+    private void WaitReadable(Socket s)
     {
-        var s = socket!;
-        var pingMillis = Millis(Settings.PingInterval);
-        var lastSend = Stopwatch.GetTimestamp();
-        try
+        var pingTicks = (long)(Settings.PingInterval * Stopwatch.Frequency);
+        var silentTicks = (long)(Settings.Timeout * Stopwatch.Frequency);
+        while (true)
         {
-            while (!IsClosed)
+            var now = Stopwatch.GetTimestamp();
+            var deadline = helloDeadline != 0 ? helloDeadline : Volatile.Read(ref lastHeard) + silentTicks;
+            if (now >= deadline)
             {
-                sendSignal.Wait(pingMillis);
-                if (IsClosed)
-                {
-                    break;
-                }
-
-                if (SendQueued(s))
-                {
-                    lastSend = Stopwatch.GetTimestamp();
-                }
-
-                if (flushThenClose)
-                {
-                    Close(flushReason ?? "closed");
-                    break;
-                }
-
-                if (isOpen && Stopwatch.GetElapsedTime(lastSend).TotalSeconds >= Settings.PingInterval)
-                {
-                    Stats.CountWrite();
-                    SendAll(s, PingFrame);
-                    Stats.CountSent(PingFrame);
-                    lastSend = Stopwatch.GetTimestamp();
-                }
-            }
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException)
-        {
-            Close(IsClosed ? "closed" : $"sending failed ({e.Message})");
-        }
-        finally
-        {
-            ReturnSending();
-            lock (sendGate)
-            {
-                if (batch is not null)
-                {
-                    ArrayPool<byte>.Shared.Return(batch);
-                    batch = null;
-                    batchLength = 0;
-                }
+                throw new SocketException((int)SocketError.TimedOut);
             }
 
-            while (TryDequeue(out var item))
+            var wait = deadline - now;
+            if (isOpen && helloDeadline == 0)
             {
-                ArrayPool<byte>.Shared.Return(item.Buffer);
+                var pingDue = Volatile.Read(ref lastSent) + pingTicks;
+                if (now >= pingDue)
+                {
+                    Ping();
+                    pingDue = now + pingTicks;
+                }
+
+                wait = Math.Min(wait, pingDue - now);
+            }
+
+            if (IsClosed)
+            {
+                throw new ObjectDisposedException(nameof(NetLink));
+            }
+
+            var micros = (int)Math.Clamp(wait * 1_000_000 / Stopwatch.Frequency, 1000, int.MaxValue);
+            if (s.Poll(micros, SelectMode.SelectRead))
+            {
+                return;
             }
         }
     }
 
-    /// <summary>Everything queued goes out in one gathered socket write; false when nothing was queued.</summary>
-    private bool SendQueued(Socket s)
+    /// <summary>An idle link says it is alive; skipped while frames wait, since those go out soon anyway.</summary>
+    private void Ping()
     {
-        while (TryDequeue(out var item))
-        {
-            sending.Add(item.Buffer);
-            gathered.Add(new ArraySegment<byte>(item.Buffer, 0, item.Length));
-        }
-
-        if (gathered.Count == 0)
-        {
-            return false;
-        }
-
-        try
-        {
-            var total = 0;
-            foreach (var segment in gathered)
-            {
-                total += segment.Count;
-            }
-
-            // Counted before the write, so a peer that has read it never sees the count behind.
-            Stats.CountWrite();
-            var sent = gathered.Count == 1 ? s.Send(gathered[0].AsSpan()) : s.Send(gathered);
-            // A blocking send normally takes all; whatever it left goes out in order after it.
-            for (var i = 0; i < gathered.Count && sent < total; i++)
-            {
-                var segment = gathered[i];
-                if (sent >= segment.Count)
-                {
-                    sent -= segment.Count;
-                    continue;
-                }
-
-                Stats.CountWrite();
-                SendAll(s, segment.AsSpan(sent));
-                sent = 0;
-            }
-        }
-        finally
-        {
-            ReturnSending();
-        }
-
-        return true;
-    }
-
-    private void ReturnSending()
-    {
-        foreach (var buffer in sending)
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-
-        sending.Clear();
-        gathered.Clear();
-    }
-
-    private bool TryDequeue(out (byte[] Buffer, int Length) item)
-    {
+        string? failure = null;
         lock (sendGate)
         {
-            if (sendQueue.TryDequeue(out item))
+            if (batchLength == 0 && !HasUnsent && !IsClosed)
             {
-                queuedBytes -= item.Length;
-                return true;
+                Hold(PingFrame);
+                queuedBytes += PingFrame.Length;
+                Stats.CountSent(PingFrame);
+                failure = WriteUnsent();
             }
+        }
 
-            return false;
+        if (failure is not null)
+        {
+            Close(failure);
         }
     }
 
-    private static void SendAll(Socket s, ReadOnlySpan<byte> bytes)
+    private bool HasUnsent => Volatile.Read(ref unsentLength) > 0;
+
+    /// <summary>Appends bytes behind what waits to be written; under the send gate.</summary>
+    private void Hold(ReadOnlySpan<byte> bytes)
     {
-        while (bytes.Length > 0)
+        if (unsent is null || unsentStart + unsentLength + bytes.Length > unsent.Length)
         {
-            var n = s.Send(bytes);
-            bytes = bytes[n..];
+            var grown = unsentLength + bytes.Length <= (unsent?.Length ?? 0) ? unsent! : ArrayPool<byte>.Shared.Rent(Math.Max(unsentLength + bytes.Length, 1024));
+            if (unsent is not null)
+            {
+                // Slide what waits to the front (or into the larger buffer).
+                unsent.AsSpan(unsentStart, unsentLength).CopyTo(grown);
+                if (!ReferenceEquals(grown, unsent))
+                {
+                    ArrayPool<byte>.Shared.Return(unsent);
+                }
+            }
+
+            unsent = grown;
+            unsentStart = 0;
         }
+
+        bytes.CopyTo(unsent.AsSpan(unsentStart + unsentLength));
+        unsentLength += bytes.Length;
+    }
+
+    /// <summary>One non-blocking write of what waits; what the socket did not take stays. Under the send gate; a failure's reason or null.</summary>
+    private string? WriteUnsent()
+    {
+        if (unsentLength == 0 || !canSend || IsClosed)
+        {
+            return null;
+        }
+
+        try
+        {
+            // Counted before the write, so a peer that has read it never sees the count behind.
+            Stats.CountWrite();
+            var n = socket!.Send(unsent.AsSpan(unsentStart, unsentLength), SocketFlags.None, out var error);
+            if (error != SocketError.Success && error != SocketError.WouldBlock)
+            {
+                return $"sending failed ({new SocketException((int)error).Message})";
+            }
+
+            if (n > 0)
+            {
+                unsentStart += n;
+                unsentLength -= n;
+                queuedBytes -= n;
+                Volatile.Write(ref lastSent, Stopwatch.GetTimestamp());
+            }
+
+            if (unsentLength == 0)
+            {
+                unsentStart = 0;
+            }
+
+            return null;
+        }
+        catch (ObjectDisposedException)
+        {
+            return "closed";
+        }
+    }
+
+    /// <summary>Writes what is left of a goodbye as the socket takes it, then closes; bounded by the link's timeout.</summary>
+    private void FinishGoodbye()
+    {
+        var s = socket!;
+        var deadline = Stopwatch.GetTimestamp() + (long)(Settings.Timeout * Stopwatch.Frequency);
+        while (!IsClosed && HasUnsent && Stopwatch.GetTimestamp() < deadline)
+        {
+            try
+            {
+                s.Poll(100_000, SelectMode.SelectWrite);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                break;
+            }
+
+            string? failure;
+            lock (sendGate)
+            {
+                failure = WriteUnsent();
+            }
+
+            if (failure is not null)
+            {
+                Close(failure);
+                return;
+            }
+        }
+
+        Close(HasUnsent ? $"the goodbye could not be sent within {Settings.Timeout} s" : flushReason ?? "closed");
     }
 
     /// <summary>A transport thread never takes the process down: whatever escapes closes this link.</summary>
@@ -720,6 +791,4 @@ internal sealed class NetLink
         CloseReason.HostStopped => ClientStopKind.HostLeft,
         _ => otherwise,
     };
-
-    private static int Millis(double seconds) => (int)Math.Clamp(seconds * 1000.0, 1, int.MaxValue);
 }

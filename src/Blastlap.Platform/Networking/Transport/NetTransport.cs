@@ -6,8 +6,9 @@ using System.Net.Sockets;
 namespace Blastlap.Platform.Networking;
 
 /// <summary>
-/// The sockets of one hosting or joining session: an accept thread when listening, and a reader and
-/// a writer thread per connection. Whole frames are queued for the main thread, which drains them.
+/// The sockets of one hosting or joining session: an accept thread when listening, and one thread
+/// per connection that reads and pings. Whole frames are queued for the main thread, which drains
+/// them; the main thread writes without waiting.
 /// </summary>
 internal sealed class NetTransport : IDisposable
 {
