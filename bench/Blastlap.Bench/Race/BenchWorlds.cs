@@ -57,6 +57,31 @@ internal static class BenchWorlds
         }
     }
 
+    /// <summary>
+    /// Joins each client in turn, stepping every world until it is connected, as players join: the
+    /// host takes only a few hellos from one address at a time.
+    /// </summary>
+    public static void JoinInTurn(IReadOnlyList<World> worlds, int port)
+    {
+        foreach (var client in worlds.Skip(1))
+        {
+            Join(client, port);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!Manager(client).IsClientConnected)
+            {
+                if (clock.Elapsed > TimeSpan.FromSeconds(30))
+                {
+                    throw new TimeoutException($"{client.Name} did not connect within 30 s: {LastLog(client)}");
+                }
+
+                foreach (var world in worlds)
+                {
+                    world.Step();
+                }
+            }
+        }
+    }
+
     /// <summary>Starts joining the host listening on <paramref name="port"/> of this machine.</summary>
     public static void Join(World client, int port)
     {

@@ -55,10 +55,7 @@ internal sealed class RaceBench : IDisposable
         var host = peers[0].World;
         var hostManager = BenchWorlds.Manager(host);
         BenchWorlds.Host(host);
-        foreach (var client in peers.Skip(1))
-        {
-            BenchWorlds.Join(client.World, hostManager.ListenPort);
-        }
+        BenchWorlds.JoinInTurn(peers.Select(p => p.World).ToList(), hostManager.ListenPort);
 
         StepUntil(() => peers.All(p => Cars(p.World).Count == Players && Cars(p.World).All(c => c.UID is not null && c.playerName is not null)), "every peer has every car in the race");
 

@@ -40,10 +40,7 @@ internal static class RenderBench
         var clients = worlds.Skip(1).ToList();
         BenchWorlds.Host(host);
         var port = BenchWorlds.Manager(host).ListenPort;
-        foreach (var client in clients)
-        {
-            BenchWorlds.Join(client, port);
-        }
+        BenchWorlds.JoinInTurn(worlds, port);
 
         // Each client world is only ever stepped by this thread.
         var stop = false;
