@@ -31,14 +31,15 @@ public sealed class NetworkTickTests
         var toPause = true;
         if (!sameTick)
         {
-            // A change just sent keeps the component on the ticks: the next one waits for a tick.
+            // Just sent, and an interval longer than a tick: the next change goes a tick after its broadcasts.
+            pause.SendInterval = 0.15f;
             pause.CmdPause(true, "Ann");
             rig.WaitFor(() => copy.paused, "the first pause");
             toPause = false;
         }
 
         copy.Events.Clear();
-        StepHostToTick(rig, sameTick);
+        StepHostToTick(rig);
         var writes = stats.Writes;
         var frames = stats.TotalSentFrames;
         pause.CmdPause(toPause, "Ann");
@@ -52,7 +53,7 @@ public sealed class NetworkTickTests
         }
         else
         {
-            // The broadcasts left in this frame's write; the state waits for the next tick.
+            // The broadcasts left in this tick's write; the state waits for the next tick.
             Assert.Equal(2, stats.TotalSentFrames - frames);
             Assert.True(StepClientsUntil(rig, () => copy.Events.Count == 2), "the broadcasts reach the client");
             Assert.True(copy.paused);
@@ -74,7 +75,7 @@ public sealed class NetworkTickTests
         var pause = Find<TestPause>(rig.Host, c => c.IsLocalPlayer)!;
         rig.StepAll(20);
 
-        StepHostToTick(rig, sameTick: true);
+        StepHostToTick(rig);
         pause.CmdPause(true, "Host");
         Assert.True(pause.HasChanges);
         rig.Host.Step();
@@ -123,25 +124,14 @@ public sealed class NetworkTickTests
         Assert.Equal(1, stats.Writes - writes);
     }
 
-    /// <summary>
-    /// Steps the host alone until its next frame is a state tick (sameTick), or until it has just
-    /// ticked so that the next frame is not one.
-    /// </summary>
-    private static void StepHostToTick(LoopbackRig rig, bool sameTick)
+    /// <summary>Steps the host alone until its next frame is a state tick.</summary>
+    private static void StepHostToTick(LoopbackRig rig)
     {
         var manager = rig.HostManager;
         for (var i = 0; i < 100; i++)
         {
-            var next = rig.Host.Time.UnscaledTime + Frame;
-            if (next >= manager.NextStateTick)
+            if (rig.Host.Time.UnscaledTime + Frame >= manager.NextStateTick)
             {
-                if (sameTick)
-                {
-                    return;
-                }
-
-                rig.Host.Step();
-                Assert.True(rig.Host.Time.UnscaledTime + Frame < manager.NextStateTick, "a tick is longer than two frames");
                 return;
             }
 

@@ -145,8 +145,7 @@ public sealed class ReplicationTests
         var copyPause = Copy<TestPause>(rig.Clients[0], hostCar.NetId)!;
 
         hostCar.NetworkSetLaps(5);
-        rig.StepAll();
-        Assert.Equal(0UL, hostCar.ChangeMask);
+        rig.WaitFor(() => hostCar.ChangeMask == 0UL, "the change sent on a tick");
         rig.Host.Time.TimeScale = 0f;
         hostCar.NetworkSetLaps(6);
         rig.StepAll(10);
@@ -296,6 +295,9 @@ public sealed class ReplicationTests
         var pause = Find<TestPause>(rig.Host, c => c.IsLocalPlayer)!;
         rig.WaitFor(() => rig.Clients.All(c => Copy<TestPause>(c, pause.NetId) is not null), "the host's car everywhere");
         var copies = rig.Clients.Select(c => Copy<TestPause>(c, pause.NetId)!).ToArray();
+        // Every frame a network tick, so each round's broadcast leaves in that round.
+        rig.HostManager.StateTickInterval = 0;
+        rig.StepAll(10);
         for (var round = 0; round < 20; round++)
         {
             pause.RpcMarker(null);

@@ -49,12 +49,18 @@ public sealed class LoopbackRig : IDisposable
             throw new InvalidOperationException("The host could not start: " + LastLog(Host));
         }
 
+        // One after another, as players join: the host takes only a few hellos from one address at a time.
         foreach (var client in clients)
         {
             Join(client);
+            WaitFor(() => Manager(client).IsClientConnected, "the client connected");
         }
 
         WaitFor(() => clients.TrueForAll(c => Manager(c).ServerConnection is { IsReady: true }) && HostManager.Connections.Count == clients.Count + 1 && HostManager.Connections.All(c => c.IsReady), "every client joined");
+
+        // What the host made for the joiners leaves on its next tick; the round that ticks delivers it.
+        var ticks = HostManager.StateTicks;
+        WaitFor(() => HostManager.StateTicks > ticks, "the host's next tick");
         return this;
     }
 

@@ -12,11 +12,21 @@ public partial class NetworkManager
     private double nextStateTick = double.NegativeInfinity;
 
     /// <summary>
-    /// Real seconds between the state ticks. A component whose send interval is at least this long
-    /// and that sent within its interval plus a tick sends its next delta only on a tick, so the
-    /// deltas of steady movers share one write; any other sends in the first frame it may.
+    /// Real seconds between the host's network ticks. Deltas are written on the ticks only (a
+    /// component's next one on the first tick its send interval allows), and what a connection was
+    /// sent over a tick (broadcasts, spawns, deltas) leaves as one write at the tick.
     /// </summary>
     public double StateTickInterval { get; set; } = 0.1;
+
+    /// <summary>
+    /// On a remote client: the host's ticks heard so far (frames in which something from the host
+    /// arrived). Stays 0 on the host. A client that times its steady sends on these sends just after
+    /// a tick arrived, so the acknowledgement of that tick rides on its send.
+    /// </summary>
+    public long HostTicks { get; private set; }
+
+    /// <summary>The host's state ticks so far.</summary>
+    internal long StateTicks { get; private set; }
 
     /// <summary>The unscaled time from which the next state tick is due.</summary>
     internal double NextStateTick => nextStateTick;
@@ -206,8 +216,11 @@ public partial class NetworkManager
         connection.Link?.Batch(w.Written);
     }
 
-    /// <summary>The end of a network tick: what each connection was sent since the last one goes out as one write.</summary>
-    private void FlushConnections()
+    /// <summary>
+    /// A client's frame, or the host's state tick: what each connection was sent since the last one goes
+    /// out as one write. Between the host's ticks its connections only retry what a full socket left.
+    /// </summary>
+    private void FlushConnections(bool tick)
     {
         if (serverConnection?.Link is { } toServer)
         {
@@ -216,7 +229,14 @@ public partial class NetworkManager
 
         foreach (var connection in connections)
         {
-            connection.Link?.Flush();
+            if (tick)
+            {
+                connection.Link?.Flush();
+            }
+            else
+            {
+                connection.Link?.WriteWaiting();
+            }
         }
     }
 
@@ -234,6 +254,7 @@ public partial class NetworkManager
 
         // On the grid while frames keep up; a stall restarts it rather than bursting to catch up.
         nextStateTick = now >= nextStateTick + StateTickInterval ? now + StateTickInterval : nextStateTick + StateTickInterval;
+        StateTicks++;
         return true;
     }
 }

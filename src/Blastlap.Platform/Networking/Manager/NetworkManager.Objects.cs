@@ -247,11 +247,10 @@ public partial class NetworkManager
         }
     }
 
-    /// <summary>Each component whose send interval has passed and that has changes goes out as one delta.</summary>
+    /// <summary>On a state tick: each component whose send interval has passed and that has changes goes out as one delta.</summary>
     private void SendState()
     {
         var now = Time.Time;
-        var tick = StateTickDue();
         // Ticks land on the first frame after each grid point, so their spacing wobbles by up to a frame.
         var slack = Math.Min(Time.DeltaTime, StateTickInterval / 2);
         for (var i = spawned.Count - 1; i >= 0; i--)
@@ -269,10 +268,7 @@ public partial class NetworkManager
             for (var c = 0; c < components.Count; c++)
             {
                 var component = components[c];
-                // A component that changes steadily sends on the ticks; the first change after a quiet spell goes at once.
-                var sinceLast = now - component.LastSendTime;
-                var onTicks = component.SendInterval >= StateTickInterval - 1e-6 && sinceLast < component.SendInterval + StateTickInterval;
-                if (component.IsDestroyed || (onTicks && !tick) || sinceLast + (onTicks ? slack : 0) < component.SendInterval || !component.HasChanges)
+                if (component.IsDestroyed || now - component.LastSendTime + slack < component.SendInterval || !component.HasChanges)
                 {
                     continue;
                 }

@@ -27,6 +27,7 @@ public partial class NetworkManager
         carried.Clear();
         session.Drain(drained);
         receiveFrame++;
+        var heardHost = false;
         for (var i = 0; i < drained.Count; i++)
         {
             var e = drained[i];
@@ -92,6 +93,7 @@ public partial class NetworkManager
                         }
                         else
                         {
+                            heardHost = true;
                             ClientReceived(e.Length);
                         }
 
@@ -112,6 +114,12 @@ public partial class NetworkManager
         if (transport == session && IsServerActive)
         {
             CloseBudgetSeconds();
+        }
+
+        if (heardHost)
+        {
+            // The host writes once per tick, so what arrived in one frame is one of its ticks.
+            HostTicks++;
         }
     }
 

@@ -197,13 +197,14 @@ public partial class NetworkManager : Component
         }
 
         HandleTransportEvents();
-        if (IsServerActive)
+        var tick = IsServerActive && StateTickDue();
+        if (tick)
         {
             SendState();
         }
 
-        // One write per connection for all this frame queued, broadcasts and commands in call order, then the state.
-        FlushConnections();
+        // One write per connection for all queued since the last tick, broadcasts and commands in call order, then the state.
+        FlushConnections(tick);
         if (IsServerActive)
         {
             RunLocalBroadcasts();

@@ -48,6 +48,9 @@ public abstract class NetworkedComponent : Component
 
     public bool IsLocalPlayer => NetworkObject?.IsLocalPlayer == true;
 
+    /// <summary>On a remote client: the host's network ticks heard so far; 0 on the host or offline.</summary>
+    public long HostTicks => Manager?.HostTicks ?? 0;
+
     /// <summary>Shortest game time between two sends of this component's changes.</summary>
     public float SendInterval { get; set; } = 0.1f;
 
