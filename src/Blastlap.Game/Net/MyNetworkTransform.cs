@@ -27,6 +27,10 @@ public sealed partial class MyNetworkTransform : NetworkedComponent
     public bool hasBeenInitiallySet;
 
     private readonly LogThrottle refusals = new();
+    private Func<bool>? nextSend;
+    private double sentAt;
+    private long ticksSeen;
+    private float carried;
 
     /// <summary>True once a usable pose has arrived; before that the targets hold their all-zero defaults.</summary>
     public bool HasTarget => PoseCheck.IsFinite(targetPosition) && PoseCheck.IsUnit(targetRotation);
@@ -79,8 +83,31 @@ public sealed partial class MyNetworkTransform : NetworkedComponent
             TargetsSampled?.Invoke(this, position);
             CmdSetTargets(position, Transform.Rotation, setImmediate);
             setImmediate = false;
-            yield return Wait.Seconds(1f / interval);
+            sentAt = Time.Time;
+            yield return Wait.Until(nextSend ??= NextSendDue);
         }
+    }
+
+    /// <summary>
+    /// Still <see cref="interval"/> sends a second, but a client's go out in the frames the host's
+    /// ticks arrive in: they carry the acknowledgement of that tick and reach the host before its
+    /// next one. What a late send owes is carried to the next, so the rate holds on the host's grid.
+    /// The host hears no ticks and sends on the interval; a client whose host is quiet (nothing moves)
+    /// sends every second interval.
+    /// </summary>
+    private bool NextSendDue()
+    {
+        var since = (float)(Time.Time - sentAt) * interval;
+        var ticked = HostTicks != ticksSeen;
+        ticksSeen = HostTicks;
+        var onTick = ticked && since + carried >= 1f;
+        var due = onTick || since >= (ticksSeen == 0 ? 1f : 2f);
+        if (due)
+        {
+            carried = onTick ? Math.Min(since + carried - 1f, 1f) : 0f;
+        }
+
+        return due;
     }
 
     [Command]
