@@ -170,8 +170,8 @@ public sealed class WireTests
         Assert.Equal(33UL, info.ChangeMask);
         w.Reset();
         info.WriteDelta(w);
-        // list mask 0, change mask 33, laps 2 (zig-zag 4), finished.
-        Assert.Equal([0, 33, 4, 1], w.Written.ToArray());
+        // No list mask (the class has no lists), change mask 33, laps 2 (zig-zag 4), finished.
+        Assert.Equal([33, 4, 1], w.Written.ToArray());
 
         var board = new SceneObject(world, "scripts").AddComponent<TestFinishedList>();
         board.Add("Ann", 1f);
@@ -225,14 +225,15 @@ public sealed class WireTests
     }
 
     [Theory]
-    [InlineData(new byte[] { 0, 0x80, 0x01 })]
-    [InlineData(new byte[] { 4, 0 })]
-    public void A_delta_that_names_what_the_class_lacks_fails(byte[] bytes)
+    [InlineData(false, new byte[] { 0x80, 0x01 })] // a variable past the class's six
+    [InlineData(true, new byte[] { 4, 0 })] // a list past the board's two
+    public void A_delta_that_names_what_the_class_lacks_fails(bool board, byte[] bytes)
     {
         var world = new World(new ManualClock()) { RethrowExceptions = true };
-        var info = new SceneObject(world, "a").AddComponent<TestPlayerInfo>();
+        var owner = new SceneObject(world, "a");
+        NetworkedComponent component = board ? owner.AddComponent<TestFinishedList>() : owner.AddComponent<TestPlayerInfo>();
         var r = new NetReader(bytes);
-        Assert.False(info.ReadDelta(r, null, out _));
+        Assert.False(component.ReadDelta(r, null, out _));
         Assert.True(r.Failed);
     }
 

@@ -116,7 +116,7 @@ public abstract class NetworkedComponent : Component
     }
 
     /// <summary>
-    /// List mask and list changes, then (with variables) the change mask and the changed values in bit order.
+    /// List mask and list changes (with lists), then (with variables) the change mask and the changed values in bit order.
     /// <paramref name="held"/>: for a peer whose full state already holds some of the lists' unsent changes,
     /// each such list's count of changes at that moment; only later changes are written for it.
     /// </summary>
@@ -132,7 +132,12 @@ public abstract class NetworkedComponent : Component
             }
         }
 
-        w.WritePackedULong(listMask);
+        // A class without lists spends no byte on them.
+        if (lists.Length > 0)
+        {
+            w.WritePackedULong(listMask);
+        }
+
         for (var i = 0; i < lists.Length; i++)
         {
             if ((listMask & (1UL << i)) != 0)
@@ -215,7 +220,7 @@ public abstract class NetworkedComponent : Component
     {
         changeMask = 0;
         var lists = Lists;
-        var listMask = r.ReadPackedULong();
+        var listMask = lists.Length > 0 ? r.ReadPackedULong() : 0;
         if (r.Failed || (lists.Length < 64 && listMask >> lists.Length != 0))
         {
             r.Fail("a delta names a list the class does not have");
