@@ -250,6 +250,44 @@ public sealed class ReplicationTests
         Assert.Equal([50f, 61.5f, 80.25f], early.times.ToArray());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_client_made_ready_while_a_change_is_unsent_gets_it_once_and_a_later_change_again(bool changedAgain)
+    {
+        using var rig = new LoopbackRig(2, WithCars);
+        Assert.True(rig.HostManager.StartHost());
+        rig.Join(rig.Clients[0]);
+        var hostCar = Find<TestPlayerInfo>(rig.Host, c => c.IsLocalPlayer)!;
+        rig.WaitFor(() => Copy<TestPlayerInfo>(rig.Clients[0], hostCar.NetId) is not null, "the host's car on the first client");
+        var early = Copy<TestPlayerInfo>(rig.Clients[0], hostCar.NetId)!;
+
+        // A delta just sent, then an interval long enough that a slow join on a busy machine still falls within it.
+        hostCar.NetworkSetLaps(1);
+        rig.WaitFor(() => early.laps == 1, "the first delta");
+        hostCar.SendInterval = 600f;
+        hostCar.NetworkSetLaps(3);
+        hostCar.NetworkSetFinished(true);
+        rig.Join(rig.Clients[1]);
+        rig.WaitFor(() => Copy<TestPlayerInfo>(rig.Clients[1], hostCar.NetId) is not null, "the host's car on the late client");
+        var late = Copy<TestPlayerInfo>(rig.Clients[1], hostCar.NetId)!;
+        Assert.True(hostCar.HasChanges, "the join must fall within the send interval");
+        Assert.Equal((3, true), (late.laps, late.finished));
+        if (changedAgain)
+        {
+            hostCar.NetworkSetLaps(4);
+        }
+
+        var laps = changedAgain ? 4 : 3;
+        hostCar.SendInterval = 0.1f;
+        rig.WaitFor(() => early.laps == laps && early.finished && !hostCar.HasChanges, "the interval's delta");
+        rig.StepAll(10);
+
+        Assert.Equal(laps, late.laps);
+        Assert.Equal(changedAgain ? ["OnLapsChange 3", "OnLapsChange 4"] : ["OnLapsChange 3"], late.Calls.Where(c => c.StartsWith("OnLapsChange", StringComparison.Ordinal)));
+        Assert.Equal(["OnLapsChange 0", "OnLapsChange 1", "OnLapsChange " + laps], early.Calls.Where(c => c.StartsWith("OnLapsChange", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_client_made_ready_within_the_send_interval_after_an_append_gets_each_item_once()
     {

@@ -153,10 +153,11 @@ public partial class NetworkManager
         w.EndFrame();
         foreach (var connection in connections)
         {
-            if (connection.HeldListChanges.Count > 0)
+            if (connection.HeldListChanges.Count > 0 || connection.HeldVariableChanges.Count > 0)
             {
                 foreach (var component in networkObject.NetworkedComponents)
                 {
+                    connection.HeldVariableChanges.Remove(component);
                     foreach (var list in component.Lists)
                     {
                         connection.HeldListChanges.Remove(list);
@@ -232,6 +233,11 @@ public partial class NetworkManager
                     connection.HeldListChanges[list] = list.Logged;
                 }
             }
+
+            if (component.ChangeMask != 0)
+            {
+                connection.HeldVariableChanges[component] = (component.ChangeMask, component.HoldChanges());
+            }
         }
 
         w.EndFrame();
@@ -288,7 +294,7 @@ public partial class NetworkManager
             return;
         }
 
-        var w = WriteDeltaFrame(networkObject, component, null, out var start);
+        var w = WriteDeltaFrame(networkObject, component, null, 0, out var start);
         var caughtUp = false;
         foreach (var connection in connections)
         {
@@ -313,7 +319,7 @@ public partial class NetworkManager
         }
     }
 
-    /// <summary>Peers that joined within the send interval already hold some of the list changes: each gets only the rest.</summary>
+    /// <summary>Peers that joined within the send interval already hold some of the changes: each gets only the rest.</summary>
     private void SendDeltaToCaughtUp(NetworkObject networkObject, NetworkedComponent component)
     {
         foreach (var connection in connections)
@@ -324,11 +330,12 @@ public partial class NetworkManager
             }
 
             var held = connection.HeldListChanges;
-            if (component.HasChangesFor(held))
+            var heldVariables = connection.HeldVariableChanges.Remove(component, out var hold) ? component.HeldVariables(hold.Mask, hold.Mark) : 0;
+            if (component.HasChangesFor(held, heldVariables))
             {
-                var w = WriteDeltaFrame(networkObject, component, held, out var start);
+                var w = WriteDeltaFrame(networkObject, component, held, heldVariables, out var start);
                 Send(connection, w);
-                Trace?.Record(Time.Time, "send", connection.Id, networkObject.NetId, component.NetClass.Name, "delta", mask: component.ChangeMask, size: w.Length - start);
+                Trace?.Record(Time.Time, "send", connection.Id, networkObject.NetId, component.NetClass.Name, "delta", mask: component.ChangeMask & ~heldVariables, size: w.Length - start);
             }
 
             foreach (var list in component.Lists)
@@ -338,19 +345,24 @@ public partial class NetworkManager
         }
     }
 
-    private NetWriter WriteDeltaFrame(NetworkObject networkObject, NetworkedComponent component, Dictionary<ReplicatedList, long>? held, out int start)
+    private NetWriter WriteDeltaFrame(NetworkObject networkObject, NetworkedComponent component, Dictionary<ReplicatedList, long>? held, ulong heldVariables, out int start)
     {
         var w = frameWriter.StartFrame(FrameType.State);
         w.WritePackedUInt(networkObject.NetId);
         w.WritePackedUInt((uint)component.ComponentIndex);
         start = w.Length;
-        component.WriteDelta(w, held);
+        component.WriteDelta(w, held, heldVariables);
         w.EndFrame();
         return w;
     }
 
     private static bool HoldsSomeOf(NetworkConnection connection, NetworkedComponent component)
     {
+        if (connection.HeldVariableChanges.ContainsKey(component))
+        {
+            return true;
+        }
+
         var held = connection.HeldListChanges;
         if (held.Count == 0)
         {

@@ -80,7 +80,7 @@ public sealed class NetVariable<TComp, T> : NetVariable<TComp>
         // Clients never send state, so only a server (or a peer not yet networked) keeps marks.
         if (!component.IsPureClient)
         {
-            component.ChangeMask |= Bit;
+            component.MarkChanged(Index);
         }
     }
 }

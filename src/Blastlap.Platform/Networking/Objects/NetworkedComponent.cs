@@ -70,6 +70,10 @@ public abstract class NetworkedComponent : Component
 
     internal ReplicatedList[] Lists => lists ??= NetClass.CreateLists(this);
 
+    // Variable changes so far, and per variable the count at its last change once a peer holds unsent ones.
+    private long changes;
+    private long[]? changedAt;
+
     internal NetworkManager? Manager => SceneObject is null ? null : NetworkManager.ForWorld(World);
 
     internal bool HasChanges
@@ -120,7 +124,7 @@ public abstract class NetworkedComponent : Component
     /// <paramref name="held"/>: for a peer whose full state already holds some of the lists' unsent changes,
     /// each such list's count of changes at that moment; only later changes are written for it.
     /// </summary>
-    internal void WriteDelta(NetWriter w, Dictionary<ReplicatedList, long>? held = null)
+    internal void WriteDelta(NetWriter w, Dictionary<ReplicatedList, long>? held = null, ulong heldVariables = 0)
     {
         var lists = Lists;
         ulong listMask = 0;
@@ -152,20 +156,58 @@ public abstract class NetworkedComponent : Component
             return;
         }
 
-        w.WritePackedULong(ChangeMask);
+        var mask = ChangeMask & ~heldVariables;
+        w.WritePackedULong(mask);
         for (var i = 0; i < variables.Count; i++)
         {
-            if ((ChangeMask & (1UL << i)) != 0)
+            if ((mask & (1UL << i)) != 0)
             {
                 variables[i].Write(this, w);
             }
         }
     }
 
-    /// <summary>True if a delta for a peer holding <paramref name="held"/> would carry anything.</summary>
-    internal bool HasChangesFor(Dictionary<ReplicatedList, long> held)
+    /// <summary>Marks a variable changed; once a peer holds unsent changes, also when, so a later change is told apart.</summary>
+    internal void MarkChanged(int index)
     {
-        if (ChangeMask != 0)
+        ChangeMask |= 1UL << index;
+        changes++;
+        if (changedAt is not null)
+        {
+            changedAt[index] = changes;
+        }
+    }
+
+    /// <summary>
+    /// A full state is about to carry the unsent changes to a peer: the mark from which a change counts
+    /// as later. <see cref="HeldVariables"/> then tells which of them that peer still holds.
+    /// </summary>
+    internal long HoldChanges()
+    {
+        changedAt ??= new long[NetClass.Variables.Count];
+        return changes;
+    }
+
+    /// <summary>Of the unsent changes, those a peer got in a full state at <paramref name="mark"/> and that were not changed again since.</summary>
+    internal ulong HeldVariables(ulong heldMask, long mark)
+    {
+        ulong held = 0;
+        for (var i = 0; changedAt is not null && i < changedAt.Length; i++)
+        {
+            var bit = 1UL << i;
+            if ((heldMask & ChangeMask & bit) != 0 && changedAt[i] <= mark)
+            {
+                held |= bit;
+            }
+        }
+
+        return held;
+    }
+
+    /// <summary>True if a delta for a peer holding <paramref name="held"/> and <paramref name="heldVariables"/> would carry anything.</summary>
+    internal bool HasChangesFor(Dictionary<ReplicatedList, long> held, ulong heldVariables)
+    {
+        if ((ChangeMask & ~heldVariables) != 0)
         {
             return true;
         }
