@@ -162,8 +162,9 @@ public sealed class DiscoverySocket : IDisposable
     public void Dispose()
     {
         closing = true;
-        thread.Join(TimeSpan.FromSeconds(1));
+        // Closing the socket ends the thread's wait in its poll at once.
         socket.Dispose();
+        thread.Join(TimeSpan.FromSeconds(1));
     }
 
     private void Run()
@@ -180,7 +181,8 @@ public sealed class DiscoverySocket : IDisposable
                     RefreshTargets();
                 }
 
-                if (!socket.Poll(20_000, SelectMode.SelectRead))
+                // Long waits: an idle socket costs one wake-up a second, not fifty.
+                if (!socket.Poll(1_000_000, SelectMode.SelectRead))
                 {
                     continue;
                 }
