@@ -55,9 +55,12 @@ internal sealed class RaceBench : IDisposable
         var host = peers[0].World;
         var hostManager = BenchWorlds.Manager(host);
         BenchWorlds.Host(host);
+        // One after another: the host refuses a fifth hello still in progress from one address.
         foreach (var client in peers.Skip(1))
         {
             BenchWorlds.Join(client.World, hostManager.ListenPort);
+            var manager = BenchWorlds.Manager(client.World);
+            StepUntil(() => manager.IsClientConnected, $"{client.World.Name} connected");
         }
 
         StepUntil(() => peers.All(p => Cars(p.World).Count == Players && Cars(p.World).All(c => c.UID is not null && c.playerName is not null)), "every peer has every car in the race");
