@@ -144,10 +144,22 @@ public sealed class Transform
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
+    /// <summary>Sets both with one move notification, so physics and the children follow once, to the whole pose.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (Parent is null)
+        {
+            localPosition = position;
+            localRotation = rotation;
+        }
+        else
+        {
+            Matrix4x4.Invert(Parent.LocalToWorldMatrix, out var inverse);
+            localPosition = Vector3.Transform(position, inverse);
+            localRotation = Quaternion.Inverse(Parent.Rotation) * rotation;
+        }
+
+        NotifyMoved();
     }
 
     /// <summary>Turns by the Euler angles (degrees) in this transform's own frame.</summary>

@@ -112,6 +112,35 @@ public class TransformTests
         Assert.Null(world.FindWithTag("Nothing"));
     }
 
+    [Fact]
+    public void Setting_position_and_rotation_together_lands_where_setting_them_apart_does_with_one_move()
+    {
+        var world = TestWorlds.Make();
+        var parent = new SceneObject(world, "parent").Transform;
+        parent.Position = new Vector3(3, -1, 7);
+        parent.EulerAngles = new Vector3(10, 70, -20);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var together = new SceneObject(world, "together", parent).Transform;
+        var apart = new SceneObject(world, "apart", parent).Transform;
+        var grandchild = new SceneObject(world, "grandchild", together).Transform;
+        var moves = 0;
+        var childMoves = 0;
+        together.Moved += () => moves++;
+        grandchild.Moved += () => childMoves++;
+        var position = new Vector3(-4, 5, 9);
+        var rotation = EulerAngles.ToQuaternion(new Vector3(-30, 200, 45));
+
+        together.SetPositionAndRotation(position, rotation);
+        apart.Position = position;
+        apart.Rotation = rotation;
+
+        Assert.Equal(apart.LocalPosition, together.LocalPosition);
+        Assert.Equal(apart.LocalRotation, together.LocalRotation);
+        AssertClose(position, together.Position);
+        Assert.True(MathF.Abs(Quaternion.Dot(rotation, together.Rotation)) > 1 - Tolerance);
+        Assert.Equal((1, 1), (moves, childMoves));
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < Tolerance, $"expected {expected}, got {actual}");
 
