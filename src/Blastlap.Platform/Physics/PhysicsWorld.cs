@@ -492,10 +492,19 @@ public sealed partial class PhysicsWorld
 
             link.SoundPosition = body.Position;
             link.SoundOrientation = body.Orientation;
+
+            // A body that kept its pose (a copy put back where its transform had it) leaves the transform
+            // and its children alone.
+            var transform = link.Owner.Transform;
+            if (transform.Position == link.SoundPosition && transform.Rotation == link.SoundOrientation)
+            {
+                continue;
+            }
+
             link.WritingBack = true;
             try
             {
-                link.Owner.Transform.SetPositionAndRotation(body.Position, body.Orientation);
+                transform.SetPositionAndRotation(body.Position, body.Orientation);
             }
             finally
             {
