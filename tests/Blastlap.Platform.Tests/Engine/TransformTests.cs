@@ -141,6 +141,44 @@ public class TransformTests
         Assert.Equal((1, 1), (moves, childMoves));
     }
 
+    [Fact]
+    public void A_move_reaches_every_listening_descendant_through_reparenting_and_unsubscribing()
+    {
+        var world = TestWorlds.Make();
+        var root = new SceneObject(world, "root").Transform;
+        var quiet = new SceneObject(world, "quiet", root).Transform;
+        var other = new SceneObject(world, "other").Transform;
+        var listener = new SceneObject(world, "listener", other).Transform;
+        var heard = new List<string>();
+        Action hear = () => heard.Add("listener");
+        listener.Moved += hear;
+        quiet.Moved += () => heard.Add("quiet");
+
+        root.Position = Vector3.One;
+        Assert.Equal(["quiet"], heard);
+
+        // Under a parent that listens to nothing, below one that does.
+        var middle = new SceneObject(world, "middle", quiet).Transform;
+        listener.SetParent(middle);
+        heard.Clear();
+        root.Position = Vector3.Zero;
+        other.Position = Vector3.One;
+        Assert.Equal(["quiet", "listener"], heard);
+
+        listener.Moved -= hear;
+        listener.Moved += hear;
+        middle.SetParent(null);
+        heard.Clear();
+        root.Position = Vector3.One;
+        middle.Position = Vector3.One;
+        Assert.Equal(["quiet", "listener"], heard);
+
+        listener.Moved -= hear;
+        heard.Clear();
+        middle.Position = Vector3.Zero;
+        Assert.Empty(heard);
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < Tolerance, $"expected {expected}, got {actual}");
 
