@@ -45,6 +45,10 @@ public sealed class Autopilot : Component
     private readonly Dictionary<SceneObject, (Vector3 Position, long Frame)> lastSeen = new();
     private int sceneLoads = -1;
 
+    // Looked up again only when gone: searching the world for them on every frame cost more than the driving.
+    private TrackWaypoints? waypoints;
+    private SceneObject? overlay;
+
     /// <summary>How long, in seconds of game time, a tapped bomb button may stay before it is tapped again.</summary>
     public float tapAgainAfter = 1f;
 
@@ -61,10 +65,16 @@ public sealed class Autopilot : Component
             steering.Reset();
             tappedBomb = false;
             lastSeen.Clear();
+            waypoints = null;
+            overlay = null;
         }
 
         var car = Scripts.Get<Players>()?.MyPlayer;
-        var waypoints = World.FindComponent<TrackWaypoints>();
+        if (waypoints is not { IsActiveAndEnabled: true })
+        {
+            waypoints = World.FindComponent<TrackWaypoints>();
+        }
+
         if (car is null || waypoints is null || waypoints.points.Count == 0 || car.GetComponent<PlayerInfo>() is { Finished: true })
         {
             Hold(false, false);
@@ -89,7 +99,11 @@ public sealed class Autopilot : Component
     /// <summary>The bomb button while it shows, which is while the car holds a bomb.</summary>
     private Button? BombButton(out Canvas? canvas)
     {
-        var overlay = World.FindWithTag(Tags.InteractableOverlayCanvas);
+        if (overlay is not { IsDestroyed: false, ActiveInHierarchy: true, Tag: Tags.InteractableOverlayCanvas })
+        {
+            overlay = World.FindWithTag(Tags.InteractableOverlayCanvas);
+        }
+
         var button = overlay?.Transform.Find(PlayerPickup.BombButtonPath)?.SceneObject.GetComponent<Button>();
         canvas = overlay?.GetComponent<Canvas>();
         return button is not null && canvas is not null && button.SceneObject.ActiveInHierarchy && button.Interactable ? button : null;

@@ -58,11 +58,10 @@ public sealed partial class MyNetworkTransform : NetworkedComponent
         var t = Math.Clamp(moveLerpRate * dt, 0f, 1f);
         var next = current + ((targetPosition - current) * t);
 
-        // Between two poses at opposite ends of the float range the step itself overflows; land on the target.
-        Transform.Position = PoseCheck.IsFinite(next) ? next : targetPosition;
-
         var r = Math.Clamp(rotateLerpRate * dt, 0f, 1f);
-        Transform.Rotation = Quaternion.Lerp(Transform.Rotation, targetRotation, r);
+
+        // Between two poses at opposite ends of the float range the step itself overflows; land on the target.
+        Transform.SetPositionAndRotation(PoseCheck.IsFinite(next) ? next : targetPosition, Quaternion.Lerp(Transform.Rotation, targetRotation, r));
     }
 
     private IEnumerator<Wait> SetUp()

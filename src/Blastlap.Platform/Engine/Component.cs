@@ -21,6 +21,11 @@ public abstract class Component
 {
     private bool enabled = true;
 
+    protected Component()
+    {
+        Ticks = TickCallbacksOf.For(GetType());
+    }
+
     public SceneObject SceneObject { get; internal set; } = null!;
 
     public Transform Transform => SceneObject.Transform;
@@ -53,6 +58,9 @@ public abstract class Component
 
     /// <summary>Later in the late frame tick for higher values; 0 for game code.</summary>
     public virtual int ExecutionOrder => 0;
+
+    /// <summary>The tick callbacks this component's type overrides; the world calls no others.</summary>
+    internal TickCallbacks Ticks { get; }
 
     internal bool IsCreated { get; set; }
 

@@ -12,6 +12,12 @@ public sealed class Transform
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+    private Action? moved;
+
+    // Transforms in this subtree, this one included, with a Moved handler: a move skips the subtrees
+    // where nobody listens (a car's many visual children). A child taken out when destroyed keeps
+    // counting for its old parent, which only costs a walk, never a missed handler.
+    private int listeners;
 
     internal Transform(SceneObject sceneObject)
     {
@@ -27,7 +33,19 @@ public sealed class Transform
     public int ChildCount => children.Count;
 
     /// <summary>Raised after the pose changed through this transform or an ancestor's setter (physics keeps its body in step).</summary>
-    internal Action? Moved { get; set; }
+    internal Action? Moved
+    {
+        get => moved;
+        set
+        {
+            var had = moved is not null;
+            moved = value;
+            if (had != value is not null)
+            {
+                AddListeners(had ? -1 : 1);
+            }
+        }
+    }
 
     public Vector3 LocalPosition
     {
@@ -144,10 +162,22 @@ public sealed class Transform
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
+    /// <summary>Sets both with one move notification, so physics and the children follow once, to the whole pose.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (Parent is null)
+        {
+            localPosition = position;
+            localRotation = rotation;
+        }
+        else
+        {
+            Matrix4x4.Invert(Parent.LocalToWorldMatrix, out var inverse);
+            localPosition = Vector3.Transform(position, inverse);
+            localRotation = Quaternion.Inverse(Parent.Rotation) * rotation;
+        }
+
+        NotifyMoved();
     }
 
     /// <summary>Turns by the Euler angles (degrees) in this transform's own frame.</summary>
@@ -175,9 +205,11 @@ public sealed class Transform
 
         var position = Position;
         var rotation = Rotation;
+        Parent?.AddListeners(-listeners);
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        parent?.AddListeners(listeners);
         if (keepWorldPose)
         {
             Position = position;
@@ -251,9 +283,27 @@ public sealed class Transform
 
     internal void DetachChild(Transform child) => children.Remove(child);
 
+    private void AddListeners(int change)
+    {
+        if (change == 0)
+        {
+            return;
+        }
+
+        for (var t = this; t is not null; t = t.Parent)
+        {
+            t.listeners += change;
+        }
+    }
+
     private void NotifyMoved()
     {
-        Moved?.Invoke();
+        if (listeners == 0)
+        {
+            return;
+        }
+
+        moved?.Invoke();
         foreach (var child in children)
         {
             child.NotifyMoved();

@@ -17,6 +17,12 @@ public sealed partial class World
     private readonly IFrameClock clock;
     private readonly List<SceneObject> objects = new();
     private readonly List<Component> live = new();
+
+    // The live components whose type overrides each tick callback, in the order of live: the others
+    // would only run an empty method, and most components override none of them.
+    private readonly List<Component> physicsStepping = new();
+    private readonly List<Component> framing = new();
+    private readonly List<Component> lateFraming = new();
     private readonly List<Component> tickBuffer = new();
     private readonly List<Component> toStart = new();
     private readonly List<Component> constructionQueue = new();
@@ -89,7 +95,7 @@ public sealed partial class World
         RunFirstFrames();
         RunPhysicsSteps();
 
-        Snapshot();
+        Snapshot(framing);
         foreach (var component in tickBuffer)
         {
             if (component.IsLive && component.HasStarted)
@@ -101,7 +107,7 @@ public sealed partial class World
         ResumeRoutines(RoutinePhase.Frame);
         RunDueCalls();
 
-        Snapshot();
+        Snapshot(lateFraming);
         foreach (var component in tickBuffer)
         {
             if (component.IsLive && component.HasStarted)
@@ -368,7 +374,7 @@ public sealed partial class World
         }
         else
         {
-            live.Remove(component);
+            RemoveLive(component);
             StopRoutinesOf(component);
             Guard(component, static c => c.InvokeDisabled());
         }
@@ -377,13 +383,52 @@ public sealed partial class World
     private void InsertLive(Component component)
     {
         var order = component.ExecutionOrder;
-        var index = live.Count;
-        while (index > 0 && live[index - 1].ExecutionOrder > order)
+        InsertInOrder(live, component, order);
+        if ((component.Ticks & TickCallbacks.PhysicsStep) != 0)
+        {
+            InsertInOrder(physicsStepping, component, order);
+        }
+
+        if ((component.Ticks & TickCallbacks.Frame) != 0)
+        {
+            InsertInOrder(framing, component, order);
+        }
+
+        if ((component.Ticks & TickCallbacks.LateFrame) != 0)
+        {
+            InsertInOrder(lateFraming, component, order);
+        }
+    }
+
+    /// <summary>After every component of the same or a lower order, so each list keeps the order of <see cref="live"/>.</summary>
+    private static void InsertInOrder(List<Component> list, Component component, int order)
+    {
+        var index = list.Count;
+        while (index > 0 && list[index - 1].ExecutionOrder > order)
         {
             index--;
         }
 
-        live.Insert(index, component);
+        list.Insert(index, component);
+    }
+
+    private void RemoveLive(Component component)
+    {
+        live.Remove(component);
+        if ((component.Ticks & TickCallbacks.PhysicsStep) != 0)
+        {
+            physicsStepping.Remove(component);
+        }
+
+        if ((component.Ticks & TickCallbacks.Frame) != 0)
+        {
+            framing.Remove(component);
+        }
+
+        if ((component.Ticks & TickCallbacks.LateFrame) != 0)
+        {
+            lateFraming.Remove(component);
+        }
     }
 
     private void RunFirstFrames()
@@ -412,7 +457,7 @@ public sealed partial class World
             physicsAccumulator -= step;
             steps++;
             PhysicsStepCount++;
-            Snapshot();
+            Snapshot(physicsStepping);
             foreach (var component in tickBuffer)
             {
                 if (component.IsLive && component.HasStarted)
@@ -485,7 +530,7 @@ public sealed partial class World
             if (component.IsLive)
             {
                 component.IsLive = false;
-                live.Remove(component);
+                RemoveLive(component);
                 StopRoutinesOf(component);
                 Guard(component, static c => c.InvokeDisabled());
             }
@@ -504,9 +549,10 @@ public sealed partial class World
         objects.Remove(target);
     }
 
-    private void Snapshot()
+    /// <summary>The components to tick in this loop: ones enabled during it wait for the next.</summary>
+    private void Snapshot(List<Component> ticking)
     {
         tickBuffer.Clear();
-        tickBuffer.AddRange(live);
+        tickBuffer.AddRange(ticking);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blastlap.Platform.Engine;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Blastlap.Platform.Physics;
@@ -49,4 +50,18 @@ internal sealed class PhysicsBody
 
     /// <summary>The body's velocity this step comes from its transform's moves; its pose is put back after the step.</summary>
     public bool FollowsTransform { get; set; }
+
+    /// <summary>
+    /// A kinematic or static body's engine body and pose as the search for kinematic touches last saw
+    /// them, and that search's count; the count of the last search that found the pose unchanged.
+    /// </summary>
+    public long PoseSearch { get; set; }
+
+    public JBody? PoseBody { get; set; }
+
+    public JVector PosePosition { get; set; }
+
+    public JQuaternion PoseOrientation { get; set; }
+
+    public long UnmovedSearch { get; set; }
 }

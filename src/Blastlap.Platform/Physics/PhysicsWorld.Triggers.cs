@@ -18,10 +18,9 @@ public sealed partial class PhysicsWorld
     private HashSet<ColliderPair> touching = new();
     private HashSet<ColliderPair> touchingBefore = new();
 
-    // The pose of every kinematic and static body after the last step, and the ones that kept it this step.
-    private Dictionary<PhysicsBody, (JBody Body, JVector Position, JQuaternion Orientation)> poses = new();
-    private Dictionary<PhysicsBody, (JBody Body, JVector Position, JQuaternion Orientation)> posesBefore = new();
-    private readonly HashSet<PhysicsBody> unmoved = new();
+    // Counts the searches for kinematic touches; each kinematic and static body keeps the count of the
+    // search that last saw its pose, and of the last one that found it unmoved.
+    private long touchSearch;
 
     /// <summary>
     /// Fills <paramref name="results"/> (cleared first) with every collider touching the sphere, triggers and
@@ -85,9 +84,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void FindKinematicTouches()
     {
-        (posesBefore, poses) = (poses, posesBefore);
-        poses.Clear();
-        unmoved.Clear();
+        touchSearch++;
         for (var i = 0; i < bodyList.Count; i++)
         {
             var link = bodyList[i];
@@ -96,11 +93,17 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            var pose = (body, body.Position, body.Orientation);
-            poses[link] = pose;
-            if (posesBefore.TryGetValue(link, out var was) && was.Equals(pose))
+            var position = body.Position;
+            var orientation = body.Orientation;
+            var kept = link.PoseSearch == touchSearch - 1 && link.PoseBody == body
+                && link.PosePosition.Equals(position) && link.PoseOrientation.Equals(orientation);
+            link.PoseSearch = touchSearch;
+            link.PoseBody = body;
+            link.PosePosition = position;
+            link.PoseOrientation = orientation;
+            if (kept)
             {
-                unmoved.Add(link);
+                link.UnmovedSearch = touchSearch;
                 continue;
             }
 
@@ -210,7 +213,7 @@ public sealed partial class PhysicsWorld
         return (pair.First.IsTrigger || pair.Second.IsTrigger) && Resting(first, a) && Resting(second, b);
     }
 
-    private bool Resting(PhysicsBody link, JBody body) => IsDynamic(link, body) ? !body.IsActive : unmoved.Contains(link);
+    private bool Resting(PhysicsBody link, JBody body) => IsDynamic(link, body) ? !body.IsActive : link.UnmovedSearch == touchSearch;
 
     private static bool IsDynamic(PhysicsBody link, JBody body) => !link.IsKinematic && body.MotionType == MotionType.Dynamic;
 

@@ -19,6 +19,11 @@ public sealed partial class PhysicsWorld
     private readonly World world;
     private readonly Dictionary<SceneObject, PhysicsBody> bodies = new();
     private readonly List<PhysicsBody> bodyList = new();
+
+    // The bodies with a rigid body, in the order of bodyList: every other one is static, and the
+    // repair and write-back passes only look at moving ones. Made again when a body or rigid body comes or goes.
+    private readonly List<PhysicsBody> rigidBodyList = new();
+    private bool rigidBodyListStale;
     private readonly Dictionary<RigidBodyShape, Collider> shapeOwners = new();
     private readonly List<RigidBodyShape> shapeBuffer = new();
     private readonly LogThrottle refusedPoses = new();
@@ -123,6 +128,7 @@ public sealed partial class PhysicsWorld
         }
 
         body.Rigid = rigid;
+        rigidBodyListStale = true;
         rigid.Link = body;
 
         // Colliders further down that have no nearer rigid body now move with this one.
@@ -149,6 +155,7 @@ public sealed partial class PhysicsWorld
         }
 
         body.Rigid = null;
+        rigidBodyListStale = true;
         rigid.Link = null;
         rigid.ForgetMotion();
 
@@ -195,6 +202,7 @@ public sealed partial class PhysicsWorld
             link.Owner.Transform.Moved -= link.OnMoved;
             bodies.Remove(link.Owner);
             bodyList.Remove(link);
+            rigidBodyListStale = true;
             return;
         }
 
@@ -359,6 +367,7 @@ public sealed partial class PhysicsWorld
             body = new PhysicsBody(owner, OnTransformMoved);
             bodies.Add(owner, body);
             bodyList.Add(body);
+            rigidBodyListStale = true;
             owner.Transform.Moved += body.OnMoved;
         }
 
@@ -417,9 +426,10 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void RepairBrokenBodies()
     {
-        for (var i = 0; i < bodyList.Count; i++)
+        var moving = RigidBodyList();
+        for (var i = 0; i < moving.Count; i++)
         {
-            var link = bodyList[i];
+            var link = moving[i];
             if (link.Body is { } body && body.MotionType != MotionType.Static && !IsSound(body))
             {
                 Repair(link, body);
@@ -477,9 +487,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Moving bodies hand their pose to their transforms (without that coming back as a move).</summary>
     private void WriteBack()
     {
-        for (var i = 0; i < bodyList.Count; i++)
+        var moving = RigidBodyList();
+        for (var i = 0; i < moving.Count; i++)
         {
-            var link = bodyList[i];
+            var link = moving[i];
             if (link.Body is not { } body || body.MotionType == MotionType.Static || !body.IsActive)
             {
                 continue;
@@ -492,16 +503,43 @@ public sealed partial class PhysicsWorld
 
             link.SoundPosition = body.Position;
             link.SoundOrientation = body.Orientation;
+
+            // A body that kept its pose (a copy put back where its transform had it) leaves the transform
+            // and its children alone.
+            var transform = link.Owner.Transform;
+            if (transform.Position == link.SoundPosition && transform.Rotation == link.SoundOrientation)
+            {
+                continue;
+            }
+
             link.WritingBack = true;
             try
             {
-                link.Owner.Transform.SetPositionAndRotation(body.Position, body.Orientation);
+                transform.SetPositionAndRotation(body.Position, body.Orientation);
             }
             finally
             {
                 link.WritingBack = false;
             }
         }
+    }
+
+    private List<PhysicsBody> RigidBodyList()
+    {
+        if (rigidBodyListStale)
+        {
+            rigidBodyListStale = false;
+            rigidBodyList.Clear();
+            foreach (var link in bodyList)
+            {
+                if (link.Rigid is not null)
+                {
+                    rigidBodyList.Add(link);
+                }
+            }
+        }
+
+        return rigidBodyList;
     }
 
     private JWorld CreateEngine()

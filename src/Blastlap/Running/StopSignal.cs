@@ -8,7 +8,9 @@ namespace Blastlap.App.Running;
 /// </summary>
 public sealed class StopSignal : IDisposable
 {
-    private readonly ManualResetEventSlim raised = new();
+    // No spinning before the sleep: the headless loop waits most of every frame here, and spinning
+    // (yielding the core over and over) cost more than the frame's work.
+    private readonly ManualResetEventSlim raised = new(false, spinCount: 0);
     private readonly List<PosixSignalRegistration> registrations = new();
     private readonly Action? onRaise;
 

@@ -26,6 +26,23 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Each_tick_reaches_the_components_whose_type_overrides_it_in_execution_order()
+    {
+        var world = TestWorlds.Make();
+        var journal = new List<string>();
+        var obj = new SceneObject(world, "a");
+        obj.AddComponent(new Recorder { Journal = journal, Label = "a" });
+        obj.AddComponent(new InheritedFrame(journal) { Label = "b" });
+        obj.AddComponent(new EarlyLateFrame(journal) { Label = "c" });
+        obj.AddComponent(new Recorder { Journal = journal, Label = "d" });
+        world.Step();
+        journal.Clear();
+
+        world.Step();
+        Assert.Equal(["a:physics", "d:physics", "a:frame", "b:frame", "d:frame", "c:late", "a:late", "d:late"], journal);
+    }
+
+    [Fact]
     public void A_component_added_during_a_frame_starts_in_the_next_one()
     {
         var world = TestWorlds.Make();
@@ -180,6 +197,35 @@ public class LifecycleTests
                 action();
             }
         }
+    }
+
+    /// <summary>Ticks each frame through the override of a base class.</summary>
+    private class FrameBase : Component
+    {
+        private readonly List<string> journal;
+
+        protected FrameBase(List<string> journal)
+        {
+            this.journal = journal;
+        }
+
+        public string Label { get; set; } = "f";
+
+        protected override void OnFrame() => journal.Add($"{Label}:frame");
+    }
+
+    private sealed class InheritedFrame(List<string> journal) : FrameBase(journal)
+    {
+    }
+
+    /// <summary>Only a late frame tick, before the components of order 0.</summary>
+    private sealed class EarlyLateFrame(List<string> journal) : Component
+    {
+        public string Label { get; set; } = "e";
+
+        public override int ExecutionOrder => -1;
+
+        protected override void OnLateFrame() => journal.Add($"{Label}:late");
     }
 
     private sealed class LabelReader : Component

@@ -112,6 +112,73 @@ public class TransformTests
         Assert.Null(world.FindWithTag("Nothing"));
     }
 
+    [Fact]
+    public void Setting_position_and_rotation_together_lands_where_setting_them_apart_does_with_one_move()
+    {
+        var world = TestWorlds.Make();
+        var parent = new SceneObject(world, "parent").Transform;
+        parent.Position = new Vector3(3, -1, 7);
+        parent.EulerAngles = new Vector3(10, 70, -20);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var together = new SceneObject(world, "together", parent).Transform;
+        var apart = new SceneObject(world, "apart", parent).Transform;
+        var grandchild = new SceneObject(world, "grandchild", together).Transform;
+        var moves = 0;
+        var childMoves = 0;
+        together.Moved += () => moves++;
+        grandchild.Moved += () => childMoves++;
+        var position = new Vector3(-4, 5, 9);
+        var rotation = EulerAngles.ToQuaternion(new Vector3(-30, 200, 45));
+
+        together.SetPositionAndRotation(position, rotation);
+        apart.Position = position;
+        apart.Rotation = rotation;
+
+        Assert.Equal(apart.LocalPosition, together.LocalPosition);
+        Assert.Equal(apart.LocalRotation, together.LocalRotation);
+        AssertClose(position, together.Position);
+        Assert.True(MathF.Abs(Quaternion.Dot(rotation, together.Rotation)) > 1 - Tolerance);
+        Assert.Equal((1, 1), (moves, childMoves));
+    }
+
+    [Fact]
+    public void A_move_reaches_every_listening_descendant_through_reparenting_and_unsubscribing()
+    {
+        var world = TestWorlds.Make();
+        var root = new SceneObject(world, "root").Transform;
+        var quiet = new SceneObject(world, "quiet", root).Transform;
+        var other = new SceneObject(world, "other").Transform;
+        var listener = new SceneObject(world, "listener", other).Transform;
+        var heard = new List<string>();
+        Action hear = () => heard.Add("listener");
+        listener.Moved += hear;
+        quiet.Moved += () => heard.Add("quiet");
+
+        root.Position = Vector3.One;
+        Assert.Equal(["quiet"], heard);
+
+        // Under a parent that listens to nothing, below one that does.
+        var middle = new SceneObject(world, "middle", quiet).Transform;
+        listener.SetParent(middle);
+        heard.Clear();
+        root.Position = Vector3.Zero;
+        other.Position = Vector3.One;
+        Assert.Equal(["quiet", "listener"], heard);
+
+        listener.Moved -= hear;
+        listener.Moved += hear;
+        middle.SetParent(null);
+        heard.Clear();
+        root.Position = Vector3.One;
+        middle.Position = Vector3.One;
+        Assert.Equal(["quiet", "listener"], heard);
+
+        listener.Moved -= hear;
+        heard.Clear();
+        middle.Position = Vector3.Zero;
+        Assert.Empty(heard);
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < Tolerance, $"expected {expected}, got {actual}");
 
