@@ -28,6 +28,25 @@ public sealed class RefusalTests
     }
 
     [Fact]
+    public void A_command_for_an_object_the_host_just_destroyed_is_dropped_without_a_warning()
+    {
+        using var rig = new LoopbackRig(1, WithCars).Start();
+        rig.WaitFor(() => Find<TestPlayerInfo>(rig.Clients[0], c => c.IsLocalPlayer) is not null, "the client's car");
+        var own = Find<TestPlayerInfo>(rig.Clients[0], c => c.IsLocalPlayer)!;
+        var onHost = Copy<TestPlayerInfo>(rig.Host, own.NetId)!;
+
+        // The host destroys the car; its owner sends once more before the destroy arrives.
+        rig.Host.Destroy(onHost.SceneObject);
+        rig.Host.Step();
+        own.CmdAddLaps(1);
+        rig.WaitFor(() => Find<TestPlayerInfo>(rig.Clients[0], c => c.IsLocalPlayer) is null, "the car gone on the client");
+        rig.StepAll(10);
+
+        Assert.DoesNotContain(rig.Host.Log.Entries, e => e.Text.StartsWith("Command for unknown object", StringComparison.Ordinal));
+        Assert.True(LoopbackRig.Manager(rig.Clients[0]).IsClientConnected);
+    }
+
+    [Fact]
     public void A_command_for_an_unknown_object_is_logged_and_dropped()
     {
         using var rig = new LoopbackRig(1, WithCars).Start();

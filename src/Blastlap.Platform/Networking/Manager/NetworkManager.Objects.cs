@@ -148,6 +148,7 @@ public partial class NetworkManager
     private void SendDestroy(NetworkObject networkObject)
     {
         var id = networkObject.NetId;
+        destroyedIds.Add(id);
         var w = frameWriter.StartFrame(FrameType.Destroy);
         w.WritePackedUInt(id);
         w.EndFrame();

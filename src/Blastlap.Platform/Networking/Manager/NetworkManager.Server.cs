@@ -60,6 +60,7 @@ public partial class NetworkManager
         IsServerActive = true;
         IsClientActive = true;
         nextNetId = 1;
+        destroyedIds.Clear();
         connections.Clear();
         localConnection = new NetworkConnection(0, "local", isLocal: true, link: null);
         connections.Add(localConnection);
@@ -342,7 +343,12 @@ public partial class NetworkManager
 
         if (!objects.TryGetValue(netId, out var networkObject) || !networkObject.Exists())
         {
-            Log.Warning($"Command for unknown object {netId} from {connection} dropped.");
+            // An owner keeps sending for an object until the host's destroy reaches it: nothing to report.
+            if (!destroyedIds.Contains(netId))
+            {
+                Log.Warning($"Command for unknown object {netId} from {connection} dropped.");
+            }
+
             TraceReceive(connection.Id, netId, null, "refused", null, reader.Remaining);
             return;
         }

@@ -17,6 +17,9 @@ public partial class NetworkManager : Component
 
     private readonly List<TransportEvent> drained = new();
     private readonly Dictionary<uint, NetworkObject> objects = new();
+
+    // Ids this host destroyed lately; ids only grow within a session, so one is never another object's.
+    private readonly RecentIds destroyedIds = new(64);
     private readonly List<NetworkObject> spawned = new();
     private readonly Dictionary<uint, NetworkObject> sceneObjects = new();
     private readonly Dictionary<string, Template> spawnables = new(StringComparer.Ordinal);
