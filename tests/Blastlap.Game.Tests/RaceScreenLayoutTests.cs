@@ -68,6 +68,12 @@ public class RaceScreenLayoutTests
         rig.Net.WaitFor(() => Vector2.Distance(board.GetComponent<RectTransform>()!.AnchoredPosition, slide.targetAnchoredPosition) < 0.01f, "the board at rest");
         AssertClear(host, "finished", "Winners Text", "Pause Button");
 
+        // The backdrop is as tall as the eight lines and a half, under the full board's top edge.
+        var rect = board.GetComponent<RectTransform>()!;
+        var lineHeight = board.GetComponent<Text>()!.LineHeight;
+        Assert.Equal(8.5f * lineHeight, rect.SizeDelta.Y, 0.01f);
+        Assert.Equal(RaceScreen.BoardPosition.Y + (0.5f * RaceScreen.BoardSize.Y), rect.AnchoredPosition.Y + (0.5f * rect.SizeDelta.Y), 0.1f);
+
         Click(host, "Pause Button");
         rig.Net.WaitFor(() => Find(host, "Paused Text") is not null, "the banner");
         AssertClear(host, "paused after the finish", "Winners Text", "Paused Text", "Exit Button", "Pause Button");

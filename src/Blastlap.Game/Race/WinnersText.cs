@@ -17,6 +17,8 @@ public sealed class WinnersText : Component
     private RectTransform? rect;
     private Text? text;
     private int shownCount = -1;
+    private float fullHeight;
+    private float boardTop;
 
     protected override void OnCreated()
     {
@@ -38,6 +40,11 @@ public sealed class WinnersText : Component
         }
 
         targetAnchoredPosition = rect.AnchoredPosition;
+        fullHeight = rect.SizeDelta.Y;
+        boardTop = targetAnchoredPosition.Y + (0.5f * fullHeight);
+
+        // Rebuilt (and fitted) on the next refresh, now that the full height is known.
+        shownCount = -1;
         var parent = Transform.Parent?.SceneObject;
         var scaler = parent?.GetComponent<CanvasScaler>();
         if (scaler is null || scaler.ScreenMatchMode != ScreenMatchMode.Expand)
@@ -61,6 +68,22 @@ public sealed class WinnersText : Component
         rect.AnchoredPosition += (targetAnchoredPosition - rect.AnchoredPosition) * t;
     }
 
+    /// <summary>
+    /// The board, and so its backdrop, is as tall as its lines (at most its full height): a short board
+    /// leaves the track below it in view. Its top edge stays where it was.
+    /// </summary>
+    private void FitToLines(int lines)
+    {
+        if (rect is null || text is null || fullHeight <= 0f)
+        {
+            return;
+        }
+
+        var height = Math.Min(fullHeight, (Math.Max(1, lines) + 0.5f) * text.LineHeight);
+        rect.SizeDelta = new Vector2(rect.SizeDelta.X, height);
+        targetAnchoredPosition = new Vector2(targetAnchoredPosition.X, boardTop - (0.5f * height));
+    }
+
     /// <summary>Rebuilds the board whenever the lists have grown; they only ever grow during a race.</summary>
     private IEnumerator<Wait> Refresh()
     {
@@ -82,6 +105,7 @@ public sealed class WinnersText : Component
                     }
 
                     text.Value = builder.ToString();
+                    FitToLines(names.Count);
                 }
             }
 

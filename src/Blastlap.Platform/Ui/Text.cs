@@ -35,6 +35,9 @@ public sealed class Text : Graphic
         set => Change(ref fontSize, Math.Max(1, value));
     }
 
+    /// <summary>Height of one line in canvas units: what a drawer steps down by between lines.</summary>
+    public float LineHeight => fontSize * 1.15f;
+
     public bool WordWrap
     {
         get => wordWrap;

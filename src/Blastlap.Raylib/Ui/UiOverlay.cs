@@ -161,7 +161,7 @@ public sealed partial class UiOverlay : IScreenOverlay
         }
 
         var size = text.FontSize * mapping.Scale;
-        var lineHeight = LineHeight(text.FontSize) * mapping.Scale;
+        var lineHeight = text.LineHeight * mapping.Scale;
         var dest = mapping.ToScreen(box);
         var lines = layout.Lines;
         var total = lines.Count * lineHeight;
@@ -271,7 +271,6 @@ public sealed partial class UiOverlay : IScreenOverlay
     private static float FieldLineLeft(HorizontalAlignment alignment, Rectangle dest, float width, bool inField) =>
         inField && width > dest.Width ? dest.X : LineLeft(alignment, dest, width);
 
-    private static float LineHeight(float fontSize) => fontSize * 1.15f;
 
     /// <summary>The gap raylib's own text drawing leaves between letters of the built-in font (its base size is 10).</summary>
     private static float Spacing(float size) => size / 10f;
