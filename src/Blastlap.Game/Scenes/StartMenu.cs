@@ -184,7 +184,8 @@ public static class StartMenu
         for (var i = 0; i < rows; i++)
         {
             var y = top - rowHeight * (i + 1.5f);
-            texts[i] = SceneKit.Label($"Lobby Row {i}", list.Transform, string.Empty, 17, new Vector2(0.5f, 0.5f), new Vector2(width - 96f, rowHeight - 4f), new Vector2(-48f, y), Color.White, HorizontalAlignment.Left);
+            // Small enough that a row of about 37 characters ("Player 8 - ready - 192.168.1.20:54321") ends before its remove button.
+            texts[i] = SceneKit.Label($"Lobby Row {i}", list.Transform, string.Empty, 15, new Vector2(0.5f, 0.5f), new Vector2(width - 96f, rowHeight - 4f), new Vector2(-48f, y), Color.White, HorizontalAlignment.Left);
             texts[i].SceneObject.SetActive(false);
             removes[i] = SceneKit.Button($"Remove Button {i}", list.Transform, "Remove", new Vector2(0.5f, 0.5f), new Vector2(88f, rowHeight - 6f), new Vector2(width / 2f - 44f, y), QuitColor);
             removes[i].SceneObject.GetComponentInChildren<Text>()!.FontSize = 18;
