@@ -60,11 +60,10 @@ public sealed class NetworkConnection
     internal Dictionary<ReplicatedList, long> HeldListChanges { get; } = new();
 
     /// <summary>
-    /// Components whose unsent variable changes this peer already got in a full state: which were
-    /// pending then, and the component's change mark at that moment. The next delta leaves out those
-    /// not changed again since.
+    /// Components whose unsent variable changes this peer already got in a full state, each with the
+    /// component's change mark at that moment: the next delta leaves out those not changed again since.
     /// </summary>
-    internal Dictionary<NetworkedComponent, (ulong Mask, long Mark)> HeldVariableChanges { get; } = new();
+    internal Dictionary<NetworkedComponent, long> HeldVariableChanges { get; } = new();
 
     /// <summary>Objects spawned with this connection as owner.</summary>
     internal List<NetworkObject> Owned { get; } = new();

@@ -237,7 +237,7 @@ public partial class NetworkManager
 
             if (component.ChangeMask != 0)
             {
-                connection.HeldVariableChanges[component] = (component.ChangeMask, component.HoldChanges());
+                connection.HeldVariableChanges[component] = component.HoldChanges();
             }
         }
 
@@ -331,7 +331,7 @@ public partial class NetworkManager
             }
 
             var held = connection.HeldListChanges;
-            var heldVariables = connection.HeldVariableChanges.Remove(component, out var hold) ? component.HeldVariables(hold.Mask, hold.Mark) : 0;
+            var heldVariables = connection.HeldVariableChanges.Remove(component, out var mark) ? component.HeldVariables(mark) : 0;
             if (component.HasChangesFor(held, heldVariables))
             {
                 var w = WriteDeltaFrame(networkObject, component, held, heldVariables, out var start);

@@ -188,14 +188,22 @@ public abstract class NetworkedComponent : Component
         return changes;
     }
 
-    /// <summary>Of the unsent changes, those a peer got in a full state at <paramref name="mark"/> and that were not changed again since.</summary>
-    internal ulong HeldVariables(ulong heldMask, long mark)
+    /// <summary>
+    /// Of the unsent changes, those a peer got in a full state at <paramref name="mark"/> and that were not
+    /// changed again since (unsent changes are cleared only by a delta, which ends the hold).
+    /// </summary>
+    internal ulong HeldVariables(long mark)
     {
+        if (changedAt is null)
+        {
+            return 0;
+        }
+
         ulong held = 0;
-        for (var i = 0; changedAt is not null && i < changedAt.Length; i++)
+        for (var i = 0; i < changedAt.Length; i++)
         {
             var bit = 1UL << i;
-            if ((heldMask & ChangeMask & bit) != 0 && changedAt[i] <= mark)
+            if ((ChangeMask & bit) != 0 && changedAt[i] <= mark)
             {
                 held |= bit;
             }

@@ -184,14 +184,7 @@ internal sealed class NetLink
             failure = WriteUnsent();
         }
 
-        if (failure is not null)
-        {
-            Close(failure);
-        }
-        else if (flushThenClose && !HasUnsent)
-        {
-            Close(flushReason ?? "closed");
-        }
+        AfterWrite(failure);
     }
 
     /// <summary>Retries what a full socket left, leaving the batch for the next flush. Never blocks.</summary>
@@ -208,6 +201,12 @@ internal sealed class NetLink
             failure = WriteUnsent();
         }
 
+        AfterWrite(failure);
+    }
+
+    /// <summary>A failed write closes the link; a goodbye whose last byte went closes it cleanly.</summary>
+    private void AfterWrite(string? failure)
+    {
         if (failure is not null)
         {
             Close(failure);
@@ -640,13 +639,16 @@ internal sealed class NetLink
         }
     }
 
-    /// <summary>An idle link says it is alive; skipped while frames wait, since those go out soon anyway.</summary>
+    /// <summary>
+    /// An idle link says it is alive, also while the main thread holds frames it has not flushed (a long
+    /// stall); skipped while written bytes wait, since the peer is then not reading anyway.
+    /// </summary>
     private void Ping()
     {
         string? failure = null;
         lock (sendGate)
         {
-            if (batchLength == 0 && !HasUnsent && !IsClosed)
+            if (!HasUnsent && !IsClosed)
             {
                 Hold(PingFrame);
                 queuedBytes += PingFrame.Length;
