@@ -16,7 +16,32 @@ public sealed class WireTests
         { "string", null }, { "string", "" }, { "string", "Ann" }, { "string", "Zoë 🚗" },
         { "position", new Vector3(1.5f, -2f, 3e9f) },
         { "rotation", new Quaternion(0f, 0f, 0f, 0f) }, { "rotation", new Quaternion(0.1f, 0.2f, 0.3f, 0.9f) },
+        { "rotation", new Quaternion(0f, 0.38268343f, 0f, 0.9238795f) }, { "rotation", new Quaternion(-0f, -0.5f, -0f, 0.8660254f) },
+        { "rotation", new Quaternion(float.NaN, -0f, float.PositiveInfinity, 0f) }, { "rotation", new Quaternion(-0f, -0f, -0f, -0f) },
     };
+
+    [Theory]
+    [InlineData(0.1f, 0.2f, 0.3f, 0.9f, 17)]
+    [InlineData(0f, 0.38268343f, 0f, 0.9238795f, 9)]
+    [InlineData(-0f, -0.5f, 0f, 0.8660254f, 9)]
+    [InlineData(0f, 0f, 0f, 1f, 5)]
+    [InlineData(0f, 0f, 0f, 0f, 1)]
+    public void A_rotation_spends_bytes_only_on_its_components_that_are_not_zero(float x, float y, float z, float w, int bytes)
+    {
+        var writer = new NetWriter();
+        writer.WriteQuaternion(new Quaternion(x, y, z, w));
+        Assert.Equal(bytes, writer.Length);
+    }
+
+    [Fact]
+    public void A_rotation_whose_header_calls_a_component_both_written_and_zero_is_refused()
+    {
+        // Bit 0: x is written; bit 4: x is a negative zero.
+        var r = new NetReader([0x11, 0, 0, 0x80, 0x3F]);
+        r.ReadQuaternion();
+        Assert.True(r.Failed);
+        Assert.Equal("a rotation component is both written and zero", r.Error);
+    }
 
     [Theory]
     [MemberData(nameof(Values))]

@@ -65,6 +65,9 @@ public sealed class NetworkConnection
     /// </summary>
     internal Dictionary<NetworkedComponent, long> HeldVariableChanges { get; } = new();
 
+    /// <summary>The state frame of the tick being written: its deltas for this peer, one entry each.</summary>
+    internal NetWriter StateFrame { get; } = new(512);
+
     /// <summary>Objects spawned with this connection as owner.</summary>
     internal List<NetworkObject> Owned { get; } = new();
 

@@ -394,16 +394,28 @@ public partial class NetworkManager
         }
     }
 
+    /// <summary>A tick's deltas, one entry each; an entry that cannot be used is skipped by its length, not the rest.</summary>
     private void ClientState()
     {
-        var netId = reader.ReadPackedUInt();
-        var index = reader.ReadPackedUInt();
-        if (reader.Failed)
+        while (!reader.IsAtEnd)
         {
-            Log.Warning($"Malformed state message from the host dropped: {reader.Error}.");
-            return;
-        }
+            var netId = reader.ReadPackedUInt();
+            var index = reader.ReadPackedUInt();
+            var size = reader.ReadPackedUInt();
+            if (reader.Failed || size > (uint)reader.Remaining)
+            {
+                Log.Warning($"Malformed state message from the host dropped: {reader.Error ?? "a delta runs past the end of the message"}.");
+                return;
+            }
 
+            var oldEnd = reader.Narrow((int)size);
+            ClientDelta(netId, index, (int)size);
+            reader.EndSection(oldEnd);
+        }
+    }
+
+    private void ClientDelta(uint netId, uint index, int size)
+    {
         // The host's own client shares the server's objects, and objects of an old scene may still be in flight.
         if (!objects.TryGetValue(netId, out var networkObject) || networkObject.IsDestroyed)
         {
@@ -417,7 +429,6 @@ public partial class NetworkManager
             return;
         }
 
-        var size = reader.Remaining;
         var hooks = HookLog();
         if (!ReadGuarded(component, full: false, hooks, out var mask))
         {

@@ -286,6 +286,8 @@ public partial class NetworkManager
                 component.LastSendTime = now;
             }
         }
+
+        EndStateFrames();
     }
 
     private void SendDelta(NetworkObject networkObject, NetworkedComponent component)
@@ -295,7 +297,8 @@ public partial class NetworkManager
             return;
         }
 
-        var w = WriteDeltaFrame(networkObject, component, null, 0, out var start);
+        stateWriter.Reset();
+        component.WriteDelta(stateWriter);
         var caughtUp = false;
         foreach (var connection in connections)
         {
@@ -310,8 +313,8 @@ public partial class NetworkManager
                 continue;
             }
 
-            Send(connection, w);
-            Trace?.Record(Time.Time, "send", connection.Id, networkObject.NetId, component.NetClass.Name, "delta", mask: component.ChangeMask, size: w.Length - start);
+            AddToStateFrame(connection, networkObject, component, stateWriter.Written);
+            Trace?.Record(Time.Time, "send", connection.Id, networkObject.NetId, component.NetClass.Name, "delta", mask: component.ChangeMask, size: stateWriter.Length);
         }
 
         if (caughtUp)
@@ -334,9 +337,10 @@ public partial class NetworkManager
             var heldVariables = connection.HeldVariableChanges.Remove(component, out var mark) ? component.HeldVariables(mark) : 0;
             if (component.HasChangesFor(held, heldVariables))
             {
-                var w = WriteDeltaFrame(networkObject, component, held, heldVariables, out var start);
-                Send(connection, w);
-                Trace?.Record(Time.Time, "send", connection.Id, networkObject.NetId, component.NetClass.Name, "delta", mask: component.ChangeMask & ~heldVariables, size: w.Length - start);
+                stateWriter.Reset();
+                component.WriteDelta(stateWriter, held, heldVariables);
+                AddToStateFrame(connection, networkObject, component, stateWriter.Written);
+                Trace?.Record(Time.Time, "send", connection.Id, networkObject.NetId, component.NetClass.Name, "delta", mask: component.ChangeMask & ~heldVariables, size: stateWriter.Length);
             }
 
             foreach (var list in component.Lists)
@@ -346,15 +350,52 @@ public partial class NetworkManager
         }
     }
 
-    private NetWriter WriteDeltaFrame(NetworkObject networkObject, NetworkedComponent component, Dictionary<ReplicatedList, long>? held, ulong heldVariables, out int start)
+    /// <summary>
+    /// A tick's deltas to one connection travel as entries of one state frame (each with its address and
+    /// length), so a delta costs a few bytes of framing instead of a frame of its own.
+    /// </summary>
+    private void AddToStateFrame(NetworkConnection connection, NetworkObject networkObject, NetworkedComponent component, ReadOnlySpan<byte> delta)
     {
-        var w = frameWriter.StartFrame(FrameType.State);
+        if (connection.Link is null)
+        {
+            return;
+        }
+
+        var w = connection.StateFrame;
+        const int LongestAddress = 15;
+        if (w.Length > 0 && w.Length - 4 + LongestAddress + delta.Length > Settings.MaxFrameSize)
+        {
+            EndStateFrame(connection);
+        }
+
+        if (w.Length == 0)
+        {
+            w.StartFrame(FrameType.State);
+        }
+
         w.WritePackedUInt(networkObject.NetId);
         w.WritePackedUInt((uint)component.ComponentIndex);
-        start = w.Length;
-        component.WriteDelta(w, held, heldVariables);
+        w.WritePackedUInt((uint)delta.Length);
+        w.WriteBytes(delta);
+    }
+
+    private void EndStateFrames()
+    {
+        foreach (var connection in connections)
+        {
+            if (connection.StateFrame.Length > 0)
+            {
+                EndStateFrame(connection);
+            }
+        }
+    }
+
+    private void EndStateFrame(NetworkConnection connection)
+    {
+        var w = connection.StateFrame;
         w.EndFrame();
-        return w;
+        Send(connection, w);
+        w.Reset();
     }
 
     private static bool HoldsSomeOf(NetworkConnection connection, NetworkedComponent component)

@@ -92,6 +92,18 @@ public sealed class NetReader
         }
     }
 
+    /// <summary>
+    /// Leaves a section made by <see cref="Narrow"/> at its end, whatever was read of it, and forgets a
+    /// failure inside it, so what follows the section is still read.
+    /// </summary>
+    internal void EndSection(int oldEnd)
+    {
+        Position = end;
+        end = oldEnd;
+        Failed = false;
+        Error = null;
+    }
+
     internal ReadOnlySpan<byte> Rest => buffer.AsSpan(Position, Math.Max(0, end - Position));
 
     internal void Skip(int count)
@@ -207,14 +219,25 @@ public sealed class NetReader
 
     public Quaternion ReadQuaternion()
     {
-        if (Remaining < 16)
+        var header = ReadByte();
+        var written = System.Numerics.BitOperations.PopCount((uint)(header & 0xF));
+        if (Failed || Remaining < 4 * written)
         {
             Fail("message cut short");
             return default;
         }
 
-        return new Quaternion(ReadFloat(), ReadFloat(), ReadFloat(), ReadFloat());
+        if ((header & (header >> 4)) != 0)
+        {
+            Fail("a rotation component is both written and zero");
+            return default;
+        }
+
+        return new Quaternion(Component(header, 0), Component(header, 1), Component(header, 2), Component(header, 3));
     }
+
+    private float Component(int header, int i) =>
+        (header & (1 << i)) != 0 ? ReadFloat() : (header & (1 << (4 + i))) != 0 ? -0f : 0f;
 
     /// <summary>A network id as written by the scene object reference kind; unknown and 0 give no object.</summary>
     public SceneObject? ReadObjectRef()

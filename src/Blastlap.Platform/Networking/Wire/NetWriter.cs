@@ -95,12 +95,34 @@ public sealed class NetWriter
         WriteFloat(value.Z);
     }
 
+    /// <summary>
+    /// One byte says which components follow as floats; the others are zeros, their signs in the byte's
+    /// high half. A car that only turns about the vertical has two exact zeros, so it costs 9 bytes, not 16.
+    /// </summary>
     public void WriteQuaternion(Quaternion value)
     {
-        WriteFloat(value.X);
-        WriteFloat(value.Y);
-        WriteFloat(value.Z);
-        WriteFloat(value.W);
+        var header = ZeroBits(value.X, 0) | ZeroBits(value.Y, 1) | ZeroBits(value.Z, 2) | ZeroBits(value.W, 3);
+        WriteByte((byte)header);
+        WriteUnlessZero(value.X, header, 0);
+        WriteUnlessZero(value.Y, header, 1);
+        WriteUnlessZero(value.Z, header, 2);
+        WriteUnlessZero(value.W, header, 3);
+    }
+
+    /// <summary>Bit <paramref name="i"/> for a component written out, bit 4 + <paramref name="i"/> for a zero that is negative.</summary>
+    private static int ZeroBits(float component, int i) => BitConverter.SingleToInt32Bits(component) switch
+    {
+        0 => 0,
+        int.MinValue => 1 << (4 + i),
+        _ => 1 << i,
+    };
+
+    private void WriteUnlessZero(float component, int header, int i)
+    {
+        if ((header & (1 << i)) != 0)
+        {
+            WriteFloat(component);
+        }
     }
 
     /// <summary>Starts a frame afresh: four bytes for its length, filled in by <see cref="EndFrame"/>, then its type.</summary>

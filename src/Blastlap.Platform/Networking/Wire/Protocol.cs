@@ -4,7 +4,7 @@ namespace Blastlap.Platform.Networking;
 public static class Protocol
 {
     /// <summary>Raise this with any change to frames or payload encodings: older peers are then refused, not misread.</summary>
-    public const uint Version = 2;
+    public const uint Version = 3;
 
     /// <summary>Opens every hello, so a stray connection speaking something else is told apart at once.</summary>
     public const uint Magic = 0x50414C42; // "BLAP"
