@@ -5,7 +5,7 @@
 # (% of one core) and resident memory.
 #
 #   bench/wire.sh [N]            N players, 8 by default
-#   SECONDS_TO_CAPTURE=30 RACE=Testing PORT=7777 bench/wire.sh 8
+#   SECONDS_TO_CAPTURE=30 WARMUP_SECONDS=13 RACE=Testing PORT=7777 bench/wire.sh 8
 set -euo pipefail
 
 players="${1:-8}"
@@ -72,8 +72,18 @@ for ((i = 1; i < players; i++)); do
 done
 
 wait_for "$work/host.log" "starting the race" 120
-# The scene load and the countdown come before the cars race.
-sleep "${WARMUP_SECONDS:-8}"
+# Every car is made once its peer has loaded the race; then the ten-second countdown runs, and the
+# capture starts a few seconds into the racing itself.
+deadline=$((SECONDS + 60))
+until (($(grep -c "Player object Car made for" "$work/host.log") >= players)); do
+    if ((SECONDS > deadline)); then
+        echo "wire.sh: not every car was made within 60 s; the log:" >&2
+        tail -n 20 "$work/host.log" >&2
+        exit 1
+    fi
+    sleep 0.2
+done
+sleep "${WARMUP_SECONDS:-13}"
 
 ticks="$(getconf CLK_TCK)"
 cpu_of() { awk '{ print $14 + $15 }' "/proc/$1/stat"; }

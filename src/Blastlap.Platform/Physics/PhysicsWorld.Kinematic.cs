@@ -76,8 +76,7 @@ public sealed partial class PhysicsWorld
             var link = bodyList[i];
             if (link.FollowsTransform && link.Body is { } body)
             {
-                body.Position = link.StepPosition;
-                body.Orientation = link.StepOrientation;
+                BodyPose.Set(body, link.StepPosition, link.StepOrientation);
             }
         }
     }

@@ -252,14 +252,12 @@ public sealed partial class PhysicsWorld
         // A body built from a pose that is no real pose starts where its last body was (or at the origin).
         if (PoseCheck.IsUsable(transform.Position, transform.Rotation))
         {
-            body.Position = transform.Position;
-            body.Orientation = transform.Rotation;
+            BodyPose.Set(body, transform.Position, transform.Rotation);
         }
         else
         {
             RefusePose(link);
-            body.Position = link.SoundPosition;
-            body.Orientation = link.SoundOrientation;
+            BodyPose.Set(body, link.SoundPosition, link.SoundOrientation);
         }
 
         link.SoundPosition = body.Position;
@@ -400,8 +398,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        body.Position = transform.Position;
-        body.Orientation = transform.Rotation;
+        BodyPose.Set(body, transform.Position, transform.Rotation);
         link.SoundPosition = body.Position;
         link.SoundOrientation = body.Orientation;
         if (body.MotionType != MotionType.Static)
@@ -443,8 +440,7 @@ public sealed partial class PhysicsWorld
 
     private void Repair(PhysicsBody link, JBody body)
     {
-        body.Position = link.SoundPosition;
-        body.Orientation = link.SoundOrientation;
+        BodyPose.Set(body, link.SoundPosition, link.SoundOrientation);
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
         if (repairedBodies.TryTake(world.Time.UnscaledTime, out var skipped))
