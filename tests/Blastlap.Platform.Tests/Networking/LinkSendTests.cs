@@ -5,7 +5,7 @@ using Blastlap.Platform.Networking;
 
 namespace Blastlap.Platform.Tests.Networking;
 
-/// <summary>The main thread writes to a link without waiting: what the socket cannot take waits in order.</summary>
+/// <summary>The main thread writes to a link without waiting (what the socket cannot take waits in order) and reads it without waiting.</summary>
 public sealed class LinkSendTests
 {
     private const int FrameBody = 1000;
@@ -77,6 +77,62 @@ public sealed class LinkSendTests
             Receive(peer, header);
             Assert.Equal(1u, BinaryPrimitives.ReadUInt32LittleEndian(header));
             Assert.Equal((byte)FrameType.Ping, header[4]);
+        }
+    }
+
+    [Fact]
+    public void The_main_thread_reads_a_frame_cut_across_packets_whole_once_the_rest_arrives()
+    {
+        using var transport = new NetTransport(new NetSettings(), 4);
+        using var peer = Joined(transport, out var link);
+        var frame = Numbered(7);
+        var events = new List<TransportEvent>();
+
+        peer.Send(frame.AsSpan(0, 3));
+        WaitUnread(link, 3);
+        transport.Drain(events);
+        peer.Send(frame.AsSpan(3, 600));
+        WaitUnread(link, 603);
+        transport.Drain(events);
+        Assert.DoesNotContain(events, e => e.Kind == TransportEventKind.Data);
+
+        peer.Send(frame.AsSpan(603));
+        WaitUnread(link, frame.Length);
+        transport.Drain(events);
+        var data = Assert.Single(events, e => e.Kind == TransportEventKind.Data);
+        Assert.Equal(FrameBody, data.Length);
+        Assert.Equal(7, BinaryPrimitives.ReadInt32LittleEndian(data.Buffer.AsSpan(1)));
+        Assert.Equal(0, link.UnreadBytes);
+    }
+
+    [Fact]
+    public void A_frame_waiting_for_a_stalled_main_thread_keeps_the_link_open_past_the_timeout()
+    {
+        using var transport = new NetTransport(new NetSettings { Timeout = 0.3, PingInterval = 0.05 }, 4);
+        using var peer = Joined(transport, out var link);
+        peer.Send(Numbered(1));
+        WaitUnread(link, 4 + FrameBody);
+
+        // The main thread drains nothing while the link pings: well past the timeout by the twentieth ping.
+        var header = new byte[5];
+        for (var i = 0; i < 20; i++)
+        {
+            Receive(peer, header);
+            Assert.Equal((byte)FrameType.Ping, header[4]);
+        }
+
+        Assert.True(link.IsOpen);
+        var events = new List<TransportEvent>();
+        transport.Drain(events);
+        Assert.Single(events, e => e.Kind == TransportEventKind.Data);
+    }
+
+    private static void WaitUnread(NetLink link, int bytes)
+    {
+        var bound = Stopwatch.StartNew();
+        while (link.UnreadBytes < bytes && bound.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Yield();
         }
     }
 

@@ -95,7 +95,7 @@ public sealed class LoopbackRig : IDisposable
         }
     }
 
-    /// <summary>Waits until every byte queued between the host and the rig's clients has been read by the other end.</summary>
+    /// <summary>Waits until every byte queued between the host and the rig's clients has reached the other end.</summary>
     public void Settle()
     {
         if (!SettleDelivery || Delivered())
@@ -197,8 +197,9 @@ public sealed class LoopbackRig : IDisposable
             {
                 if (connection.Link is { IsOpen: true } far && far.RemotePort == link.LocalPort)
                 {
-                    if (connection.Stats.TotalSentBytes != toServer.Stats.TotalReceivedBytes ||
-                        toServer.Stats.TotalSentBytes != connection.Stats.TotalReceivedBytes)
+                    // Arrived once it is in the far socket: the far world reads it in its next frame.
+                    if (connection.Stats.TotalSentBytes != toServer.Stats.TotalReceivedBytes + link.UnreadBytes ||
+                        toServer.Stats.TotalSentBytes != connection.Stats.TotalReceivedBytes + far.UnreadBytes)
                     {
                         return false;
                     }

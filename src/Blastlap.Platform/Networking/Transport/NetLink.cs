@@ -6,12 +6,13 @@ using System.Net.Sockets;
 namespace Blastlap.Platform.Networking;
 
 /// <summary>
-/// One TCP connection with one thread of its own. That thread does the handshake, then reads whole
-/// frames (a 4-byte little-endian length, then the body) and queues them, and pings when nothing
-/// was sent for a while. The main thread batches the frames of one network tick and flushes them
-/// as one non-blocking socket write, so a tick costs one packet and no thread wake-up; what the
-/// socket cannot take at once waits in order and goes with the next flush. Every failure closes
-/// this link only.
+/// One TCP connection with one thread of its own. That thread does the handshake; then the main
+/// thread reads whole frames (a 4-byte little-endian length, then the body) without waiting, once a
+/// frame, and the link's thread only pings when nothing was sent for a while and watches for a
+/// silent peer, so a received packet wakes no thread. The main thread batches the frames of one
+/// network tick and flushes them as one non-blocking socket write, so a tick costs one packet and no
+/// thread wake-up; what the socket cannot take at once waits in order and goes with the next flush.
+/// Every failure closes this link only.
 /// </summary>
 internal sealed class NetLink
 {
@@ -39,6 +40,14 @@ internal sealed class NetLink
     private volatile bool flushThenClose;
     private string? flushReason;
     private bool pendingHandshake;
+
+    // Set once the hello is done: the main thread reads from then on, into this buffer.
+    private volatile bool mainReads;
+    private byte[] received = new byte[8 * 1024];
+    private int receivedLength;
+
+    // Wakes the watching thread when the link closes.
+    private readonly ManualResetEventSlim closedSignal = new(false);
 
     // While saying hello, reads must finish by this moment (a Stopwatch timestamp); 0 after the hello.
     private long helloDeadline;
@@ -248,6 +257,7 @@ internal sealed class NetLink
 
         var wasOpen = isOpen;
         isOpen = false;
+        closedSignal.Set();
         try
         {
             socket?.Shutdown(SocketShutdown.Both);
@@ -307,7 +317,7 @@ internal sealed class NetLink
 
     private void StartThreads()
     {
-        var reader = new Thread(() => Guarded(serverSide ? ServerMain : ReadLoop)) { IsBackground = true, Name = $"net link {Address}" };
+        var reader = new Thread(() => Guarded(serverSide ? ServerMain : HandOver)) { IsBackground = true, Name = $"net link {Address}" };
         reader.Start();
     }
 
@@ -389,7 +399,7 @@ internal sealed class NetLink
         isOpen = true;
         Volatile.Write(ref lastHeard, Stopwatch.GetTimestamp());
         transport.Post(new TransportEvent(TransportEventKind.Connected, this, null, 0, null));
-        ReadLoop();
+        HandOver();
     }
 
     private void ServerMain()
@@ -443,7 +453,7 @@ internal sealed class NetLink
         Send(w.Written);
         Volatile.Write(ref lastHeard, Stopwatch.GetTimestamp());
         transport.Post(new TransportEvent(TransportEventKind.Connected, this, null, 0, null));
-        ReadLoop();
+        HandOver();
     }
 
     private void Refuse(string reason, CloseReason code)
@@ -458,56 +468,205 @@ internal sealed class NetLink
         CloseAfterFlush(reason);
     }
 
-    private void ReadLoop()
+    /// <summary>
+    /// The hello is done: from here the main thread reads this link (<see cref="ReadWaiting"/>), so a
+    /// received packet wakes no thread. This thread only pings an idle link and watches for silence.
+    /// </summary>
+    private void HandOver()
     {
+        mainReads = true;
+        WatchLoop();
+    }
+
+    /// <summary>
+    /// Pings when nothing was sent for the ping interval, also while the main thread holds frames it has
+    /// not flushed (a long stall), and closes a link whose peer fell silent; bytes waiting unread (a busy
+    /// main thread) count as heard.
+    /// </summary>
+    private void WatchLoop()
+    {
+        var pingTicks = (long)(Settings.PingInterval * Stopwatch.Frequency);
+        var silentTicks = (long)(Settings.Timeout * Stopwatch.Frequency);
         while (!IsClosed)
         {
-            if (!ReadFrame(out var buffer, out var length))
+            var now = Stopwatch.GetTimestamp();
+            var pingDue = Volatile.Read(ref lastSent) + pingTicks;
+            if (now >= pingDue)
             {
-                return;
+                Ping();
+                pingDue = now + pingTicks;
             }
 
-            var type = (FrameType)buffer[0];
-            if (type == FrameType.Ping)
+            if (now - Volatile.Read(ref lastHeard) >= silentTicks)
             {
-                ArrayPool<byte>.Shared.Return(buffer);
-                Stats.CountReceived((byte)type, length);
-                continue;
-            }
-
-            if (type == FrameType.Disconnect)
-            {
-                Stats.CountReceived((byte)type, length);
-                var r = new NetReader();
-                r.Reset(buffer, 1, length - 1);
-                var reason = r.ReadString() ?? "no reason given";
-                var code = ReadCloseReason(r);
-                ArrayPool<byte>.Shared.Return(buffer);
-                if (serverSide)
+                if (SocketUnread() == 0)
                 {
-                    Close($"the client left ({reason})");
-                }
-                else
-                {
-                    Close(reason, KindOf(code, ClientStopKind.SentAway), reason);
+                    Close($"nothing heard from the peer for {Settings.Timeout} s");
+                    return;
                 }
 
-                return;
+                Volatile.Write(ref lastHeard, now);
             }
 
-            if (Interlocked.Add(ref receivedBacklog, length) > Settings.MaxReceiveBacklog)
-            {
-                Stats.CountReceived((byte)type, length);
-                ArrayPool<byte>.Shared.Return(buffer);
-                Close("it sent more than this peer can handle");
-                return;
-            }
-
-            transport.Post(new TransportEvent(TransportEventKind.Data, this, buffer, length, null));
-
-            // Counted once queued, so a peer that sees the counts match knows the frame awaits the main thread.
-            Stats.CountReceived((byte)type, length);
+            var wake = Math.Min(pingDue, Volatile.Read(ref lastHeard) + silentTicks) - now;
+            closedSignal.Wait((int)Math.Clamp(wake * 1000 / Stopwatch.Frequency, 1, 1000));
         }
+    }
+
+    /// <summary>
+    /// On the main thread, once the hello is done: takes what the socket holds without waiting (at most
+    /// <see cref="ReadBudget"/> bytes a call, so a flood cannot hold the frame up) and queues each whole
+    /// frame; a frame cut across packets waits here for the rest. Any fault closes the link.
+    /// </summary>
+    public void ReadWaiting()
+    {
+        if (!mainReads || IsClosed)
+        {
+            return;
+        }
+
+        var s = socket!;
+        var budget = ReadBudget;
+        try
+        {
+            while (budget > 0 && !IsClosed)
+            {
+                MakeRoom();
+                var n = s.Receive(received.AsSpan(receivedLength), SocketFlags.None, out var error);
+                if (error == SocketError.WouldBlock)
+                {
+                    return;
+                }
+
+                if (error != SocketError.Success)
+                {
+                    throw new SocketException((int)error);
+                }
+
+                if (n == 0)
+                {
+                    Close(receivedLength > 0 ? "the connection closed in the middle of a frame" : "the peer closed the connection");
+                    return;
+                }
+
+                receivedLength += n;
+                budget -= n;
+                Volatile.Write(ref lastHeard, Stopwatch.GetTimestamp());
+                if (!TakeFrames())
+                {
+                    return;
+                }
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException)
+        {
+            Close(IsClosed ? "closed" : receivedLength > 0 ? $"the connection broke in the middle of a frame ({e.Message})" : $"the connection failed ({e.Message})");
+        }
+    }
+
+    /// <summary>What arrived for this link and the main thread has not read yet (for tests that wait for delivery).</summary>
+    internal int UnreadBytes => receivedLength + SocketUnread();
+
+    private int ReadBudget => Math.Max(64 * 1024, Settings.MaxFrameSize + 4);
+
+    private int SocketUnread()
+    {
+        try
+        {
+            return socket?.Available ?? 0;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>Room for the next read: at least a few kilobytes, and the whole of a frame whose length has arrived.</summary>
+    private void MakeRoom()
+    {
+        var needed = receivedLength + 4096;
+        if (receivedLength >= 4)
+        {
+            var size = BinaryPrimitives.ReadUInt32LittleEndian(received);
+            needed = Math.Max(needed, 4 + (int)Math.Min(size, (uint)Settings.MaxFrameSize));
+        }
+
+        if (received.Length >= needed)
+        {
+            return;
+        }
+
+        var grown = new byte[Math.Max(needed, received.Length * 2)];
+        received.AsSpan(0, receivedLength).CopyTo(grown);
+        received = grown;
+    }
+
+    /// <summary>Queues every whole frame read so far and keeps the rest; false once the link closed.</summary>
+    private bool TakeFrames()
+    {
+        var at = 0;
+        var ok = true;
+        while (ok && receivedLength - at >= 4)
+        {
+            var size = BinaryPrimitives.ReadUInt32LittleEndian(received.AsSpan(at));
+            if (size == 0 || size > (uint)Settings.MaxFrameSize)
+            {
+                Close($"a frame of {size} bytes is outside the limit of {Settings.MaxFrameSize}");
+                return false;
+            }
+
+            if (receivedLength - at - 4 < size)
+            {
+                break;
+            }
+
+            ok = Deliver(received.AsSpan(at + 4, (int)size));
+            at += 4 + (int)size;
+        }
+
+        received.AsSpan(at, receivedLength - at).CopyTo(received);
+        receivedLength -= at;
+        return ok;
+    }
+
+    /// <summary>One whole frame: a ping is only counted, a goodbye closes the link, anything else goes to the main thread's queue.</summary>
+    private bool Deliver(ReadOnlySpan<byte> frame)
+    {
+        var type = (FrameType)frame[0];
+        var length = frame.Length;
+        Stats.CountReceived((byte)type, length);
+        if (type == FrameType.Ping)
+        {
+            return true;
+        }
+
+        if (type == FrameType.Disconnect)
+        {
+            var r = new NetReader(frame[1..]);
+            var reason = r.ReadString() ?? "no reason given";
+            var code = ReadCloseReason(r);
+            if (serverSide)
+            {
+                Close($"the client left ({reason})");
+            }
+            else
+            {
+                Close(reason, KindOf(code, ClientStopKind.SentAway), reason);
+            }
+
+            return false;
+        }
+
+        if (Interlocked.Add(ref receivedBacklog, length) > Settings.MaxReceiveBacklog)
+        {
+            Close("it sent more than this peer can handle");
+            return false;
+        }
+
+        var buffer = ArrayPool<byte>.Shared.Rent(length);
+        frame.CopyTo(buffer);
+        transport.Post(new TransportEvent(TransportEventKind.Data, this, buffer, length, null));
+        return true;
     }
 
     /// <summary>Reads one frame into a pooled buffer; on any fault closes the link and returns false.</summary>

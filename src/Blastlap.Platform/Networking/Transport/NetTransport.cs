@@ -7,14 +7,17 @@ namespace Blastlap.Platform.Networking;
 
 /// <summary>
 /// The sockets of one hosting or joining session: an accept thread when listening, and one thread
-/// per connection that reads and pings. Whole frames are queued for the main thread, which drains
-/// them; the main thread writes without waiting.
+/// per connection for its hello, its pings and its timeout. The main thread reads and writes the
+/// open connections without waiting; what they received is queued for it with the links' own news.
 /// </summary>
 internal sealed class NetTransport : IDisposable
 {
     private readonly object gate = new();
     private readonly Queue<TransportEvent> events = new();
     private readonly List<NetLink> links = new();
+
+    // The main thread's copy of the links while it reads them.
+    private readonly List<NetLink> reading = new();
     private readonly Dictionary<IPAddress, int> pendingBySource = new();
     private TcpListener? listener;
     private Thread? acceptThread;
@@ -101,9 +104,20 @@ internal sealed class NetTransport : IDisposable
         }
     }
 
-    /// <summary>Moves every queued event into <paramref name="into"/>.</summary>
+    /// <summary>Reads every open link, then moves every queued event into <paramref name="into"/>; on the main thread.</summary>
     public void Drain(List<TransportEvent> into)
     {
+        lock (gate)
+        {
+            reading.AddRange(links);
+        }
+
+        foreach (var link in reading)
+        {
+            link.ReadWaiting();
+        }
+
+        reading.Clear();
         lock (gate)
         {
             while (events.TryDequeue(out var e))
