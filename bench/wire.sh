@@ -53,11 +53,11 @@ dotnet "$app" "${common[@]}" --host --start-when "$players" --race "$race" --pro
 host=$!
 pids+=("$host")
 
-wait_for() { # file, text, seconds
+wait_for() { # file, text, seconds, [how many lines with it, 1 by default]
     local deadline=$((SECONDS + $3))
-    until grep -q "$2" "$1" 2> /dev/null; do
+    until (($(grep -c "$2" "$1" 2> /dev/null || true) >= ${4:-1})); do
         if ((SECONDS > deadline)); then
-            echo "wire.sh: no '$2' within $3 s; the log:" >&2
+            echo "wire.sh: not ${4:-1} of '$2' within $3 s; the log:" >&2
             tail -n 20 "$1" >&2
             exit 1
         fi
@@ -74,15 +74,7 @@ done
 wait_for "$work/host.log" "starting the race" 120
 # Every car is made once its peer has loaded the race; then the ten-second countdown runs, and the
 # capture starts a few seconds into the racing itself.
-deadline=$((SECONDS + 60))
-until (($(grep -c "Player object Car made for" "$work/host.log") >= players)); do
-    if ((SECONDS > deadline)); then
-        echo "wire.sh: not every car was made within 60 s; the log:" >&2
-        tail -n 20 "$work/host.log" >&2
-        exit 1
-    fi
-    sleep 0.2
-done
+wait_for "$work/host.log" "Player object Car made for" 60 "$players"
 sleep "${WARMUP_SECONDS:-13}"
 
 ticks="$(getconf CLK_TCK)"
