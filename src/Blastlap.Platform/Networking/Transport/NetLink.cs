@@ -49,7 +49,7 @@ internal sealed class NetLink
     // Wakes the watching thread when the link closes.
     private readonly ManualResetEventSlim closedSignal = new(false);
 
-    // While saying hello, reads must finish by this moment (a Stopwatch timestamp); 0 after the hello.
+    // The hello's reads must finish by this moment (a Stopwatch timestamp).
     private long helloDeadline;
 
     public NetLink(NetTransport transport, int id, string address, bool serverSide, System.Net.IPAddress? source = null)
@@ -366,7 +366,6 @@ internal sealed class NetLink
             return;
         }
 
-        helloDeadline = 0;
         Stats.CountReceived(buffer[0], length);
         var r = new NetReader();
         r.Reset(buffer, 0, length);
@@ -410,7 +409,6 @@ internal sealed class NetLink
             return;
         }
 
-        helloDeadline = 0;
         Stats.CountReceived(buffer[0], length);
         var r = new NetReader();
         r.Reset(buffer, 0, length);
@@ -669,7 +667,7 @@ internal sealed class NetLink
         return true;
     }
 
-    /// <summary>Reads one frame into a pooled buffer; on any fault closes the link and returns false.</summary>
+    /// <summary>Reads one frame of the hello into a pooled buffer; on any fault closes the link and returns false.</summary>
     private bool ReadFrame(out byte[] buffer, out int length)
     {
         buffer = [];
@@ -711,7 +709,7 @@ internal sealed class NetLink
                 ArrayPool<byte>.Shared.Return(buffer);
             }
 
-            Close(helloDeadline == 0 ? $"nothing heard from the peer for {Settings.Timeout} s" : $"no hello within {Settings.HelloTimeout} s");
+            Close($"no hello within {Settings.HelloTimeout} s");
             return false;
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException)
@@ -755,34 +753,15 @@ internal sealed class NetLink
         return true;
     }
 
-    /// <summary>
-    /// Waits in a poll until the socket has something to read, pinging when nothing was sent for the
-    /// ping interval; throws a timeout when the hello's deadline passes or the peer was silent too long.
-    /// </summary>
+    /// <summary>Waits in a poll until the socket has something to read; throws a timeout once the hello's deadline passes.</summary>
     private void WaitReadable(Socket s)
     {
-        var pingTicks = (long)(Settings.PingInterval * Stopwatch.Frequency);
-        var silentTicks = (long)(Settings.Timeout * Stopwatch.Frequency);
         while (true)
         {
-            var now = Stopwatch.GetTimestamp();
-            var deadline = helloDeadline != 0 ? helloDeadline : Volatile.Read(ref lastHeard) + silentTicks;
-            if (now >= deadline)
+            var wait = helloDeadline - Stopwatch.GetTimestamp();
+            if (wait <= 0)
             {
                 throw new SocketException((int)SocketError.TimedOut);
-            }
-
-            var wait = deadline - now;
-            if (isOpen && helloDeadline == 0)
-            {
-                var pingDue = Volatile.Read(ref lastSent) + pingTicks;
-                if (now >= pingDue)
-                {
-                    Ping();
-                    pingDue = now + pingTicks;
-                }
-
-                wait = Math.Min(wait, pingDue - now);
             }
 
             if (IsClosed)
