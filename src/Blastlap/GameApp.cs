@@ -29,7 +29,8 @@ public sealed class GameApp
     /// <summary>Runs until the end and returns the exit code.</summary>
     public int Run()
     {
-        var world = CreateWorld();
+        var paced = options.Headless ? new PacedClock(new GameTime().FixedDeltaTime) : null;
+        var world = CreateWorld(paced);
         using var stop = StopSignal.Listen(() => world.Settings.Quit());
         AppScenes.Register(world);
         world.Scenes.Load(options.Demo ? DemoScene.Name : AppScenes.First);
@@ -47,8 +48,8 @@ public sealed class GameApp
         var start = SetUpGame(world, trace);
         try
         {
-            var code = options.Headless
-                ? HeadlessLoop.Run(world, options.Frames, stop)
+            var code = paced is not null
+                ? HeadlessLoop.Run(world, paced, options.Frames, stop)
                 : WindowLoop.Run(world, options);
             return start.Failed ? 1 : code;
         }
@@ -180,10 +181,13 @@ public sealed class GameApp
         return start;
     }
 
-    /// <summary>The world with everything but its scenes; the log prints before the preferences open, so their warnings show.</summary>
-    public World CreateWorld()
+    /// <summary>
+    /// The world with everything but its scenes, on <paramref name="clock"/> (the real one unless given);
+    /// the log prints before the preferences open, so their warnings show.
+    /// </summary>
+    public World CreateWorld(IFrameClock? clock = null)
     {
-        var world = new World(new RealClock(), name: "app");
+        var world = new World(clock ?? new RealClock(), name: "app");
         world.Log.Sink = entry => console.WriteLine($"[{entry.Level}] {entry.Text}");
         world.Prefs = PreferenceStore.OpenProfile(options.Profile, world.Log);
         return world;

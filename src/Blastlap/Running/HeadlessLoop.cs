@@ -1,33 +1,29 @@
-using System.Diagnostics;
 using Blastlap.Platform.Engine;
 
 namespace Blastlap.App.Running;
 
-/// <summary>Steps a world without a window at about 60 frames per second of real time.</summary>
+/// <summary>
+/// Steps a world without a window, one frame per physics step of real time: nobody watches these
+/// frames, so a frame between two steps would only repeat the last one's work.
+/// </summary>
 public static class HeadlessLoop
 {
-    public static readonly TimeSpan FrameTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
-
-    /// <summary>Runs until <paramref name="frames"/> frames are stepped, the game quits or the signal is raised.</summary>
-    public static int Run(World world, int? frames, StopSignal stop)
+    /// <summary>
+    /// Runs until <paramref name="frames"/> frames are stepped, the game quits or the signal is raised;
+    /// <paramref name="clock"/> is the world's clock, paced here at the world's physics step.
+    /// </summary>
+    public static int Run(World world, PacedClock clock, int? frames, StopSignal stop)
     {
-        var clock = Stopwatch.StartNew();
-        var due = TimeSpan.Zero;
+        clock.FrameSeconds = world.Time.FixedDeltaTime;
         long stepped = 0;
         while (!stop.IsRaised && !world.Settings.QuitRequested && (frames is not { } limit || stepped < limit))
         {
             world.Step();
             stepped++;
-            due += FrameTime;
-            var wait = due - clock.Elapsed;
+            var wait = clock.UntilNextFrame;
             if (wait > TimeSpan.Zero)
             {
                 stop.Wait(wait);
-            }
-            else if (wait < -4 * FrameTime)
-            {
-                // After a long stall keep the pace from now on rather than rushing to catch up.
-                due = clock.Elapsed;
             }
         }
 
