@@ -49,7 +49,7 @@ public sealed class GameApp
         try
         {
             var code = paced is not null
-                ? HeadlessLoop.Run(world, paced, options.Frames, stop)
+                ? HeadlessLoop.Run(world, paced, options.Host, options.Frames, stop)
                 : WindowLoop.Run(world, options);
             return start.Failed ? 1 : code;
         }

@@ -5,22 +5,25 @@ namespace Blastlap.App.Tests.Running;
 
 public sealed class HeadlessLoopTests
 {
-    [Fact]
-    public void Stops_after_the_given_number_of_frames()
+    [Theory]
+    [InlineData(true, 11)]
+    [InlineData(false, 9)]
+    public void Stops_after_the_given_number_of_frames_a_host_with_a_physics_step_in_each(bool hosting, int steps)
     {
-        // A time that moves a step per frame: every frame is on schedule, however the test machine's waits go.
+        // A time that moves a frame per frame: every frame is on schedule, however the test machine's waits go.
         World? world = null;
-        var clock = new PacedClock(1f / 60f, () => 20 * world!.Time.FrameCount, 1000);
+        PacedClock? clock = null;
+        clock = new PacedClock(1f / 60f, () => (long)(world!.Time.FrameCount * clock!.FrameSeconds * 1_000_000), 1_000_000);
         world = new World(clock) { RethrowExceptions = true };
         using var stop = StopSignal.Manual();
 
-        Assert.Equal(0, HeadlessLoop.Run(world, clock, 12, stop));
+        Assert.Equal(0, HeadlessLoop.Run(world, clock, hosting, 12, stop));
 
         Assert.Equal(12, world.Time.FrameCount);
-
-        // Paced at the physics step: after the first frame, each one ran exactly one step.
-        Assert.Equal(11, world.PhysicsStepCount);
         Assert.True(world.Log.Contains(LogLevel.Info, "Stopped after 12 frames."));
+
+        // The first frame covers no time; a host's every later frame is one physics step.
+        Assert.Equal(steps, world.PhysicsStepCount);
     }
 
     [Fact]
@@ -32,7 +35,7 @@ public sealed class HeadlessLoopTests
         quitting.Scenes.Load("Quits");
         using var never = StopSignal.Manual();
 
-        HeadlessLoop.Run(quitting, quittingClock, null, never);
+        HeadlessLoop.Run(quitting, quittingClock, true, null, never);
 
         Assert.Equal(3, quitting.Time.FrameCount);
 
@@ -41,7 +44,7 @@ public sealed class HeadlessLoopTests
         using var stop = StopSignal.Manual();
         stop.Raise();
 
-        HeadlessLoop.Run(signalled, signalledClock, null, stop);
+        HeadlessLoop.Run(signalled, signalledClock, true, null, stop);
 
         Assert.Equal(0, signalled.Time.FrameCount);
     }
