@@ -210,7 +210,10 @@ public sealed class RigidBody : Component
 
         if (Body is { } body)
         {
-            body.Velocity = body.Velocity + (JVector)change;
+            // Straight into the body's data: with continuous collision on, the engine's setter would also
+            // refit the body in the broadphase, and the step refits every awake body itself. No linear
+            // axis is ever locked here, so the setter's locking has nothing to do.
+            body.Data.Velocity += (JVector)change;
             body.SetActivationState(true);
         }
         else
