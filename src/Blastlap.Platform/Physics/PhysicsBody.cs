@@ -53,7 +53,7 @@ internal sealed class PhysicsBody
 
     /// <summary>
     /// A kinematic or static body's engine body and pose as the search for kinematic touches last saw
-    /// them, and that search's count; the count of the last search that found the pose unchanged.
+    /// them, and that search's count; the count of the last search that found the pose changed.
     /// </summary>
     public long PoseSearch { get; set; }
 
@@ -63,5 +63,8 @@ internal sealed class PhysicsBody
 
     public JQuaternion PoseOrientation { get; set; }
 
-    public long UnmovedSearch { get; set; }
+    public long MovedSearch { get; set; }
+
+    /// <summary>A static body waiting for the next search for kinematic touches to look at it.</summary>
+    public bool StaticMoved { get; set; }
 }

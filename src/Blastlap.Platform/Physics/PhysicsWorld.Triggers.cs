@@ -12,6 +12,7 @@ namespace Blastlap.Platform.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly List<IDynamicTreeProxy> queryBuffer = new();
+    private readonly List<PhysicsBody> movedStatics = new();
     private readonly List<ColliderPair> entered = new();
     private readonly List<ColliderPair> left = new();
     private readonly List<Component> deliveryBuffer = new();
@@ -19,7 +20,7 @@ public sealed partial class PhysicsWorld
     private HashSet<ColliderPair> touchingBefore = new();
 
     // Counts the searches for kinematic touches; each kinematic and static body keeps the count of the
-    // search that last saw its pose, and of the last one that found it unmoved.
+    // search that last saw its pose, and of the last one that found it moved.
     private long touchSearch;
 
     /// <summary>
@@ -85,32 +86,56 @@ public sealed partial class PhysicsWorld
     private void FindKinematicTouches()
     {
         touchSearch++;
-        for (var i = 0; i < bodyList.Count; i++)
+        var moving = RigidBodyList();
+        for (var i = 0; i < moving.Count; i++)
         {
-            var link = bodyList[i];
-            if (link.Body is not { } body || IsDynamic(link, body))
+            var link = moving[i];
+            if (link.Body is { } body && !IsDynamic(link, body))
             {
-                continue;
+                LookForTouches(link, body);
             }
-
-            var position = body.Position;
-            var orientation = body.Orientation;
-            var kept = link.PoseSearch == touchSearch - 1 && link.PoseBody == body
-                && link.PosePosition.Equals(position) && link.PoseOrientation.Equals(orientation);
-            link.PoseSearch = touchSearch;
-            link.PoseBody = body;
-            link.PosePosition = position;
-            link.PoseOrientation = orientation;
-            if (kept)
-            {
-                link.UnmovedSearch = touchSearch;
-                continue;
-            }
-
-            TestAround(link, body);
         }
 
+        // A static body only moves when it is built or its transform is moved; the others keep their pairs.
+        for (var i = 0; i < movedStatics.Count; i++)
+        {
+            var link = movedStatics[i];
+            link.StaticMoved = false;
+            if (link.Rigid is null && link.Body is { } body)
+            {
+                LookForTouches(link, body);
+            }
+        }
+
+        movedStatics.Clear();
         queryBuffer.Clear();
+    }
+
+    private void LookForTouches(PhysicsBody link, JBody body)
+    {
+        var position = body.Position;
+        var orientation = body.Orientation;
+        var kept = link.PoseSearch == touchSearch - 1 && link.PoseBody == body
+            && link.PosePosition.Equals(position) && link.PoseOrientation.Equals(orientation);
+        link.PoseSearch = touchSearch;
+        link.PoseBody = body;
+        link.PosePosition = position;
+        link.PoseOrientation = orientation;
+        if (!kept)
+        {
+            link.MovedSearch = touchSearch;
+            TestAround(link, body);
+        }
+    }
+
+    /// <summary>A static body was built or put somewhere: the next search for kinematic touches looks at it.</summary>
+    private void WatchMovedStatic(PhysicsBody link)
+    {
+        if (link.Rigid is null && !link.StaticMoved)
+        {
+            link.StaticMoved = true;
+            movedStatics.Add(link);
+        }
     }
 
     /// <summary>Tests the shapes of a moved kinematic or static body against what overlaps them, for pairs with a trigger.</summary>
@@ -213,7 +238,7 @@ public sealed partial class PhysicsWorld
         return (pair.First.IsTrigger || pair.Second.IsTrigger) && Resting(first, a) && Resting(second, b);
     }
 
-    private bool Resting(PhysicsBody link, JBody body) => IsDynamic(link, body) ? !body.IsActive : link.UnmovedSearch == touchSearch;
+    private bool Resting(PhysicsBody link, JBody body) => IsDynamic(link, body) ? !body.IsActive : link.MovedSearch != touchSearch;
 
     private static bool IsDynamic(PhysicsBody link, JBody body) => !link.IsKinematic && body.MotionType == MotionType.Dynamic;
 

@@ -269,6 +269,7 @@ public sealed partial class PhysicsWorld
         else
         {
             body.MotionType = MotionType.Static;
+            WatchMovedStatic(link);
         }
     }
 
@@ -404,6 +405,10 @@ public sealed partial class PhysicsWorld
         if (body.MotionType != MotionType.Static)
         {
             body.SetActivationState(true);
+        }
+        else
+        {
+            WatchMovedStatic(link);
         }
 
         link.MovedSinceStep |= link.IsKinematic;

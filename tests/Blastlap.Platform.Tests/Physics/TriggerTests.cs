@@ -240,6 +240,14 @@ public class TriggerTests
         Assert.Equal(30 * 2, journal.Skip(before).Count(e => e.StartsWith("zone:enter:bomb", StringComparison.Ordinal)));
         world.Steps(50);
         Assert.DoesNotContain(journal.Skip(before), e => e.Contains(":exit:", StringComparison.Ordinal));
+
+        // One made right on the resting pile, never moved, sees every bomb come in too, and keeps them.
+        before = journal.Count;
+        var made = PhysicsScenes.Box(world, "made", new Vector3(0, 1, 0.1f), new Vector3(2, 2, 2), trigger: true);
+        made.AddComponent(new TriggerLog { Journal = journal, Label = "made" });
+        world.Steps(50);
+        Assert.Equal(30 * 2, journal.Skip(before).Count(e => e.StartsWith("made:enter:bomb", StringComparison.Ordinal)));
+        Assert.DoesNotContain(journal.Skip(before), e => e.Contains(":exit:", StringComparison.Ordinal));
     }
 
     private static (World World, List<string> Journal, SceneObject Car, SceneObject Gate) CarAndGate()
