@@ -48,6 +48,8 @@ public sealed class Autopilot : Component
     // Looked up again only when gone: searching the world for them on every frame cost more than the driving.
     private TrackWaypoints? waypoints;
     private SceneObject? overlay;
+    private Button? overlayButton;
+    private Canvas? overlayCanvas;
 
     /// <summary>How long, in seconds of game time, a tapped bomb button may stay before it is tapped again.</summary>
     public float tapAgainAfter = 1f;
@@ -102,10 +104,18 @@ public sealed class Autopilot : Component
         if (overlay is not { IsDestroyed: false, ActiveInHierarchy: true, Tag: Tags.InteractableOverlayCanvas })
         {
             overlay = World.FindWithTag(Tags.InteractableOverlayCanvas);
+            overlayButton = null;
         }
 
-        var button = overlay?.Transform.Find(PlayerPickup.BombButtonPath)?.SceneObject.GetComponent<Button>();
-        canvas = overlay?.GetComponent<Canvas>();
+        // Looked up by path once per overlay, not on every frame.
+        if (overlayButton is null || overlayButton.SceneObject.IsDestroyed)
+        {
+            overlayButton = overlay?.Transform.Find(PlayerPickup.BombButtonPath)?.SceneObject.GetComponent<Button>();
+            overlayCanvas = overlay?.GetComponent<Canvas>();
+        }
+
+        var button = overlayButton;
+        canvas = overlayCanvas;
         return button is not null && canvas is not null && button.SceneObject.ActiveInHierarchy && button.Interactable ? button : null;
     }
 
