@@ -9,9 +9,10 @@ namespace Blastlap.Platform.Networking;
 /// One TCP connection with one thread of its own. That thread does the handshake; then the main
 /// thread reads whole frames (a 4-byte little-endian length, then the body) without waiting, in any
 /// frame whose poll finds the socket readable, and the link's thread only pings when nothing was sent
-/// for a while and watches for a silent peer, so a received packet wakes no thread. The main thread batches the frames of one
-/// network tick and flushes them as one non-blocking socket write, so a tick costs one packet and no
-/// thread wake-up; what the socket cannot take at once waits in order and goes with the next flush.
+/// for a while and watches for a silent peer, so a received packet wakes no thread. The main thread
+/// batches the frames of one network tick and flushes them as one non-blocking socket write, so a tick
+/// costs one packet and no thread wake-up; what the socket cannot take at once waits in order and goes
+/// with the next flush.
 /// Every failure closes this link only.
 /// </summary>
 internal sealed class NetLink
