@@ -7,11 +7,12 @@ namespace Blastlap.Platform.Networking;
 
 /// <summary>
 /// One TCP connection with one thread of its own. That thread does the handshake; then the main
-/// thread reads whole frames (a 4-byte little-endian length, then the body) without waiting, once a
-/// frame, and the link's thread only pings when nothing was sent for a while and watches for a
-/// silent peer, so a received packet wakes no thread. The main thread batches the frames of one
-/// network tick and flushes them as one non-blocking socket write, so a tick costs one packet and no
-/// thread wake-up; what the socket cannot take at once waits in order and goes with the next flush.
+/// thread reads whole frames (a 4-byte little-endian length, then the body) without waiting, in any
+/// frame whose poll finds the socket readable, and the link's thread only pings when nothing was sent
+/// for a while and watches for a silent peer, so a received packet wakes no thread. The main thread
+/// batches the frames of one network tick and flushes them as one non-blocking socket write, so a tick
+/// costs one packet and no thread wake-up; what the socket cannot take at once waits in order and goes
+/// with the next flush.
 /// Every failure closes this link only.
 /// </summary>
 internal sealed class NetLink
@@ -511,10 +512,15 @@ internal sealed class NetLink
         }
     }
 
+    /// <summary>The socket the main thread polls for reading: only once the hello is done and while open.</summary>
+    internal Socket? ReadableSocket => mainReads && !IsClosed ? socket : null;
+
     /// <summary>
     /// On the main thread, once the hello is done: takes what the socket holds without waiting (at most
     /// <see cref="ReadBudget"/> bytes a call, so a flood cannot hold the frame up) and queues each whole
-    /// frame; a frame cut across packets waits here for the rest. Any fault closes the link.
+    /// frame; a frame cut across packets waits here for the rest. A read that leaves room unfilled ends
+    /// the call: the socket held no more just then, and the next frame's poll finds anything newer.
+    /// Any fault closes the link.
     /// </summary>
     public void ReadWaiting()
     {
@@ -530,6 +536,7 @@ internal sealed class NetLink
             while (budget > 0 && !IsClosed)
             {
                 MakeRoom();
+                var room = received.Length - receivedLength;
                 var n = s.Receive(received.AsSpan(receivedLength), SocketFlags.None, out var error);
                 if (error == SocketError.WouldBlock)
                 {
@@ -550,7 +557,7 @@ internal sealed class NetLink
                 receivedLength += n;
                 budget -= n;
                 Volatile.Write(ref lastHeard, Stopwatch.GetTimestamp());
-                if (!TakeFrames())
+                if (!TakeFrames() || n < room)
                 {
                     return;
                 }

@@ -8,7 +8,8 @@ namespace Blastlap.Platform.Networking;
 /// <summary>
 /// The sockets of one hosting or joining session: an accept thread when listening, and one thread
 /// per connection for its hello, its pings and its timeout. The main thread reads and writes the
-/// open connections without waiting; what they received is queued for it with the links' own news.
+/// open connections without waiting (one poll a frame finds those with something to read); what they
+/// received is queued for it with the links' own news.
 /// </summary>
 internal sealed class NetTransport : IDisposable
 {
@@ -16,8 +17,9 @@ internal sealed class NetTransport : IDisposable
     private readonly Queue<TransportEvent> events = new();
     private readonly List<NetLink> links = new();
 
-    // The main thread's copy of the links while it reads them.
-    private readonly List<NetLink> reading = new();
+    // The main thread's copy of the links it reads, with their sockets, and the sockets one poll found readable.
+    private readonly List<(NetLink Link, Socket Socket)> reading = new();
+    private readonly List<Socket> readable = new();
     private readonly Dictionary<IPAddress, int> pendingBySource = new();
     private TcpListener? listener;
     private Thread? acceptThread;
@@ -104,25 +106,68 @@ internal sealed class NetTransport : IDisposable
         }
     }
 
-    /// <summary>Reads every open link, then moves every queued event into <paramref name="into"/>; on the main thread.</summary>
+    /// <summary>Reads every open link that has something to read, then moves every queued event into <paramref name="into"/>; on the main thread.</summary>
     public void Drain(List<TransportEvent> into)
     {
         lock (gate)
         {
-            reading.AddRange(links);
+            foreach (var link in links)
+            {
+                if (link.ReadableSocket is { } socket)
+                {
+                    reading.Add((link, socket));
+                    readable.Add(socket);
+                }
+            }
         }
 
-        foreach (var link in reading)
-        {
-            link.ReadWaiting();
-        }
-
+        ReadReady();
         reading.Clear();
+        readable.Clear();
         lock (gate)
         {
             while (events.TryDequeue(out var e))
             {
                 into.Add(e);
+            }
+        }
+    }
+
+    /// <summary>
+    /// One poll, without waiting, over every link the main thread reads, then a read of the readable ones
+    /// only, in the links' order. A peer that closed or a broken connection also counts as readable, so
+    /// the read sees it and closes the link.
+    /// </summary>
+    private void ReadReady()
+    {
+        if (readable.Count == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            Socket.Select(readable, null, null, 0);
+        }
+        catch (Exception e) when (e is ObjectDisposedException or SocketException)
+        {
+            // A link closed on its own thread since it was listed: this once every link is read; a closed one reads nothing.
+            foreach (var (link, _) in reading)
+            {
+                link.ReadWaiting();
+            }
+
+            return;
+        }
+
+        // What the poll left is in the order it was listed.
+        var next = 0;
+        foreach (var (link, socket) in reading)
+        {
+            if (next < readable.Count && ReferenceEquals(readable[next], socket))
+            {
+                next++;
+                link.ReadWaiting();
             }
         }
     }
