@@ -252,7 +252,15 @@ public sealed class RigidBody : Component
             return;
         }
 
-        body.AngularVelocity = body.AngularVelocity + (JVector)change;
+        // Straight into the body's data, as a force's change is; an axis the body may not turn about gets
+        // none of it, as the engine's setter would have seen to.
+        if (freezeRotationXZ)
+        {
+            change.X = 0f;
+            change.Z = 0f;
+        }
+
+        body.Data.AngularVelocity += (JVector)change;
         body.SetActivationState(true);
     }
 

@@ -134,6 +134,9 @@ public class ForceTests
         body.FreezeRotationXZ = true;
 
         body.AddTorque(new Vector3(3f, 2f, 3f), ForceMode.VelocityChange);
+
+        // Already so before the step reads it.
+        Assert.Equal(new Vector3(0f, 2f, 0f), body.AngularVelocity);
         world.Step();
 
         Assert.Equal(0f, body.AngularVelocity.X, 4);
