@@ -57,9 +57,6 @@ public sealed partial class PhysicsWorld
     // Made on first use: most worlds in tests have no physics at all.
     private JWorld Engine => engine ??= CreateEngine();
 
-    /// <summary>The slots of the engine's table of candidate pairs, and the pairs in it (none before the engine is made).</summary>
-    internal (int Slots, int Pairs) CandidatePairs => engine?.DynamicTree.HashSetInfo ?? default;
-
     internal void Step(float seconds)
     {
         if (engine is null || seconds <= 0f)
@@ -554,7 +551,6 @@ public sealed partial class PhysicsWorld
             SolveMode = SolveMode.Deterministic,
         };
 
-        PairTable.StartSmall(created.DynamicTree);
         flatFilter = new FlatContactFilter(created.NarrowPhaseFilter);
         filter = new TriggerFilter(flatFilter, shapeOwners);
         created.NarrowPhaseFilter = filter;
