@@ -47,8 +47,9 @@ internal sealed class NetLink
     private byte[] received = new byte[8 * 1024];
     private int receivedLength;
 
-    // Wakes the watching thread when the link closes.
-    private readonly ManualResetEventSlim closedSignal = new(false);
+    // Wakes the watching thread when the link closes. No spinning before it sleeps: it waits up to a
+    // second at a time, and spinning made each wake-up yield the core a dozen times or more.
+    private readonly ManualResetEventSlim closedSignal = new(false, spinCount: 0);
 
     // The hello's reads must finish by this moment (a Stopwatch timestamp).
     private long helloDeadline;
