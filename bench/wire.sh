@@ -27,7 +27,8 @@ if [[ "${WIRE_IN_NAMESPACE:-}" != 1 ]]; then
     fi
 
     echo "wire.sh: building the app" >&2
-    dotnet build -c Release "$root/src/Blastlap" -v q -nologo > /dev/null
+    # No compiler server left running: it would share the machine with what is measured.
+    dotnet build -c Release "$root/src/Blastlap" -v q -nologo --disable-build-servers > /dev/null
     export WIRE_IN_NAMESPACE=1
     exec unshare --net "$BASH" "${BASH_SOURCE[0]}" "$@"
 fi
