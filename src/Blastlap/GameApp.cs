@@ -29,7 +29,7 @@ public sealed class GameApp
     /// <summary>Runs until the end and returns the exit code.</summary>
     public int Run()
     {
-        var paced = options.Headless ? new PacedClock(new GameTime().FixedDeltaTime) : null;
+        var paced = options.Headless ? new PacedClock(HeadlessLoop.ClientFrameSeconds) : null;
         var world = CreateWorld(paced);
         using var stop = StopSignal.Listen(() => world.Settings.Quit());
         AppScenes.Register(world);

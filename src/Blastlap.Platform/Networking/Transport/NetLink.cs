@@ -525,12 +525,11 @@ internal sealed class NetLink
     /// </summary>
     public void ReadWaiting()
     {
-        if (!mainReads || IsClosed)
+        if (ReadableSocket is not { } s)
         {
             return;
         }
 
-        var s = socket!;
         var budget = ReadBudget;
         try
         {
