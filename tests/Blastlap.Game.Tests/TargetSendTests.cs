@@ -11,14 +11,18 @@ public sealed class TargetSendTests
 {
     private static readonly Template Mover = new("Mover", root => root.AddComponent<MyNetworkTransform>());
 
-    [Fact]
-    public void A_clients_targets_leave_as_the_hosts_ticks_arrive_and_the_hosts_own_on_its_interval()
+    // A window's frame rate, and a headless host's two frames a tick, where a send without the carry
+    // would wait for every third frame.
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.05f)]
+    public void A_clients_targets_leave_as_the_hosts_ticks_arrive_and_the_hosts_own_on_its_interval(float frameSeconds)
     {
         using var rig = new LoopbackRig(1, (_, manager) =>
         {
             manager.RegisterSpawnable(Mover);
             manager.PlayerTemplate = Mover;
-        }).Start();
+        }, frameSeconds: frameSeconds).Start();
         var client = rig.Clients[0];
         rig.WaitFor(() => Own(client) is not null && Own(rig.Host) is not null, "both movers");
         var own = Own(client)!;
@@ -55,8 +59,8 @@ public sealed class TargetSendTests
 
         var clientRate = (onTick + offTick) / (client.Time.Time - startClient);
         var hostRate = hostSamples / (rig.Host.Time.Time - startHost);
-        Assert.InRange(clientRate, 8.0, 9.6);
-        Assert.InRange(hostRate, 8.0, 9.6);
+        Assert.InRange(clientRate, 8.4, 9.6);
+        Assert.InRange(hostRate, 8.4, 9.6);
         Assert.True(onTick >= (onTick + offTick) * 0.9, $"{onTick} samples after a tick, {offTick} not");
         Assert.Equal(0, hosts.HostTicks);
         Assert.True(own.HostTicks > 20, $"{own.HostTicks} ticks heard");

@@ -91,13 +91,13 @@ public sealed partial class MyNetworkTransform : NetworkedComponent
     /// Still <see cref="interval"/> sends a second, but a client's go out in the frames the host's
     /// ticks arrive in: they carry the acknowledgement of that tick and reach the host before its
     /// next one. What a late send owes is carried to the next, so the rate holds on the host's grid.
-    /// The host hears no ticks and sends on the interval; a client whose host is quiet (nothing moves)
-    /// sends every second interval.
+    /// The host hears no ticks and may send in any frame of its own, carrying the same way, so its rate
+    /// holds at any frame rate; a client whose host is quiet (nothing moves) sends every second interval.
     /// </summary>
     private bool NextSendDue()
     {
         var since = (float)(Time.Time - sentAt) * interval;
-        var ticked = HostTicks != ticksSeen;
+        var ticked = HostTicks != ticksSeen || IsServer;
         ticksSeen = HostTicks;
         var onTick = ticked && since + carried >= 1f;
         var due = onTick || since >= (ticksSeen == 0 ? 1f : 2f);

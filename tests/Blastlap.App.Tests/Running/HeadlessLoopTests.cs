@@ -6,9 +6,9 @@ namespace Blastlap.App.Tests.Running;
 public sealed class HeadlessLoopTests
 {
     [Theory]
-    [InlineData(true, 11)]
+    [InlineData(true, 27)]
     [InlineData(false, 9)]
-    public void Stops_after_the_given_number_of_frames_a_host_with_a_physics_step_in_each(bool hosting, int steps)
+    public void Stops_after_the_given_number_of_frames_a_host_two_to_a_network_tick(bool hosting, int steps)
     {
         // A time that moves a frame per frame: every frame is on schedule, however the test machine's waits go.
         World? world = null;
@@ -22,7 +22,7 @@ public sealed class HeadlessLoopTests
         Assert.Equal(12, world.Time.FrameCount);
         Assert.True(world.Log.Contains(LogLevel.Info, "Stopped after 12 frames."));
 
-        // The first frame covers no time; a host's every later frame is one physics step.
+        // The first frame covers no time; then a host's 11 frames are 0.55 s of steps, a client's 11/60 s.
         Assert.Equal(steps, world.PhysicsStepCount);
     }
 
