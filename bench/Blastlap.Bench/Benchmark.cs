@@ -32,7 +32,7 @@ internal static class Benchmark
             foreach (var players in options.Sweep ? SweepPlayers : [options.Players])
             {
                 RaceReport report;
-                using (var bench = new RaceBench(players, options.Race, error))
+                using (var bench = new RaceBench(players, options.Race, error, options.HeadlessHost))
                 {
                     report = bench.Run(options.Seconds);
                 }

@@ -21,6 +21,7 @@ internal sealed class BenchCommandLine
             Render,
             Races,
             Race,
+            HeadlessHost,
         };
         Command.Validators.Add(result =>
         {
@@ -32,6 +33,11 @@ internal sealed class BenchCommandLine
             if (result.GetResult(Render) is not null && (result.GetResult(Sweep) is not null || result.GetResult(Players) is not null))
             {
                 result.AddError("--render always races 8 cars; it cannot be combined with --players or --sweep.");
+            }
+
+            if (result.GetResult(HeadlessHost) is not null && (result.GetResult(Render) is not null || result.GetResult(Races) is not null))
+            {
+                result.AddError("--headless-host only changes the race of --players or --sweep; it cannot be combined with --render or --races.");
             }
 
             if (result.GetResult(Races) is not null && (result.GetResult(Sweep) is not null || result.GetResult(Players) is not null || result.GetResult(Render) is not null || result.GetResult(Seconds) is not null))
@@ -74,6 +80,11 @@ internal sealed class BenchCommandLine
         CustomParser = ParseRaces,
     };
 
+    public Option<bool> HeadlessHost { get; } = new("--headless-host")
+    {
+        Description = "Step the host as the app runs a headless one, at 20 frames a second (two to each network tick), instead of 60.",
+    };
+
     public Option<string> Race { get; } = new("--race")
     {
         Description = $"The racetrack to race on ({string.Join(", ", GameScenes.Racetracks)}; default {GameScenes.Racetracks[0]}).",
@@ -92,7 +103,8 @@ internal sealed class BenchCommandLine
         result.GetValue(Sweep),
         result.GetValue(Render),
         result.GetValue(Race)!,
-        result.GetValue(Races));
+        result.GetValue(Races),
+        result.GetValue(HeadlessHost));
 
     /// <summary>Parses and runs; help goes to <paramref name="output"/>, problems and the usage to <paramref name="error"/>.</summary>
     public int Invoke(IReadOnlyList<string> args, Func<BenchOptions, int> run, TextWriter output, TextWriter error)

@@ -12,7 +12,7 @@ namespace Blastlap.Bench.Race;
 /// <summary>
 /// One host and N-1 clients as worlds in this process over loopback TCP, on the real clock with no
 /// drawing, every car on autopilot, entering the chosen race through the lobby; all worlds are
-/// stepped in turn on this thread at about 60 frames per second.
+/// stepped in turn on this thread at about 60 frames per second, or the host at the 20 of a headless one.
 /// </summary>
 internal sealed class RaceBench : IDisposable
 {
@@ -21,13 +21,18 @@ internal sealed class RaceBench : IDisposable
     /// <summary>Players allowed in the lobby, enough for the largest sweep.</summary>
     public const int MaxPlayers = 16;
 
+    /// <summary>Rounds to each frame of a headless host, which runs two frames per network tick of 0.1 s.</summary>
+    public const int HeadlessHostRounds = 3;
+
     private static readonly TimeSpan SetUpLimit = TimeSpan.FromSeconds(120);
 
     private readonly List<BenchPeer> peers = new();
     private readonly TextWriter log;
     private readonly FramePacer pacer = new(FramesPerSecond);
+    private readonly int hostRounds;
+    private long round;
 
-    public RaceBench(int players, string race, TextWriter log)
+    public RaceBench(int players, string race, TextWriter log, bool headlessHost = false)
     {
         if (players < 2 || players > MaxPlayers)
         {
@@ -37,6 +42,7 @@ internal sealed class RaceBench : IDisposable
         Players = players;
         Race = race;
         this.log = log;
+        hostRounds = headlessHost ? HeadlessHostRounds : 1;
     }
 
     public int Players { get; }
@@ -82,6 +88,11 @@ internal sealed class RaceBench : IDisposable
             for (var i = 0; i < peers.Count; i++)
             {
                 var peer = peers[i];
+                if (!StepsThisRound(peer))
+                {
+                    continue;
+                }
+
                 peer.StepMeasured();
                 if (!peer.IsHost)
                 {
@@ -90,7 +101,7 @@ internal sealed class RaceBench : IDisposable
             }
 
             frames++;
-            pacer.Wait();
+            NextRound();
         }
 
         var elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
@@ -118,6 +129,7 @@ internal sealed class RaceBench : IDisposable
             Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0))
         {
             Race = Race,
+            HeadlessHost = hostRounds > 1,
             LatencyCount = meter.Latencies.Count,
             LatencyUnmatched = meter.Unmatched,
             RestStateBytesPerSec = restState,
@@ -172,6 +184,14 @@ internal sealed class RaceBench : IDisposable
         }
     }
 
+    private bool StepsThisRound(BenchPeer peer) => !peer.IsHost || round % hostRounds == 0;
+
+    private void NextRound()
+    {
+        round++;
+        pacer.Wait();
+    }
+
     private static List<TrafficSnapshot> Snapshots(NetworkManager host) =>
         host.Connections.Where(c => !c.IsLocal).Select(c => TrafficSnapshot.Of(c.Stats)).ToList();
 
@@ -187,10 +207,13 @@ internal sealed class RaceBench : IDisposable
 
             foreach (var peer in peers)
             {
-                peer.World.Step();
+                if (StepsThisRound(peer))
+                {
+                    peer.World.Step();
+                }
             }
 
-            pacer.Wait();
+            NextRound();
         }
     }
 
@@ -201,10 +224,13 @@ internal sealed class RaceBench : IDisposable
         {
             foreach (var peer in peers)
             {
-                peer.World.Step();
+                if (StepsThisRound(peer))
+                {
+                    peer.World.Step();
+                }
             }
 
-            pacer.Wait();
+            NextRound();
         }
     }
 

@@ -17,6 +17,9 @@ internal sealed record RaceReport(
     /// <summary>The racetrack raced on.</summary>
     public string Race { get; init; } = "Testing";
 
+    /// <summary>True when the host was stepped at a headless host's 20 frames a second instead of 60.</summary>
+    public bool HeadlessHost { get; init; }
+
     /// <summary>Targets timed for the latency.</summary>
     public int LatencyCount { get; init; }
 

@@ -16,6 +16,7 @@ internal static class ReportWriter
             w.WriteStartObject();
             w.WriteString("race", r.Race);
             w.WriteNumber("players", r.Players);
+            w.WriteBoolean("headlessHost", r.HeadlessHost);
             w.WriteNumber("seconds", Round(r.Seconds, 2));
             w.WriteNumber("frames", r.Frames);
             WriteKind(w, "host", r.Host);
@@ -53,7 +54,7 @@ internal static class ReportWriter
     {
         var s = new StringBuilder();
         var c = CultureInfo.InvariantCulture;
-        s.AppendLine(c, $"{r.Players} players on {r.Race}, {r.Seconds:0.0} s from the release, {r.Frames} frames, peak working set {r.PeakWorkingSetMB:0} MB");
+        s.AppendLine(c, $"{r.Players} players on {r.Race}{(r.HeadlessHost ? ", host stepped as a headless one" : string.Empty)}, {r.Seconds:0.0} s from the release, {r.Frames} frames, peak working set {r.PeakWorkingSetMB:0} MB");
         s.AppendLine("           frame us: median     p99     max   alloc B/frame: median     max   frames allocating");
         AppendKind(s, "host", r.Host);
         AppendKind(s, "client", r.Client);
