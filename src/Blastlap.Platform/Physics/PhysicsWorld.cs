@@ -554,6 +554,11 @@ public sealed partial class PhysicsWorld
         flatFilter = new FlatContactFilter(created.NarrowPhaseFilter);
         filter = new TriggerFilter(flatFilter, shapeOwners);
         created.NarrowPhaseFilter = filter;
+        if (!PairTable.StartSmall(created.DynamicTree))
+        {
+            world.Log.Warning("The physics engine's pair table keeps its own size; every step walks all of it.");
+        }
+
         return created;
     }
 
