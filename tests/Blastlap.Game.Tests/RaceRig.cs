@@ -11,7 +11,8 @@ namespace Blastlap.Game.Tests;
 internal sealed class RaceRig : IDisposable
 {
     /// <param name="scene">The racetrack the host starts, as the app's --race option chooses it.</param>
-    public RaceRig(int clients, Action<World, int>? prepare = null, string scene = TestingScene.Name)
+    /// <param name="frameSeconds">The game time of every world's frame.</param>
+    public RaceRig(int clients, Action<World, int>? prepare = null, string scene = TestingScene.Name, float frameSeconds = 1f / 60f)
     {
         Scene = scene;
         var index = 0;
@@ -21,7 +22,7 @@ internal sealed class RaceRig : IDisposable
             ((LobbyManager)manager).GameplayScene = scene;
             prepare?.Invoke(world, index++);
             world.Scenes.Load(StartScene.Name);
-        }, makeManager: GameNetwork.AddManager);
+        }, makeManager: GameNetwork.AddManager, frameSeconds: frameSeconds);
         Net.StepAll();
         Net.Start();
     }
