@@ -9,7 +9,8 @@ namespace Blastlap.Platform.Networking;
 /// A UDP socket for discovery with a thread of its own that queues what arrives and keeps the list
 /// of broadcast addresses fresh; sends never block (a full buffer drops the datagram), so the main
 /// thread never waits on the network. Several may share one port
-/// on a machine (two windows), and each gets every broadcast.
+/// on a machine (two windows), and each gets every broadcast. Kept to loopback, it sends to no
+/// address and hears no source outside 127.0.0.0/8, whatever it is asked.
 /// </summary>
 public sealed class DiscoverySocket : IDisposable
 {
@@ -22,17 +23,21 @@ public sealed class DiscoverySocket : IDisposable
     private readonly Thread thread;
     private readonly ConcurrentQueue<Datagram> received = new();
     private readonly Func<IReadOnlyList<IPAddress>> broadcastAddresses;
+    private readonly bool loopbackOnly;
     private volatile IPAddress[] broadcasts = [];
     private volatile IPEndPoint[]? targets;
     private byte[]? firstBroadcast;
     private DateTime targetsTaken = DateTime.MinValue;
     private volatile bool closing;
     private int dropped;
+    private int refusedSends;
 
-    private DiscoverySocket(Socket socket, int destinationPort, Func<IReadOnlyList<IPAddress>> broadcastAddresses)
+    private DiscoverySocket(Socket socket, int destinationPort, LanInterfaces interfaces, Func<IReadOnlyList<IPAddress>> broadcastAddresses)
     {
         this.socket = socket;
         DestinationPort = destinationPort;
+        Interfaces = interfaces;
+        loopbackOnly = interfaces == LanInterfaces.Loopback;
         this.broadcastAddresses = broadcastAddresses;
         LocalPort = ((IPEndPoint)socket.LocalEndPoint!).Port;
         thread = new Thread(Run) { IsBackground = true, Name = $"discovery {LocalPort}" };
@@ -45,14 +50,20 @@ public sealed class DiscoverySocket : IDisposable
     /// <summary>The discovery port that broadcasts go to.</summary>
     public int DestinationPort { get; }
 
+    public LanInterfaces Interfaces { get; }
+
+    /// <summary>Sends refused because they would have left this machine while kept to loopback.</summary>
+    public int RefusedSends => Volatile.Read(ref refusedSends);
+
     /// <summary>Datagrams dropped because the main thread had not taken the queue (a flood); read and reset by the caller.</summary>
     public int TakeDropped() => Interlocked.Exchange(ref dropped, 0);
 
     /// <summary>
     /// Binds <paramref name="bindPort"/> (0 for any free port) on every IPv4 address; broadcasts go to
-    /// <paramref name="destinationPort"/> (the bound port when 0). Null, with the reason, when the port cannot be had.
+    /// <paramref name="destinationPort"/> (the bound port when 0), at the broadcast addresses of
+    /// <paramref name="interfaces"/> unless <paramref name="broadcastAddresses"/> names others. Null, with the reason, when the port cannot be had.
     /// </summary>
-    public static DiscoverySocket? Open(int bindPort, int destinationPort, out string? error, Func<IReadOnlyList<IPAddress>>? broadcastAddresses = null)
+    public static DiscoverySocket? Open(int bindPort, int destinationPort, LanInterfaces interfaces, out string? error, Func<IReadOnlyList<IPAddress>>? broadcastAddresses = null)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         try
@@ -71,13 +82,13 @@ public sealed class DiscoverySocket : IDisposable
 
         error = null;
         var bound = ((IPEndPoint)socket.LocalEndPoint!).Port;
-        return new DiscoverySocket(socket, destinationPort == 0 ? bound : destinationPort, broadcastAddresses ?? LocalBroadcastAddresses);
+        return new DiscoverySocket(socket, destinationPort == 0 ? bound : destinationPort, interfaces, broadcastAddresses ?? NetworkReach.BroadcastAddressesOf(interfaces));
     }
 
     /// <summary>The broadcast address of every up IPv4 interface, the loopback one included (two windows on one machine).</summary>
     public static IReadOnlyList<IPAddress> LocalBroadcastAddresses()
     {
-        var found = new List<IPAddress> { IPAddress.Parse("127.255.255.255") };
+        var found = new List<IPAddress> { NetworkReach.LoopbackBroadcast };
         try
         {
             foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
@@ -143,6 +154,12 @@ public sealed class DiscoverySocket : IDisposable
     /// <summary>Sends a datagram to one address; one that cannot go now is dropped, as the network may drop it anyway.</summary>
     public void SendTo(byte[] data, IPEndPoint to)
     {
+        if (loopbackOnly && !NetworkReach.IsLoopback(to.Address))
+        {
+            Interlocked.Increment(ref refusedSends);
+            return;
+        }
+
         try
         {
             socket.SendTo(data, to);
@@ -188,6 +205,12 @@ public sealed class DiscoverySocket : IDisposable
                 }
 
                 var length = socket.ReceiveFrom(buffer, ref from);
+                if (loopbackOnly && !NetworkReach.IsLoopback(((IPEndPoint)from).Address))
+                {
+                    // Bound to every address so the loopback broadcast arrives; what came from outside goes unread.
+                    continue;
+                }
+
                 if (received.Count >= QueueLimit)
                 {
                     Interlocked.Increment(ref dropped);
@@ -219,7 +242,7 @@ public sealed class DiscoverySocket : IDisposable
         }
         catch (Exception e) when (e is NetworkInformationException or SocketException)
         {
-            broadcasts = [IPAddress.Parse("127.255.255.255")];
+            broadcasts = [NetworkReach.LoopbackBroadcast];
         }
 
         targets = [.. broadcasts.Select(address => new IPEndPoint(address, DestinationPort))];

@@ -38,13 +38,13 @@ public sealed class GameBrowser : IDisposable
     public int Changes { get; private set; }
 
     /// <summary>
-    /// A browser on <paramref name="port"/>; null when not even a port of its own can be had. Another
+    /// A browser on <paramref name="port"/> that asks and listens on <paramref name="interfaces"/>; null when not even a port of its own can be had. Another
     /// program holding the discovery port leaves the queries, which still find every host that answers.
     /// </summary>
-    public static GameBrowser? Open(int port, Log? log, Func<IReadOnlyList<IPAddress>>? broadcastAddresses = null)
+    public static GameBrowser? Open(int port, LanInterfaces interfaces, Log? log)
     {
-        var listener = DiscoverySocket.Open(port, port, out _, broadcastAddresses);
-        var asker = DiscoverySocket.Open(0, port, out var error, broadcastAddresses);
+        var listener = DiscoverySocket.Open(port, port, interfaces, out _);
+        var asker = DiscoverySocket.Open(0, port, interfaces, out var error);
         if (asker is null)
         {
             listener?.Dispose();

@@ -92,7 +92,7 @@ public sealed class LobbyAnnouncer : Component
 
     private bool Open(int port)
     {
-        socket = DiscoverySocket.Open(port, port, out var error);
+        socket = DiscoverySocket.Open(port, port, World.State<NetworkReach>().Interfaces, out var error);
         if (socket is null)
         {
             // Said once per hosting: the game still hosts, players can type the address.
