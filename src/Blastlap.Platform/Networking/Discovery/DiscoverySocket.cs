@@ -14,7 +14,11 @@ namespace Blastlap.Platform.Networking;
 /// </summary>
 public sealed class DiscoverySocket : IDisposable
 {
-    /// <summary>Held back for the main thread at most; the rest of a flood is dropped unread.</summary>
+    /// <summary>
+    /// Held back for the main thread at most, of queries and answers and again of announcements; past
+    /// it a flood of queries or answers is dropped unread, and of announcements the oldest make room,
+    /// so announcements never crowd out the answer to a query.
+    /// </summary>
     public const int QueueLimit = 256;
 
     private static readonly TimeSpan TargetsLife = TimeSpan.FromSeconds(5);
@@ -22,6 +26,7 @@ public sealed class DiscoverySocket : IDisposable
     private readonly Socket socket;
     private readonly Thread thread;
     private readonly ConcurrentQueue<Datagram> received = new();
+    private readonly ConcurrentQueue<Datagram> announcements = new();
     private readonly Func<IReadOnlyList<IPAddress>> broadcastAddresses;
     private readonly bool loopbackOnly;
     private volatile IPAddress[] broadcasts = [];
@@ -54,6 +59,9 @@ public sealed class DiscoverySocket : IDisposable
 
     /// <summary>Sends refused because they would have left this machine while kept to loopback.</summary>
     public int RefusedSends => Volatile.Read(ref refusedSends);
+
+    /// <summary>Datagrams waiting for the main thread.</summary>
+    public int Waiting => received.Count + announcements.Count;
 
     /// <summary>Datagrams dropped because the main thread had not taken the queue (a flood); read and reset by the caller.</summary>
     public int TakeDropped() => Interlocked.Exchange(ref dropped, 0);
@@ -173,8 +181,8 @@ public sealed class DiscoverySocket : IDisposable
         }
     }
 
-    /// <summary>The next received datagram, if any; called on the main thread.</summary>
-    public bool TryReceive(out Datagram datagram) => received.TryDequeue(out datagram);
+    /// <summary>The next received datagram, if any, queries and answers before announcements; called on the main thread.</summary>
+    public bool TryReceive(out Datagram datagram) => received.TryDequeue(out datagram) || announcements.TryDequeue(out datagram);
 
     public void Dispose()
     {
@@ -211,15 +219,20 @@ public sealed class DiscoverySocket : IDisposable
                     continue;
                 }
 
-                if (received.Count >= QueueLimit)
+                var announcement = DiscoveryPacket.TryReadHeader(buffer.AsSpan(0, length), out var kind, out _) && kind == DiscoveryKind.Announcement;
+                var queue = announcement ? announcements : received;
+                if (queue.Count >= QueueLimit)
                 {
                     Interlocked.Increment(ref dropped);
-                    continue;
+                    if (!announcement || !announcements.TryDequeue(out _))
+                    {
+                        continue;
+                    }
                 }
 
                 // Oversized ones are kept at one byte past the limit: enough for the reader to refuse them.
                 var kept = Math.Min(length, DiscoveryPacket.MaxSize + 1);
-                received.Enqueue(new Datagram(buffer.AsSpan(0, kept).ToArray(), (IPEndPoint)from));
+                queue.Enqueue(new Datagram(buffer.AsSpan(0, kept).ToArray(), (IPEndPoint)from));
             }
             catch (SocketException)
             {
