@@ -24,12 +24,11 @@ internal static class ClassAnalyzer
     public static readonly SymbolDisplayFormat TypeFormat = SymbolDisplayFormat.FullyQualifiedFormat
         .AddMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.IncludeNullableReferenceTypeModifier);
 
-    private static readonly string[] MarkerNames = ["Replicated", "Command", "Broadcast"];
-
     /// <summary>
     /// The syntax-only filter, run on every class of every edited file: a class that can hold a
     /// generated part, or one that declares networked members (so that a missing partial is still
-    /// reported). Everything semantic waits until a class passes it.
+    /// reported). Everything semantic waits until a class passes it. A class that is neither is never
+    /// read: if it derives from the base, the compiler's own error for the missing table names it.
     /// </summary>
     public static bool MayBeNetworked(SyntaxNode node) =>
         node is ClassDeclarationSyntax { BaseList: not null } declaration &&
@@ -173,7 +172,7 @@ internal static class ClassAnalyzer
                         SimpleNameSyntax n => n.Identifier.ValueText,
                         _ => string.Empty,
                     };
-                    if (MarkerNames.Any(m => simple == m || simple == m + "Attribute"))
+                    if (simple is "Replicated" or "ReplicatedAttribute" or "Command" or "CommandAttribute" or "Broadcast" or "BroadcastAttribute")
                     {
                         return true;
                     }
