@@ -185,7 +185,8 @@ internal static class ClassAnalyzer
 
     /// <summary>
     /// The members in the order they are written: by part, then by position. A class's parts come in
-    /// the compilation's file order, so this is the file order without looking at any other file.
+    /// the compilation's file order (a generator test holds this, also after an edit), so this is the
+    /// file order without looking at any other file.
     /// </summary>
     private static IEnumerable<ISymbol> InDeclarationOrder(INamedTypeSymbol type)
     {

@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System.Linq;
 using System.Text;
 using Microsoft.CodeAnalysis.CSharp;
@@ -54,8 +55,7 @@ internal static class ClassEmitter
         var access = v.SetterAccess switch { 1 => "internal", 2 => "private", _ => "public" };
         s.AppendLine();
         s.Append("    ").AppendLine(GeneratedCode);
-        s.Append("    ").Append(access).Append(" void ").Append(SetterName(v.Name)).Append('(').Append(v.Codec.ValueType).Append(" value) =>")
-            .AppendLine();
+        s.Append("    ").Append(access).Append(" void ").Append(SetterName(v.Name)).Append('(').Append(v.Codec.ValueType).AppendLine(" value) =>");
         s.Append("        Replication.").Append(VariableField(v.Name)).Append(".Set(this, ").Append(ToWire(v.Codec, "value")).AppendLine(");");
     }
 
@@ -126,11 +126,7 @@ internal static class ClassEmitter
 
             s.Append("        internal static readonly ").Append(Net).Append("NetVariable<").Append(self).Append(", ").Append(c.WireType).Append("> ")
                 .Append(VariableField(v.Name)).AppendLine(" = new(");
-            for (var i = 0; i < arguments.Count; i++)
-            {
-                s.Append("            ").Append(arguments[i]).AppendLine(i < arguments.Count - 1 ? "," : ");");
-            }
-
+            AppendEach(s, "            ", arguments, ");");
             s.AppendLine();
         }
 
@@ -186,18 +182,22 @@ internal static class ClassEmitter
     }
 
     /// <summary>One argument of the table: an array with an entry a line.</summary>
-    private static void EmitArray(StringBuilder s, string head, System.Collections.Generic.IEnumerable<string> entries)
+    private static void EmitArray(StringBuilder s, string head, IEnumerable<string> entries)
     {
         s.AppendLine(",");
         s.Append("            ").AppendLine(head);
         s.AppendLine("            {");
-        var list = entries.ToList();
-        for (var i = 0; i < list.Count; i++)
-        {
-            s.Append("                ").Append(list[i]).AppendLine(i < list.Count - 1 ? "," : string.Empty);
-        }
-
+        AppendEach(s, "                ", entries.ToList(), string.Empty);
         s.Append("            }");
+    }
+
+    /// <summary>A list an item a line, commas between, and the last item's ending after it.</summary>
+    private static void AppendEach(StringBuilder s, string indent, IReadOnlyList<string> items, string end)
+    {
+        for (var i = 0; i < items.Count; i++)
+        {
+            s.Append(indent).Append(items[i]).AppendLine(i < items.Count - 1 ? "," : end);
+        }
     }
 
     private static string ToWire(CodecModel c, string value) => c.Cast ? "(int)" + value : value;
