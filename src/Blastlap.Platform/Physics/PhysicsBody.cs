@@ -65,6 +65,15 @@ internal sealed class PhysicsBody
 
     public long MovedSearch { get; set; }
 
+    /// <summary>The body's velocity before the physics step, and the hardest bouncy contact of the step that found it.</summary>
+    public JVector StepVelocity { get; set; }
+
+    public long BounceStep { get; set; }
+
+    public float BounceApproach { get; set; }
+
+    public int BounceContact { get; set; } = -1;
+
     /// <summary>A static body waiting for the next search for kinematic touches to look at it.</summary>
     public bool StaticMoved { get; set; }
 }
