@@ -74,6 +74,11 @@ internal sealed class PhysicsBody
 
     public int BounceContact { get; set; } = -1;
 
+    /// <summary>The speed towards a surface that a contact of the step before slowed without stopping.</summary>
+    public long CarryStep { get; set; } = -2;
+
+    public float CarriedApproach { get; set; }
+
     /// <summary>A static body waiting for the next search for kinematic touches to look at it.</summary>
     public bool StaticMoved { get; set; }
 }

@@ -32,12 +32,12 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void ApplyBounces()
     {
+        bounceStep++;
         if (bounceFilter is not { Contacts.Count: > 0 } filter)
         {
             return;
         }
 
-        bounceStep++;
         var contacts = filter.Contacts;
         for (var i = 0; i < contacts.Count; i++)
         {
@@ -59,19 +59,28 @@ public sealed partial class PhysicsWorld
             if (contact.Moving.Tag is PhysicsBody link && link.BounceContact == i && link.BounceStep == bounceStep)
             {
                 link.BounceContact = -1;
-                Bounce(contact, link.BounceApproach);
+
+                // A contact found ahead of the touch slows the body to what closes the gap a step before
+                // it stops it: the bounce gives back the speed it came at.
+                var approach = link.CarryStep == bounceStep - 1 ? MathF.Max(link.BounceApproach, link.CarriedApproach) : link.BounceApproach;
+                if (!Bounce(contact, approach))
+                {
+                    link.CarryStep = bounceStep;
+                    link.CarriedApproach = approach;
+                }
             }
         }
 
         contacts.Clear();
     }
 
-    private static void Bounce(in ContactBounce contact, float approach)
+    /// <summary>Bounces the body if the contact stopped it; false if it did not (yet).</summary>
+    private static bool Bounce(in ContactBounce contact, float approach)
     {
         var body = contact.Moving;
         if (approach < MinBounceSpeed || body.MotionType != MotionType.Dynamic || !body.IsActive)
         {
-            return;
+            return false;
         }
 
         // Only a contact that took at least half the speed towards the surface was a hit; one found ahead
@@ -81,18 +90,19 @@ public sealed partial class PhysicsWorld
         var approachAfter = -JVector.Dot(velocity, normal);
         if (approachAfter > approach * 0.5f)
         {
-            return;
+            return false;
         }
 
         var away = (contact.Bounciness * approach) + approachAfter;
         if (away <= 0f)
         {
-            return;
+            return true;
         }
 
         var along = velocity + (normal * approachAfter);
         var alongSpeed = along.Length();
         var slowing = alongSpeed > 1e-4f ? MathF.Min(alongSpeed, contact.Friction * away) / alongSpeed : 0f;
         body.Velocity = velocity + (normal * away) - (along * slowing);
+        return true;
     }
 }
