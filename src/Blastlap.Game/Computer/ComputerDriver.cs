@@ -33,13 +33,13 @@ public sealed class ComputerDriver : Component, ICarInput
     /// <summary>The most of the car's push it uses: only a hard driver gives it all.</summary>
     public float MaxThrottle => level switch
     {
-        ComputerLevel.Easy => 0.88f,
+        ComputerLevel.Easy => 0.85f,
         ComputerLevel.Hard => 1f,
-        _ => 0.95f,
+        _ => 0.93f,
     };
 
     /// <summary>Metres a hard driver's line keeps inside the track's edges as it cuts the bends.</summary>
-    public float HardClearance => 2f;
+    public float HardClearance => 2.5f;
 
     /// <summary>Seconds of racing it holds a bomb before it throws.</summary>
     public float ThrowDelay => level switch
