@@ -68,7 +68,6 @@ public sealed class ComputerDriver : Component, ICarInput
             _ => (3, 4f),
         };
         steering.clearance = level == ComputerLevel.Hard ? HardClearance : 0f;
-        steering.maxLookAhead = 10;
     }
 
     protected override void OnFrame()
