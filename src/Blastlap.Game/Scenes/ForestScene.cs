@@ -57,7 +57,6 @@ public static class ForestScene
     private const float WaterLevel = -0.03f;
     private const float RoadLevel = 0.03f;
 
-
     /// <summary>The built meshes are the same for every load, so they are made once and shared.</summary>
     private static readonly Lazy<Mesh> FloorMesh = new(BuildFloorMesh);
     private static readonly Lazy<Mesh> RoadMesh = new(BuildRoadMesh);
