@@ -72,6 +72,7 @@ public class RaceEndToEndTests
         var winners = json.RootElement.GetProperty("winners").EnumerateArray()
             .Select(w => (w.GetProperty("name").GetString()!, w.GetProperty("time").GetSingle())).ToList();
         var laps = json.RootElement.GetProperty("lapTimes").EnumerateArray().Select(t => t.GetSingle()).ToList();
+        Assert.InRange(json.RootElement.GetProperty("recoveries").GetInt32(), 0, 10);
         return new Board(winners.Select(w => new Winner(w.Item1, w.Item2)).ToList(), laps);
     }
 
