@@ -19,7 +19,9 @@ public class HostilePoseTests
         { "an infinite rotation, placed at once", Vector3.Zero, new Quaternion(0f, float.NegativeInfinity, 0f, 1f), true, true },
         { "a zero rotation, placed at once", new Vector3(5f, 1f, 5f), new Quaternion(0f, 0f, 0f, 0f), true, true },
         { "a zero rotation", new Vector3(5f, 1f, 5f), new Quaternion(0f, 0f, 0f, 0f), false, true },
-        { "positions at the ends of the float range", new Vector3(3e38f, -3e38f, 3e38f), Quaternion.Identity, false, false },
+        { "positions at the ends of the float range", new Vector3(3e38f, -3e38f, 3e38f), Quaternion.Identity, false, true },
+        { "a finite but absurd position", new Vector3(1e38f, 1f, 0f), Quaternion.Identity, false, true },
+        { "a position just beyond the world's bounds, placed at once", new Vector3(0f, 1f, PoseCheck.WorldBound + 1f), Quaternion.Identity, true, true },
     };
 
     [Theory]
