@@ -148,6 +148,13 @@ public sealed partial class PlayerPickup : NetworkedComponent
     /// <summary>On the server: the car holds the pickup's kind, and the pickup is gone for everybody.</summary>
     private void Take(SceneObject pickup, Pickup kind)
     {
+        // Destroyed objects leave at the end of the frame; inactive at once, no other car finds it in this one.
+        if (!pickup.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        pickup.SetActive(false);
         NetworkSetCurrentPickup(kind);
         World.Destroy(pickup);
     }
@@ -160,7 +167,7 @@ public sealed partial class PlayerPickup : NetworkedComponent
         var best = float.MaxValue;
         foreach (var pickup in pickupsNear)
         {
-            if (pickup.IsDestroyed || pickup.GetComponent<PickupType>() is not { } type || type.ThisPickupType != kind)
+            if (pickup.GetComponent<PickupType>() is not { } type || type.ThisPickupType != kind)
             {
                 continue;
             }
