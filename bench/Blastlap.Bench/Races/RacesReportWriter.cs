@@ -19,9 +19,6 @@ internal static class RacesReportWriter
             w.WriteNumber("recoveries", r.Recoveries);
             w.WriteNumber("bombsThrown", r.BombsThrown);
             w.WriteNumber("blastHits", r.BlastHits);
-            w.WriteNumber("fastestPoseSpeed", Math.Round(r.FastestPoseSpeed, 1, MidpointRounding.AwayFromZero));
-            w.WriteNumber("refusedLaps", r.RefusedLaps);
-            w.WriteNumber("refusedPoses", r.RefusedPoses);
             w.WriteStartArray("winsBySlot");
             foreach (var wins in r.WinsBySlot)
             {
@@ -29,6 +26,9 @@ internal static class RacesReportWriter
             }
 
             w.WriteEndArray();
+            w.WriteNumber("fastestPoseSpeed", Math.Round(r.FastestPoseSpeed, 1, MidpointRounding.AwayFromZero));
+            w.WriteNumber("refusedLaps", r.RefusedLaps);
+            w.WriteNumber("refusedPoses", r.RefusedPoses);
             w.WriteEndObject();
         }
 

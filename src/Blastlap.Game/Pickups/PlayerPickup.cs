@@ -149,7 +149,8 @@ public sealed partial class PlayerPickup : NetworkedComponent
     private void Take(SceneObject pickup, Pickup kind)
     {
         // Destroyed objects leave at the end of the frame; inactive at once, no other car finds it in this one.
-        if (!pickup.ActiveInHierarchy)
+        // A finished car is out of the race and takes nothing.
+        if (!pickup.ActiveInHierarchy || GetComponent<PlayerInfo>() is { Finished: true })
         {
             return;
         }
