@@ -57,6 +57,9 @@ public class HostileRaceTests
         rig.Net.StepAll(10);
         Assert.Single(new[] { first, second }, h => Held(rig.Host, h.Car) == Pickup.Bomb);
 
+        // The car that came second lost a race for the pickup: no false claim, so no warning.
+        Assert.Equal(0, second.HostWarnings($"CmdSetCurrentPickup from {second.Car.UID}"));
+
         // Claims of the pickup that is gone, and throws, as fast as the budget lets them: one bomb in all.
         var bombs = new HashSet<SceneObject>();
         foreach (var hostile in new[] { first, second })

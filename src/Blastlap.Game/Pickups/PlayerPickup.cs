@@ -25,6 +25,7 @@ public sealed partial class PlayerPickup : NetworkedComponent
     private readonly Dictionary<Pickup, Button> buttons = new();
     private readonly List<SceneObject> pickupsNear = new();
     private readonly LogThrottle refusals = new();
+    private SpawnPickups? spawner;
 
     // On the owner's peer: a throw is on its way and the server's change to None has not come back yet.
     private bool throwing;
@@ -157,7 +158,18 @@ public sealed partial class PlayerPickup : NetworkedComponent
 
         pickup.SetActive(false);
         NetworkSetCurrentPickup(kind);
+        Spawner()?.Took(pickup.Transform.Position);
         World.Destroy(pickup);
+    }
+
+    private SpawnPickups? Spawner()
+    {
+        if (!spawner.Exists())
+        {
+            spawner = World.FindComponent<SpawnPickups>();
+        }
+
+        return spawner;
     }
 
     /// <summary>On the server: the pickup of that kind nearest to this car's copy, within reach; none if there is none.</summary>
@@ -213,7 +225,16 @@ public sealed partial class PlayerPickup : NetworkedComponent
         {
             if (refusals.TryTake(Time.UnscaledTime, out var skipped))
             {
-                Log.Warning(LogThrottle.WithSkipped($"CmdSetCurrentPickup from {SceneObject.Name} ignored: no {newPickup} pickup near its car.", skipped));
+                // Two cars through one pickup is a race the other car won, not a false claim.
+                var text = LogThrottle.WithSkipped($"CmdSetCurrentPickup from {SceneObject.Name} ignored: no {newPickup} pickup near its car.", skipped);
+                if (Spawner()?.TookNear(Transform.Position, 2f * CarReach.Reach) == true)
+                {
+                    Log.Info(text);
+                }
+                else
+                {
+                    Log.Warning(text);
+                }
             }
 
             return;
