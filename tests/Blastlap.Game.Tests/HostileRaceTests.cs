@@ -73,6 +73,24 @@ public class HostileRaceTests
     }
 
     [Fact]
+    public void A_bomb_asked_for_far_from_the_car_starts_at_the_car()
+    {
+        using var rig = new RaceRig(1).EnterRace();
+        StopSpawner(rig.Host);
+        Park(rig);
+        var hostile = new HostileClient(rig, rig.Net.Clients[0]);
+        GiveBomb(rig, hostile.Car);
+
+        // Next to the honest car on the grid, a hundred metres up the track, as the hostile player would like.
+        var wanted = new Vector3(100f, 1f, LineZ);
+        hostile.Send(car => car.GetComponent<PlayerCommands>()!.CmdSpawnBomb(wanted, Quaternion.Identity, car.SceneObject));
+        rig.Net.WaitFor(() => Bombs(rig.Host).Count == 1, "the bomb on the host");
+        var bomb = Bombs(rig.Host)[0];
+        Assert.InRange(CarReach.DistanceFrom(hostile.OnHost.SceneObject, bomb.Transform.Position), 0f, 2f);
+        Assert.Equal(1, hostile.HostWarnings($"CmdSpawnBomb from {hostile.Car.UID}"));
+    }
+
+    [Fact]
     public void Bombs_thrown_while_the_pause_holds_stay_within_the_cap_and_go_after_their_time_in_real_seconds()
     {
         // Paused in the countdown, where the cars stand still on every peer.
