@@ -73,6 +73,28 @@ public class HostileRaceTests
     }
 
     [Fact]
+    public void The_hosts_copy_of_a_car_that_drives_through_a_pickup_takes_it_though_the_owner_never_asks()
+    {
+        using var rig = new RaceRig(1).EnterRace();
+        StopSpawner(rig.Host);
+        var silent = new HostileClient(rig, rig.Net.Clients[0]).OwnPosesOnly();
+        var pickup = SpawnPickup(rig.Host, new Vector3(20f, 0.8f, LineZ));
+        var rotation = EulerAngles.ToQuaternion(new Vector3(0f, 90f, 0f));
+
+        // Its own car stays on the grid; only its poses, and so the host's copy, drive along the straight.
+        for (var x = 0f; x <= 40f; x += 2f)
+        {
+            var at = new Vector3(x, CarTemplate.RideHeight, LineZ);
+            silent.Send(car => car.GetComponent<MyNetworkTransform>()!.CmdSetTargets(at, rotation, false));
+            rig.Net.StepAll(6);
+        }
+
+        rig.Net.WaitFor(() => rig.All.All(w => Held(w, silent.Car) == Pickup.Bomb), "the car holding the bomb everywhere");
+        Assert.True(pickup.IsDestroyed);
+        Assert.All(rig.All, w => Assert.Empty(PickupsIn(w)));
+    }
+
+    [Fact]
     public void A_bomb_asked_for_far_from_the_car_starts_at_the_car()
     {
         using var rig = new RaceRig(1).EnterRace();
