@@ -289,36 +289,27 @@ public sealed class AppCommandLine
         return min;
     }
 
-    private static Game.Computer.ComputerLevel ParseLevel(ArgumentResult result)
-    {
-        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
-        switch (text.ToLowerInvariant())
-        {
-            case "easy":
-                return Game.Computer.ComputerLevel.Easy;
-            case "normal":
-                return Game.Computer.ComputerLevel.Normal;
-            case "hard":
-                return Game.Computer.ComputerLevel.Hard;
-            default:
-                result.AddError($"--computer-level needs easy, normal or hard, not '{text}'.");
-                return Game.Computer.ComputerLevel.Normal;
-        }
-    }
+    private static Game.Computer.ComputerLevel ParseLevel(ArgumentResult result) =>
+        ParseWord(result, "--computer-level", ("easy", Game.Computer.ComputerLevel.Easy), ("normal", Game.Computer.ComputerLevel.Normal), ("hard", Game.Computer.ComputerLevel.Hard));
 
-    private static Platform.Networking.LanInterfaces ParseInterfaces(ArgumentResult result)
+    private static Platform.Networking.LanInterfaces ParseInterfaces(ArgumentResult result) =>
+        ParseWord(result, "--lan-interfaces", ("loopback", Platform.Networking.LanInterfaces.Loopback), ("all", Platform.Networking.LanInterfaces.All));
+
+    /// <summary>One of a few words, in any case; the first choice's value when the word is none of them, with the error said.</summary>
+    private static T ParseWord<T>(ArgumentResult result, string option, params (string Word, T Value)[] choices)
     {
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
-        switch (text.ToLowerInvariant())
+        foreach (var (word, value) in choices)
         {
-            case "loopback":
-                return Platform.Networking.LanInterfaces.Loopback;
-            case "all":
-                return Platform.Networking.LanInterfaces.All;
-            default:
-                result.AddError($"--lan-interfaces needs loopback or all, not '{text}'.");
-                return Platform.Networking.LanInterfaces.All;
+            if (string.Equals(text, word, StringComparison.OrdinalIgnoreCase))
+            {
+                return value;
+            }
         }
+
+        var words = choices.Select(c => c.Word).ToArray();
+        result.AddError($"{option} needs {string.Join(", ", words[..^1])} or {words[^1]}, not '{text}'.");
+        return choices[0].Value;
     }
 
     private static int ParsePort(ArgumentResult result) => ParseRange(result, "--port", 1, 65535);
