@@ -30,19 +30,38 @@ public class RaceScreenLayoutTests
         AssertClear(host, "paused in the countdown", "Countdown Text", "Paused Text", "Exit Button", "Laps Text", SteeringButtons.Left, SteeringButtons.Right, "Pause Button");
         Click(host, "Pause Button");
         rig.Release();
+        rig.Net.WaitFor(() => Find(host, "Notice Text") is not null, "GO! on screen");
+        Assert.Equal(RaceHud.Go, Find(host, "Notice Text")!.GetComponent<Text>()!.Value);
+        AssertClear(host, "the release", "Notice Text", "Laps Text", "Place Text", "Time Text", SteeringButtons.Left, SteeringButtons.Right, "Pause Button");
 
+        // Into the last lap at once: a lap time to show, and the notice of the final lap. The car
+        // coasts to a stop short of the line, so only these claims count laps.
         var car = RaceRig.LocalCar(host);
+        using (host.Enter())
+        {
+            car.GetComponent<PlayerMove>()!.MovingForward = false;
+            car.GetComponent<Platform.Physics.RigidBody>()!.Velocity = Vector3.Zero;
+            for (var lap = 0; lap < TestingScene.Laps; lap++)
+            {
+                car.CmdAddLaps(1);
+            }
+        }
+
+        rig.Net.WaitFor(() => Find(host, "Last Lap Text") is not null && Find(host, "Notice Text")?.GetComponent<Text>()!.Value == RaceHud.FinalLap, "the final lap notice and a lap time");
+        AssertClear(host, "the final lap", "Notice Text", "Laps Text", "Place Text", "Time Text", "Last Lap Text", SteeringButtons.Left, SteeringButtons.Right, "Pause Button");
+
+        rig.Net.WaitFor(() => Find(host, "Notice Text") is null, "the notice gone");
         using (host.Enter())
         {
             car.GetComponent<PlayerPickup>()!.CmdSetCurrentPickup(Pickup.Bomb);
         }
 
         rig.Net.WaitFor(() => Find(host, "Bomb Button") is not null, "the bomb button");
-        AssertClear(host, "racing with a bomb", "Laps Text", SteeringButtons.Left, SteeringButtons.Right, "Pause Button", "Bomb Button");
+        AssertClear(host, "racing with a bomb", "Laps Text", "Place Text", "Time Text", "Last Lap Text", SteeringButtons.Left, SteeringButtons.Right, "Pause Button", "Bomb Button");
 
         Click(host, "Pause Button");
         rig.Net.WaitFor(() => Find(host, "Paused Text") is not null, "the banner");
-        AssertClear(host, "paused in the race", "Paused Text", "Exit Button", "Laps Text", SteeringButtons.Left, SteeringButtons.Right, "Pause Button", "Bomb Button");
+        AssertClear(host, "paused in the race", "Paused Text", "Exit Button", "Laps Text", "Place Text", "Time Text", "Last Lap Text", SteeringButtons.Left, SteeringButtons.Right, "Pause Button", "Bomb Button");
         Click(host, "Pause Button");
         rig.Net.WaitFor(() => host.Time.TimeScale == 1f, "running again");
 
@@ -56,10 +75,7 @@ public class RaceScreenLayoutTests
 
         using (host.Enter())
         {
-            for (var lap = 0; lap <= TestingScene.Laps; lap++)
-            {
-                car.CmdAddLaps(1);
-            }
+            car.CmdAddLaps(1);
         }
 
         var board = host.FindWithTag(Tags.OverlayCanvas)!.Transform.Find("Winners Text")!.SceneObject;

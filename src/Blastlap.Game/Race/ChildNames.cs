@@ -10,6 +10,10 @@ public static class ChildNames
     public const string LapsText = "Laps Text";
     public const string WinnersText = "Winners Text";
     public const string PausedText = "Paused Text";
+    public const string PlaceText = "Place Text";
+    public const string TimeText = "Time Text";
+    public const string LastLapText = "Last Lap Text";
+    public const string NoticeText = "Notice Text";
 
     // Under the interactable overlay (tagged InteractableOverlayCanvas).
     public const string PauseButton = "Pause Button";

@@ -108,6 +108,13 @@ public static class RaceScene
         var laps = SceneKit.Label(ChildNames.LapsText, overlay.Transform, string.Empty, 40, RaceScreen.TopLeft, RaceScreen.LapsSize, RaceScreen.LapsPosition, Color.White, backdrop: RaceScreen.Backdrop);
         laps.SceneObject.AddComponent<LapsText>().levelData = scripts.GetComponent<LevelData>();
 
+        var hud = overlay.AddComponent<RaceHud>();
+        hud.placeText = HudLabel(ChildNames.PlaceText, overlay.Transform, 40, RaceScreen.PlaceSize, RaceScreen.PlacePosition);
+        hud.timeText = HudLabel(ChildNames.TimeText, overlay.Transform, 30, RaceScreen.TimeSize, RaceScreen.TimePosition);
+        hud.lastLapText = HudLabel(ChildNames.LastLapText, overlay.Transform, 26, RaceScreen.LastLapSize, RaceScreen.LastLapPosition);
+        hud.noticeText = SceneKit.Label(ChildNames.NoticeText, overlay.Transform, string.Empty, 96, RaceScreen.TopCentre, RaceScreen.NoticeSize, RaceScreen.NoticePosition, new Color(1f, 0.9f, 0.3f), backdrop: RaceScreen.CountdownBackdrop);
+        hud.noticeText.SceneObject.SetActive(false);
+
         var winners = SceneKit.Label(ChildNames.WinnersText, overlay.Transform, string.Empty, 34, RaceScreen.TopCentre, RaceScreen.BoardSize, RaceScreen.BoardPosition, Color.White, backdrop: RaceScreen.Backdrop);
         winners.VerticalAlignment = VerticalAlignment.Top;
         winners.SceneObject.AddComponent<WinnersText>().finishedPlayers = scripts.GetComponent<FinishedPlayers>();
@@ -115,6 +122,13 @@ public static class RaceScene
 
         var paused = SceneKit.Label(ChildNames.PausedText, overlay.Transform, string.Empty, 44, RaceScreen.BottomCentre, RaceScreen.BannerSize, RaceScreen.BannerPosition, new Color(1f, 0.9f, 0.3f), backdrop: RaceScreen.Backdrop);
         paused.SceneObject.SetActive(false);
+    }
+
+    private static Text HudLabel(string name, Transform overlay, int fontSize, Vector2 size, Vector2 position)
+    {
+        var text = SceneKit.Label(name, overlay, string.Empty, fontSize, RaceScreen.TopLeft, size, position, Color.White, backdrop: RaceScreen.Backdrop);
+        text.SceneObject.SetActive(false);
+        return text;
     }
 
     private static TouchControls BuildTouchControls()

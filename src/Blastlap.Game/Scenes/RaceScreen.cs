@@ -26,7 +26,22 @@ internal static class RaceScreen
     public static readonly Vector2 LapsSize = new(240f, 70f);
     public static readonly Vector2 LapsPosition = new(150f, -65f);
 
-    public static readonly Vector2 CountdownSize = new(400f, 190f);
+    /// <summary>Under the lap text in the left column, clear of the left steering button: place, race time, last lap.</summary>
+    public static readonly Vector2 PlaceSize = new(240f, 64f);
+    public static readonly Vector2 PlacePosition = new(150f, -142f);
+    public static readonly Vector2 TimeSize = new(240f, 46f);
+    public static readonly Vector2 TimePosition = new(150f, -207f);
+    public static readonly Vector2 LastLapSize = new(240f, 46f);
+    public static readonly Vector2 LastLapPosition = new(150f, -259f);
+
+    /// <summary>"GO!" and "Final lap": where the countdown stood, over the top of the track.</summary>
+    public static readonly Vector2 NoticeSize = new(420f, 150f);
+    public static readonly Vector2 NoticePosition = new(0f, -125f);
+
+    /// <summary>The digits sit on a dark square of their own, so they read over sky, trees and kerbs alike.</summary>
+    public static readonly Color CountdownBackdrop = new(0.05f, 0.05f, 0.1f, 0.8f);
+
+    public static readonly Vector2 CountdownSize = new(300f, 190f);
     public static readonly Vector2 CountdownPosition = new(0f, -125f);
 
     public static readonly Vector2 PauseSize = new(90f, 90f);
