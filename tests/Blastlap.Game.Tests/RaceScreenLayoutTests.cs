@@ -129,6 +129,68 @@ public class RaceScreenLayoutTests
         Assert.Null(Find(rig.Host, "Winners Text"));
     }
 
+    [Fact]
+    public void Eight_cars_bunched_on_the_grid_show_every_ring_and_every_label_clear_of_each_other_and_of_the_controls()
+    {
+        using var rig = new RaceRig(1).WithComputerCars(6).EnterRace();
+        foreach (var world in rig.All)
+        {
+            foreach (var shape in Shapes)
+            {
+                using (world.Enter())
+                {
+                    UiEventSystem.Of(world).ScreenSize = shape;
+                    Platform.Rendering.Camera.FindMain(world)!.Aspect = shape.X / shape.Y;
+                }
+
+                // The camera settles on the grid for this window's shape; the cars wait for the countdown.
+                rig.Net.StepAll(120);
+                var at = $"{world.Name} at {shape.X}x{shape.Y}";
+                List<UiRect> labels, markers;
+                using (world.Enter())
+                {
+                    var layout = world.FindComponent<NameLabelLayout>()!;
+                    layout.Layout();
+                    labels = layout.LabelBoxes.ToList();
+                    markers = layout.MarkerBoxes.ToList();
+                }
+
+                Assert.Equal(8, markers.Count);
+                Assert.Equal(8, labels.Count);
+                foreach (var marker in markers)
+                {
+                    Assert.True(marker.Width >= 24f && marker.Height >= 24f, $"{at}: a ring of {Show(marker)} is too small to see");
+                }
+
+                var controls = Shown(world).Where(e => e.Name is SteeringButtons.Left or SteeringButtons.Right or "Pause Button" or "Laps Text").ToList();
+                Assert.Equal(4, controls.Count);
+                foreach (var marker in markers)
+                {
+                    Assert.True(marker.X >= 0f && marker.Y >= 0f && marker.XMax <= shape.X && marker.YMax <= shape.Y, $"{at}: ring {Show(marker)} leaves the screen");
+                    foreach (var (name, rect) in controls)
+                    {
+                        Assert.False(Overlap(marker, rect), $"{at}: {name} {Show(rect)} covers the car at {Show(marker)}");
+                    }
+                }
+
+                for (var i = 0; i < labels.Count; i++)
+                {
+                    var label = labels[i];
+                    Assert.True(label.X >= -0.01f && label.Y >= -0.01f && label.XMax <= shape.X + 0.01f && label.YMax <= shape.Y + 0.01f, $"{at}: label {Show(label)} leaves the screen");
+                    foreach (var marker in markers)
+                    {
+                        Assert.False(Overlap(label, marker), $"{at}: label {Show(label)} covers the car at {Show(marker)}");
+                    }
+
+                    for (var j = i + 1; j < labels.Count; j++)
+                    {
+                        Assert.False(Overlap(label, labels[j]), $"{at}: label {Show(label)} covers label {Show(labels[j])}");
+                    }
+                }
+            }
+        }
+    }
+
     private static void AssertClear(World world, string screen, params string[] expected)
     {
         foreach (var shape in Shapes)

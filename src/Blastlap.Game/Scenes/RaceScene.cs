@@ -176,6 +176,7 @@ public static class RaceScene
         control.minDistance = 26f;
         control.buffer = 24f;
         control.screenFill = RaceScreen.CarsArea;
+        rig.AddComponent<NameLabelLayout>();
     }
 
     private static void BuildLight()
