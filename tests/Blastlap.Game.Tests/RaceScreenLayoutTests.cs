@@ -182,6 +182,11 @@ public class RaceScreenLayoutTests
                         Assert.False(Overlap(label, marker), $"{at}: label {Show(label)} covers the car at {Show(marker)}");
                     }
 
+                    foreach (var (name, rect) in Shown(world))
+                    {
+                        Assert.False(Overlap(label, rect), $"{at}: label {Show(label)} lies under {name} {Show(rect)}");
+                    }
+
                     for (var j = i + 1; j < labels.Count; j++)
                     {
                         Assert.False(Overlap(label, labels[j]), $"{at}: label {Show(label)} covers label {Show(labels[j])}");

@@ -9,7 +9,8 @@ namespace Blastlap.Game.Race;
 /// Lays the racing cars' markers and name labels out on the screen every frame. Each car gets a ring
 /// in its colour that never draws smaller than <see cref="minMarkerPixels"/>, so a far car stays in
 /// sight; each label sits above its own ring, and where that place is taken by another label or ring
-/// it moves up (or, at the top of the screen, down) until it is free, with a thin line back to its car.
+/// or by the race's texts and buttons it moves up (or, at the top of the screen, down) until it is
+/// free, with a thin line back to its car.
 /// </summary>
 public sealed class NameLabelLayout : Component
 {
@@ -34,6 +35,7 @@ public sealed class NameLabelLayout : Component
     private readonly List<Entry> entries = new();
     private readonly List<UiRect> labelBoxes = new();
     private readonly List<UiRect> markerBoxes = new();
+    private readonly List<UiRect> screenBoxes = new();
 
     /// <summary>Where the labels were laid out last, in screen pixels (y down), one per racing car with a shown label.</summary>
     public IReadOnlyList<UiRect> LabelBoxes => labelBoxes;
@@ -57,6 +59,7 @@ public sealed class NameLabelLayout : Component
         }
 
         var screen = UiEventSystem.Of(World).ScreenSize;
+        CollectScreenBoxes();
         var right = camera.Transform.Right;
         foreach (var car in players.PlayersList)
         {
@@ -106,7 +109,7 @@ public sealed class NameLabelLayout : Component
     {
         var x = Math.Clamp(marker.Center.X - (size.X * 0.5f), 0f, MathF.Max(0f, screen.X - size.X));
         var box = new UiRect(x, marker.Y - gap - size.Y, size.X, size.Y);
-        var limit = 4 * (labelBoxes.Count + markerBoxes.Count + 1);
+        var limit = 4 * (labelBoxes.Count + markerBoxes.Count + screenBoxes.Count + 1);
         for (var step = 0; step < limit && Blocker(box) is { } blocker; step++)
         {
             box = box with { Y = blocker.Y - gap - size.Y };
@@ -145,7 +148,74 @@ public sealed class NameLabelLayout : Component
             }
         }
 
+        foreach (var other in screenBoxes)
+        {
+            if (Overlap(box, other))
+            {
+                return other;
+            }
+        }
+
         return null;
+    }
+
+    /// <summary>The race's texts and buttons on the screen, which labels keep clear of too.</summary>
+    private void CollectScreenBoxes()
+    {
+        screenBoxes.Clear();
+        CollectUnder(World.FindWithTag(Tags.OverlayCanvas)?.Transform, null);
+        CollectUnder(World.FindWithTag(Tags.InteractableOverlayCanvas)?.Transform, null);
+        CollectUnder(World.FindWithTag(Tags.CountdownCanvas)?.Transform, null);
+    }
+
+    private void CollectUnder(Transform? parent, Canvas? canvas)
+    {
+        if (parent is null || !parent.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        canvas = parent.SceneObject.GetComponent<Canvas>() ?? canvas;
+        for (var i = 0; i < parent.ChildCount; i++)
+        {
+            var child = parent.GetChild(i).SceneObject;
+            if (!child.ActiveInHierarchy || child.IsDestroyed)
+            {
+                continue;
+            }
+
+            var rect = child.GetComponent<RectTransform>();
+            if (canvas is not null && rect is not null && Draws(child))
+            {
+                var box = rect.CanvasRect;
+                var topLeft = canvas.CanvasToScreen(new Vector2(box.X, box.YMax));
+                var bottomRight = canvas.CanvasToScreen(new Vector2(box.XMax, box.Y));
+                screenBoxes.Add(UiRect.FromMinMax(topLeft, bottomRight));
+                continue;
+            }
+
+            CollectUnder(child.Transform, canvas);
+        }
+    }
+
+    private static bool Draws(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (component is Image { IsActiveAndEnabled: true } image && image.DrawnAlpha > 0f)
+            {
+                return true;
+            }
+
+            if (component is Text { IsActiveAndEnabled: true } text && text.DrawnAlpha > 0f && text.Value.Length > 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Moves the label, its ring and its leader line to their screen places, in the label canvas's units.</summary>

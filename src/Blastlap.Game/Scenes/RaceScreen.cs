@@ -66,8 +66,8 @@ internal static class RaceScreen
     public static readonly Vector2 BombPosition = new(-140f, 330f);
 
     /// <summary>
-    /// The share of the view the cars may fill: the side columns of the buttons (250 of at least
-    /// 1280 units each side) and the top and bottom bands (120 of at least 720 units) stay clear.
+    /// The share of the view the cars may fill: the side columns of the buttons and the race's readings
+    /// (270 of at least 1280 units each side) and the top and bottom bands (120 of at least 720 units) stay clear.
     /// </summary>
-    public static readonly Vector2 CarsArea = new(1f - (2f * 250f / 1280f), 1f - (2f * 120f / 720f));
+    public static readonly Vector2 CarsArea = new(1f - (2f * 270f / 1280f), 1f - (2f * 120f / 720f));
 }
