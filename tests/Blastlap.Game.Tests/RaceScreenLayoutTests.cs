@@ -82,7 +82,7 @@ public class RaceScreenLayoutTests
         rig.Net.WaitFor(() => board.ActiveSelf && board.GetComponent<Text>()!.Value.Split('\n').Length == 9, "eight lines on the board");
         var slide = board.GetComponent<WinnersText>()!;
         rig.Net.WaitFor(() => Vector2.Distance(board.GetComponent<RectTransform>()!.AnchoredPosition, slide.targetAnchoredPosition) < 0.01f, "the board at rest");
-        AssertClear(host, "finished", "Winners Text", "Pause Button");
+        AssertClear(host, "finished", "Board Panel", "Winners Text", "Pause Button", "Racetrack Choice", "Race Again Button", "Leave Button");
 
         // The backdrop is as tall as the eight lines and a half, under the full board's top edge.
         var rect = board.GetComponent<RectTransform>()!;
@@ -90,9 +90,18 @@ public class RaceScreenLayoutTests
         Assert.Equal(8.5f * lineHeight, rect.SizeDelta.Y, 0.01f);
         Assert.Equal(RaceScreen.BoardPosition.Y + (0.5f * RaceScreen.BoardSize.Y), rect.AnchoredPosition.Y + (0.5f * rect.SizeDelta.Y), 0.1f);
 
+        // The title, the outcome, the player's own row lit, and the times as a clock beside the lines.
+        var panel = host.FindWithTag(Tags.OverlayCanvas)!.Transform.Find("Board Panel")!;
+        Assert.Equal("Results", panel.Find("Board Title")!.SceneObject.GetComponent<Text>()!.Value);
+        Assert.Equal("You finished 8th of 8", panel.Find("Board Outcome")!.SceneObject.GetComponent<Text>()!.Value);
+        Assert.True(panel.Find("Own Row")!.SceneObject.ActiveInHierarchy);
+        var clock = board.Transform.Find("Board Clock")!.SceneObject.GetComponent<Text>()!.Value.Split('\n');
+        Assert.Equal("1:20.250", clock[0]);
+        Assert.Equal(9, clock.Length);
+
         Click(host, "Pause Button");
         rig.Net.WaitFor(() => Find(host, "Paused Text") is not null, "the banner");
-        AssertClear(host, "paused after the finish", "Winners Text", "Paused Text", "Exit Button", "Pause Button");
+        AssertClear(host, "paused after the finish", "Board Panel", "Winners Text", "Paused Text", "Exit Button", "Pause Button", "Racetrack Choice", "Race Again Button", "Leave Button");
     }
 
     [Fact]
@@ -214,6 +223,14 @@ public class RaceScreenLayoutTests
             {
                 for (var j = i + 1; j < shown.Count; j++)
                 {
+                    // The board's panel is the backdrop of its lines: it holds them instead.
+                    if ((shown[i].Name, shown[j].Name) is ("Board Panel", "Winners Text") or ("Winners Text", "Board Panel"))
+                    {
+                        var (panel, lines) = shown[i].Name == "Board Panel" ? (shown[i].Rect, shown[j].Rect) : (shown[j].Rect, shown[i].Rect);
+                        Assert.True(lines.X >= panel.X - 0.01f && lines.Y >= panel.Y - 0.01f && lines.XMax <= panel.XMax + 0.01f && lines.YMax <= panel.YMax + 0.01f, $"{at}: the board {Show(lines)} sticks out of its panel {Show(panel)}");
+                        continue;
+                    }
+
                     Assert.False(Overlap(shown[i].Rect, shown[j].Rect), $"{at}: {shown[i].Name} {Show(shown[i].Rect)} covers {shown[j].Name} {Show(shown[j].Rect)}");
                 }
             }

@@ -54,9 +54,24 @@ internal static class RaceScreen
     public static readonly Vector2 BannerSize = new(740f, 70f);
     public static readonly Vector2 BannerPosition = new(0f, 65f);
 
-    /// <summary>Eight lines of 34-unit letters with room to spare, under the top band and above the banner.</summary>
-    public static readonly Vector2 BoardSize = new(760f, 360f);
-    public static readonly Vector2 BoardPosition = new(0f, -305f);
+    /// <summary>
+    /// Eight lines of 30-unit letters, under the board's title and outcome (its panel's top clears
+    /// Exit), above the row of Race again and Leave.
+    /// </summary>
+    public static readonly Vector2 BoardSize = new(700f, 300f);
+    public static readonly Vector2 BoardPosition = new(0f, -365f);
+    public const int BoardFontSize = 30;
+    public const float BoardHeader = 95f;
+
+    /// <summary>The way on after the race, in a row above the banner: racetrack, Race again and Leave; a client's wait in place of the first two.</summary>
+    public static readonly Vector2 RacetrackChoiceSize = new(240f, 56f);
+    public static readonly Vector2 RacetrackChoicePosition = new(-280f, 165f);
+    public static readonly Vector2 RaceAgainSize = new(240f, 64f);
+    public static readonly Vector2 RaceAgainPosition = new(0f, 165f);
+    public static readonly Vector2 LeaveSize = new(200f, 64f);
+    public static readonly Vector2 LeavePosition = new(250f, 165f);
+    public static readonly Vector2 WaitingSize = new(500f, 64f);
+    public static readonly Vector2 WaitingPosition = new(-130f, 165f);
 
     public static readonly Vector2 SteerSize = new(220f, 220f);
     public static readonly Vector2 LeftPosition = new(140f, 140f);

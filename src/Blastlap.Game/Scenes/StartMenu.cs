@@ -286,15 +286,6 @@ public static class StartMenu
         return field;
     }
 
-    private static Dropdown Dropdown(string name, SceneObject panel, Vector2 size, Vector2 position)
-    {
-        var obj = new SceneObject(name, panel.Transform);
-        SceneKit.Rect(obj, Centre, size, position);
-        obj.AddComponent<Image>().Color = FieldColor;
-        var caption = SceneKit.Label("Label", obj.Transform, string.Empty, 28, Centre, size - new Vector2(28f, 0f), Vector2.Zero, FieldTextColor, HorizontalAlignment.Left);
-        SceneKit.Label("Arrow", obj.Transform, "v", 26, new Vector2(1f, 0.5f), new Vector2(30f, size.Y), new Vector2(-24f, 0f), FieldTextColor);
-        var dropdown = obj.AddComponent<Dropdown>();
-        dropdown.CaptionText = caption;
-        return dropdown;
-    }
+    private static Dropdown Dropdown(string name, SceneObject panel, Vector2 size, Vector2 position) =>
+        SceneKit.Dropdown(name, panel.Transform, Centre, size, position, FieldColor, FieldTextColor);
 }
