@@ -47,18 +47,48 @@ public class RaceAgainTests
     }
 
     [Fact]
-    public void A_client_that_leaves_from_the_board_is_named_nowhere_and_does_not_hold_back_the_host()
+    public void A_client_that_leaves_from_the_board_is_named_on_the_others_screens_and_does_not_hold_back_the_host()
     {
-        using var rig = new RaceRig(2).EnterRace().QuickLaps();
+        using var rig = new RaceRig(2, prepare: (world, index) => world.Prefs.SetString(Front.StoredKeys.playerName, new[] { "Ann", "Bob", "Cy" }[index])).EnterRace().QuickLaps();
         var leaving = rig.Net.Clients[1];
         FinishEverybody(rig);
         rig.Net.WaitFor(() => Shown(leaving, ChildNames.LeaveButton), "Leave on the client's board");
         Click(leaving, ChildNames.LeaveButton);
         rig.Net.WaitFor(() => leaving.Scenes.ActiveScene == StartScene.Name && RaceRig.Cars(rig.Host).Count == 2, "the client back at the start, its car gone from the host");
+        rig.Net.WaitFor(() => LeftNotice(rig.Host) == "Cy left the race" && LeftNotice(rig.Net.Clients[0]) == "Cy left the race", "who left, on both other screens");
 
         Click(rig.Host, ChildNames.RaceAgainButton);
         rig.Net.WaitFor(() => new[] { rig.Host, rig.Net.Clients[0] }.All(w => RaceRig.Cars(w).Count == 2 && w.FindComponent<RaceHud>() is not null && RaceRig.Cars(w).All(c => !c.Finished)), "the two who stayed in a second race");
         Assert.Equal(StartScene.Name, leaving.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public void A_player_who_leaves_mid_race_through_the_pause_is_named_and_their_pause_banner_goes()
+    {
+        using var rig = new RaceRig(2, prepare: (world, index) => world.Prefs.SetString(Front.StoredKeys.playerName, new[] { "Ann", "Bob", "Cy" }[index])).EnterRace().Release();
+        var leaving = rig.Net.Clients[0];
+        var stays = new[] { rig.Host, rig.Net.Clients[1] };
+        Click(leaving, ChildNames.PauseButton);
+        rig.Net.WaitFor(() => stays.All(w => w.Time.TimeScale == 0f) && Shown(leaving, ChildNames.ExitButton), "everybody paused by Bob");
+        Click(leaving, ChildNames.ExitButton);
+        rig.Net.WaitFor(() => stays.All(w => LeftNotice(w) == "Bob left the race"), "who left, on the others' screens");
+        Assert.All(stays, w =>
+        {
+            Assert.Equal(1f, w.Time.TimeScale);
+            Assert.False(Overlay(w, ChildNames.PausedText) is { ActiveInHierarchy: true });
+            Assert.Equal(2, RaceRig.Cars(w).Count);
+        });
+    }
+
+    private static string? LeftNotice(World world) =>
+        Overlay(world, ChildNames.LeftText) is { ActiveInHierarchy: true } shown ? shown.GetComponent<Text>()!.Value : null;
+
+    private static SceneObject? Overlay(World world, string name)
+    {
+        using (world.Enter())
+        {
+            return world.FindWithTag(Tags.OverlayCanvas)?.Transform.Find(name)?.SceneObject;
+        }
     }
 
     private static int Rank(string name) => name switch { "Ann" => 0, "Bob" => 1, "Cy" => 2, _ => 3 };

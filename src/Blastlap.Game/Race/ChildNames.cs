@@ -10,6 +10,7 @@ public static class ChildNames
     public const string LapsText = "Laps Text";
     public const string WinnersText = "Winners Text";
     public const string PausedText = "Paused Text";
+    public const string LeftText = "Left Text";
     public const string PlaceText = "Place Text";
     public const string TimeText = "Time Text";
     public const string LastLapText = "Last Lap Text";

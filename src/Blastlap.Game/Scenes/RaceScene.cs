@@ -151,6 +151,12 @@ public static class RaceScene
 
         var paused = SceneKit.Label(ChildNames.PausedText, overlay.Transform, string.Empty, 44, RaceScreen.BottomCentre, RaceScreen.BannerSize, RaceScreen.BannerPosition, new Color(1f, 0.9f, 0.3f), backdrop: RaceScreen.Backdrop);
         paused.SceneObject.SetActive(false);
+
+        var left = SceneKit.Label(ChildNames.LeftText, overlay.Transform, string.Empty, 40, RaceScreen.BottomCentre, RaceScreen.BannerSize, RaceScreen.BannerPosition, Color.White, backdrop: RaceScreen.Backdrop);
+        left.SceneObject.SetActive(false);
+        var leftTheRace = overlay.AddComponent<LeftTheRace>();
+        leftTheRace.leftText = left;
+        leftTheRace.pausedText = paused;
     }
 
     private static Text HudLabel(string name, Transform overlay, int fontSize, Vector2 size, Vector2 position)
