@@ -180,13 +180,15 @@ public static class RaceScene
         var pauseButtons = overlay.AddComponent<PauseButtons>();
         var steer = new Color(0.1f, 0.1f, 0.15f, 0.45f);
 
-        var left = SceneKit.Button(SteeringButtons.Left, overlay.Transform, "<", RaceScreen.BottomLeft, RaceScreen.SteerSize, RaceScreen.LeftPosition, steer);
+        var left = SceneKit.Button(SteeringButtons.Left, overlay.Transform, string.Empty, RaceScreen.BottomLeft, RaceScreen.SteerSize, RaceScreen.LeftPosition, steer);
         left.Pressed += touchControls.LeftButtonDown;
         left.Released += touchControls.LeftButtonUp;
+        Arrow(left, pointsLeft: true);
 
-        var right = SceneKit.Button(SteeringButtons.Right, overlay.Transform, ">", RaceScreen.BottomRight, RaceScreen.SteerSize, RaceScreen.RightPosition, steer);
+        var right = SceneKit.Button(SteeringButtons.Right, overlay.Transform, string.Empty, RaceScreen.BottomRight, RaceScreen.SteerSize, RaceScreen.RightPosition, steer);
         right.Pressed += touchControls.RightButtonDown;
         right.Released += touchControls.RightDuttonUp;
+        Arrow(right, pointsLeft: false);
 
         var pause = SceneKit.Button(ChildNames.PauseButton, overlay.Transform, "II", RaceScreen.TopRight, RaceScreen.PauseSize, RaceScreen.PausePosition, steer);
         pause.Clicked += pauseButtons.OnPauseButtonClick;
@@ -207,6 +209,18 @@ public static class RaceScene
         var exit = SceneKit.Button(ChildNames.ExitButton, overlay.Transform, "Exit race", RaceScreen.TopRight, RaceScreen.ExitSize, RaceScreen.ExitPosition, new Color(0.75f, 0.15f, 0.1f, 0.9f));
         exit.Clicked += pauseButtons.OnExitGameButtonClick;
         exit.SceneObject.SetActive(false);
+    }
+
+    /// <summary>A big arrow on a steering button, drawn from a picture so it reads the same in any font; the face lights while held.</summary>
+    private static void Arrow(Button button, bool pointsLeft)
+    {
+        var arrow = new SceneObject("Arrow", button.Transform);
+        SceneKit.Rect(arrow, new Vector2(0.5f, 0.5f), RaceScreen.SteerSize * 0.55f, Vector2.Zero);
+        var image = arrow.AddComponent<Image>();
+        image.Texture = pointsLeft ? ArrowPictures.Left : ArrowPictures.Right;
+        image.Color = new Color(1f, 1f, 1f, 0.9f);
+        image.RaycastTarget = false;
+        button.SceneObject.AddComponent<HeldButtonLook>();
     }
 
     private static void BuildCamera(ICentreLine line, Color sky)
