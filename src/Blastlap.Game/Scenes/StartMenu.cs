@@ -46,7 +46,7 @@ public static class StartMenu
 
         BuildMain(main, buttons);
         BuildHosting(hosting, buttons, manager);
-        BuildJoining(joining, buttons);
+        BuildJoining(joining, buttons, manager);
         BuildOptions(options, buttons);
         BuildSound(options);
         canvas.AddComponent<MenuClickSound>();
@@ -200,13 +200,34 @@ public static class StartMenu
         });
     }
 
-    private static void BuildJoining(SceneObject panel, StartButtons buttons)
+    private static void BuildJoining(SceneObject panel, StartButtons buttons, LobbyManager manager)
     {
         Label("Joining Title", panel, "Joining a game", 40, new Vector2(800f, 56f), new Vector2(0f, 160f));
         var connected = Label("Connected Text", panel, "Looking for Host", 36, new Vector2(700f, 56f), new Vector2(0f, 85f));
         connected.Color = Color.White;
         connected.SceneObject.AddComponent<ConnectedText>().interval = 0.25f;
         Label("Waiting Text", panel, "The race begins when the host presses Start.", 26, new Vector2(900f, 40f), new Vector2(0f, 25f));
+
+        // Who is in, in two columns of four under the racetrack; in one box that slides with the panel.
+        var box = new SceneObject("Lobby Box", panel.Transform);
+        SceneKit.Rect(box, Centre, new Vector2(800f, 170f), new Vector2(0f, -85f));
+        var racetrack = SceneKit.Label("Lobby Racetrack Text", box.Transform, string.Empty, 26, Centre, new Vector2(700f, 36f), new Vector2(0f, 62f), Color.White);
+        racetrack.SceneObject.SetActive(false);
+        var rows = new Text[Computer.ComputerField.GridSlots];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var x = i < 4 ? -200f : 200f;
+            var y = 28f - (30f * (i % 4));
+            rows[i] = SceneKit.Label($"Lobby Row {i}", box.Transform, string.Empty, 20, Centre, new Vector2(380f, 28f), new Vector2(x, y), Color.White);
+            rows[i].SceneObject.SetActive(false);
+        }
+
+        box.AddComponent<JoinedLobbyList>(l =>
+        {
+            l.lobbyManager = manager;
+            l.racetrackText = racetrack;
+            l.rowTexts = rows;
+        });
         SceneKit.Button("Back Button", panel.Transform, "Back", Centre, new Vector2(440f, 60f), new Vector2(0f, -205f), ButtonColor).Clicked += () => buttons.OnBackButtonClick(true);
     }
 
