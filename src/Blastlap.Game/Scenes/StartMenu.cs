@@ -50,6 +50,11 @@ public static class StartMenu
         BuildOptions(options, buttons);
         BuildSound(options);
         canvas.AddComponent<MenuClickSound>();
+        canvas.AddComponent<KeyboardBack>(k =>
+        {
+            k.sMT = transition;
+            k.backButtons = [string.Empty, HostingPanel + "/Back Button", JoiningPanel + "/Back Button", OptionsPanel + "/Back Button"];
+        });
     }
 
     private static void BuildMain(SceneObject panel, StartButtons buttons)
