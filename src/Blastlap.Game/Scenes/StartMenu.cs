@@ -284,7 +284,14 @@ public static class StartMenu
         slider.Handle = handleRect;
         var level = Label("Sound Level", panel, string.Empty, 28, new Vector2(70f, 56f), new Vector2(355f, -115f));
         level.Color = Color.White;
-        var volume = bar.AddComponent<SoundVolume>(v => v.levelText = level);
+        // In the slider's own box: when there is no device to play on, it says so in the slider's place.
+        var off = SceneKit.Label("Sound Off Text", bar.Transform, string.Empty, 24, Centre, Vector2.Zero, Vector2.Zero, Color.White, HorizontalAlignment.Left);
+        off.GetComponent<RectTransform>()!.Stretch();
+        var volume = bar.AddComponent<SoundVolume>(v =>
+        {
+            v.levelText = level;
+            v.offText = off;
+        });
         slider.ValueChanged += volume.OnSoundChanged;
     }
 
