@@ -69,6 +69,7 @@ public static class StartMenu
 
         var message = Label("Join Message", panel, string.Empty, 22, new Vector2(1100f, 40f), new Vector2(0f, -50f));
         message.Color = MessageColor;
+        message.SceneObject.AddComponent<ShrinkToFit>();
         buttons.messageText = message;
         var stopMessage = message.SceneObject.AddComponent<ClientStopMessage>();
         stopMessage.sMT = buttons.sMT;
@@ -126,6 +127,7 @@ public static class StartMenu
         var ip = Label("IP Text", panel, "Looking up this device's address...", 30, new Vector2(640f, 44f), new Vector2(column, 108f));
         ip.Color = Color.White;
         ip.SceneObject.AddComponent<SetTextToIP>();
+        ip.SceneObject.AddComponent<ShrinkToFit>();
         var connected = Label("Connected Text", panel, "Looking for Host", 28, new Vector2(600f, 36f), new Vector2(column, 66f));
         connected.SceneObject.AddComponent<ConnectedText>().interval = 0.25f;
         var count = Label("Players Text", panel, "Number of players: 0", 28, new Vector2(600f, 36f), new Vector2(column, 28f));
