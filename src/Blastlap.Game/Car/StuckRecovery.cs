@@ -134,7 +134,7 @@ public sealed class StuckRecovery : Component
         Log.Info($"{SceneObject.Name} made no progress for {stuckSeconds:0.#} s and is put back on the track, from {from} to waypoint {passed}.");
     }
 
-    private static int Nearest(List<Vector3> points, Vector3 position)
+    internal static int Nearest(List<Vector3> points, Vector3 position)
     {
         var best = 0;
         for (var i = 1; i < points.Count; i++)
@@ -149,7 +149,7 @@ public sealed class StuckRecovery : Component
     }
 
     /// <summary>Walks forward or back from the last nearest point, so where the loop comes close to itself cannot confuse it.</summary>
-    private static int NearestFrom(List<Vector3> points, Vector3 position, int index)
+    internal static int NearestFrom(List<Vector3> points, Vector3 position, int index)
     {
         for (var direction = 1; direction >= -1; direction -= 2)
         {

@@ -32,7 +32,7 @@ public sealed class RaceProgress
         }
 
         var position = car.Transform.Position;
-        var index = nearest.TryGetValue(car, out var last) && last >= 0 && last < points.Count ? NearestFrom(points, position, last) : Nearest(points, position);
+        var index = nearest.TryGetValue(car, out var last) && last >= 0 && last < points.Count ? NearestFrom(points, position, last) : Car.StuckRecovery.Nearest(points, position);
         nearest[car] = index;
         var along = (float)index / points.Count;
 
@@ -46,44 +46,14 @@ public sealed class RaceProgress
         return car.laps - 1 + along;
     }
 
-    /// <summary>Forgets cars that have gone.</summary>
-    public void Forget(PlayerInfo car) => nearest.Remove(car);
-
-    private static int Nearest(List<Vector3> points, Vector3 position)
-    {
-        var best = 0;
-        for (var i = 1; i < points.Count; i++)
-        {
-            if (Vector3.DistanceSquared(points[i], position) < Vector3.DistanceSquared(points[best], position))
-            {
-                best = i;
-            }
-        }
-
-        return best;
-    }
-
-    // Onwards or back from the last nearest point, so a stretch of track that passes close to another cannot confuse it.
+    // Onwards or back from the last nearest point, so a stretch of track that passes close to another
+    // cannot confuse it; a car put somewhere else (far from that point) is looked for afresh.
     private static int NearestFrom(List<Vector3> points, Vector3 position, int from)
     {
-        var index = from;
-        for (var direction = -1; direction <= 1; direction += 2)
-        {
-            for (var step = 0; step < 16; step++)
-            {
-                var next = (index + direction + points.Count) % points.Count;
-                if (Vector3.DistanceSquared(points[next], position) >= Vector3.DistanceSquared(points[index], position))
-                {
-                    break;
-                }
-
-                index = next;
-            }
-        }
-
+        var index = Car.StuckRecovery.NearestFrom(points, position, from);
         if (Vector3.DistanceSquared(points[index], position) > 400f)
         {
-            return Nearest(points, position);
+            return Car.StuckRecovery.Nearest(points, position);
         }
 
         return index;
