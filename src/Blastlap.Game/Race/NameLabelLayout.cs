@@ -105,29 +105,33 @@ public sealed class NameLabelLayout : Component
         }
     }
 
+    /// <summary>The nearest free place above the ring or, when that is further off (or off the top), below it.</summary>
     private UiRect Place(UiRect marker, Vector2 size, Vector2 screen)
     {
         var x = Math.Clamp(marker.Center.X - (size.X * 0.5f), 0f, MathF.Max(0f, screen.X - size.X));
-        var box = new UiRect(x, marker.Y - gap - size.Y, size.X, size.Y);
         var limit = 4 * (labelBoxes.Count + markerBoxes.Count + screenBoxes.Count + 1);
-        for (var step = 0; step < limit && Blocker(box) is { } blocker; step++)
+        var above = new UiRect(x, marker.Y - gap - size.Y, size.X, size.Y);
+        for (var step = 0; step < limit && Blocker(above) is { } blocker; step++)
         {
-            box = box with { Y = blocker.Y - gap - size.Y };
+            above = above with { Y = blocker.Y - gap - size.Y };
         }
 
-        if (box.Y >= 0f)
+        var up = marker.Y - gap - above.YMax;
+        if (above.Y >= 0f && up <= size.Y)
         {
-            return box;
+            return above;
         }
 
-        // No room above before the top edge: below the ring instead, moving down.
-        box = box with { Y = marker.YMax + gap };
-        for (var step = 0; step < limit && Blocker(box) is { } blocker; step++)
+        var below = new UiRect(x, marker.YMax + gap, size.X, size.Y);
+        for (var step = 0; step < limit && Blocker(below) is { } blocker; step++)
         {
-            box = box with { Y = blocker.YMax + gap };
+            below = below with { Y = blocker.YMax + gap };
         }
 
-        return box;
+        var down = below.Y - marker.YMax - gap;
+        var belowFits = below.YMax <= screen.Y && Blocker(below) is null;
+        var aboveFits = above.Y >= 0f && Blocker(above) is null;
+        return aboveFits && (!belowFits || up <= down) ? above : belowFits ? below : aboveFits ? above : below;
     }
 
     private UiRect? Blocker(UiRect box)
