@@ -50,6 +50,7 @@ public static class StartMenu
         BuildOptions(options, buttons);
         BuildSound(options);
         canvas.AddComponent<MenuClickSound>();
+        canvas.AddComponent<HideSlidOutElements>().sMT = transition;
         canvas.AddComponent<KeyboardBack>(k =>
         {
             k.sMT = transition;

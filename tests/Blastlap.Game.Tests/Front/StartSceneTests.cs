@@ -37,6 +37,23 @@ public sealed class StartSceneTests
     }
 
     [Fact]
+    public void Elements_of_hidden_panels_draw_nothing_once_out_and_show_again_as_their_panel_comes_in()
+    {
+        var world = Menus.StartWorld();
+        world.Step();
+        float Opacity(string path) => Menus.Find<Image>(world, path).DisplayOpacity;
+        Assert.Equal(0f, Opacity("Options Panel/Back Button"));
+        Assert.Equal(1f, Opacity("Main Panel/Options Button"));
+
+        Menus.Click(world, "Main Panel/Options Button");
+        world.Step();
+        Assert.Equal(1f, Opacity("Options Panel/Back Button"));
+        Menus.Settle(world);
+        Assert.Equal(0f, Opacity("Main Panel/Options Button"));
+        Assert.Equal(1f, Opacity("Options Panel/Back Button"));
+    }
+
+    [Fact]
     public void Quit_asks_the_application_to_quit()
     {
         var world = Menus.StartWorld();
