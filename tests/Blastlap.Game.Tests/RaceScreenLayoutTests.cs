@@ -1,6 +1,5 @@
 using System.Numerics;
 using Blastlap.Game.Car;
-using Blastlap.Game.Pickups;
 using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
@@ -51,10 +50,7 @@ public class RaceScreenLayoutTests
         AssertClear(host, "the final lap", "Notice Text", "Laps Text", "Place Text", "Time Text", "Last Lap Text", SteeringButtons.Left, SteeringButtons.Right, "Pause Button");
 
         rig.Net.WaitFor(() => Find(host, "Notice Text") is null, "the notice gone");
-        using (host.Enter())
-        {
-            car.GetComponent<PlayerPickup>()!.CmdSetCurrentPickup(Pickup.Bomb);
-        }
+        Pickups.PickupWorlds.GiveBomb(rig, car);
 
         rig.Net.WaitFor(() => Find(host, "Bomb Button") is not null, "the bomb button");
         AssertClear(host, "racing with a bomb", "Laps Text", "Place Text", "Time Text", "Last Lap Text", SteeringButtons.Left, SteeringButtons.Right, "Pause Button", "Bomb Button");

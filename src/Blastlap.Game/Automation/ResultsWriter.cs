@@ -5,9 +5,10 @@ namespace Blastlap.Game.Automation;
 
 /// <summary>
 /// Keeps a results file current once the local player has finished: the winners board as this peer
-/// sees it and this peer's own lap times. It survives scene loads; the write happens off the main thread.
-/// Once this peer races a second race (Race again), the file holds a JSON array of one board per
-/// race, in the order raced; after one race it holds that race's board alone.
+/// sees it, this peer's own lap times and how often its car was put back on the track. It survives
+/// scene loads; the write happens off the main thread. Once this peer races a second race (Race
+/// again), the file holds a JSON array of one board per race, in the order raced; after one race it
+/// holds that race's board alone.
 /// </summary>
 public sealed class ResultsWriter : Component
 {
@@ -72,7 +73,7 @@ public sealed class ResultsWriter : Component
         }
 
         var lapTimes = car.GetComponent<PlayerTime>()?.lapTimeList.ToArray() ?? [];
-        var content = ResultsFile.Format(winners, lapTimes);
+        var content = ResultsFile.Format(winners, lapTimes, car.GetComponent<Car.StuckRecovery>()?.Recoveries ?? 0);
         if (boards.Count > 0)
         {
             boards[^1] = content.TrimEnd('\n');

@@ -21,7 +21,7 @@ public sealed class RaceHud : Component
     public float goSeconds = 1f;
     public float finalLapSeconds = 3f;
 
-    private readonly RaceProgress progress = new();
+    private readonly RaceStandings progress = new();
     private bool wasMoveable;
     private int seenLaps;
     private float noticeLeft;
