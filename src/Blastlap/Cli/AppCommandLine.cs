@@ -32,6 +32,7 @@ public sealed class AppCommandLine
             ListGames,
             NetTrace,
             StartWhen,
+            Rounds,
             Race,
             Name,
             Car,
@@ -50,6 +51,11 @@ public sealed class AppCommandLine
             if (result.GetResult(Host) is not null && result.GetResult(Join) is not null)
             {
                 result.AddError("--host and --join cannot be used together: a peer either hosts or joins.");
+            }
+
+            if (result.GetResult(Rounds) is not null && (result.GetResult(Host) is null || result.GetResult(StartWhen) is null))
+            {
+                result.AddError("--rounds needs --host and --start-when: the host races the rounds one after another by itself.");
             }
         });
     }
@@ -128,6 +134,13 @@ public sealed class AppCommandLine
         CustomParser = result => ParseRange(result, "--start-when", 1, 64),
     };
 
+    public Option<int> Rounds { get; } = new("--rounds")
+    {
+        Description = "As host with --start-when, race N races in a row, each started with Race again once every car has finished.",
+        HelpName = "N",
+        CustomParser = result => ParseRange(result, "--rounds", 1, 1000),
+    };
+
     public Option<string> Race { get; } = new("--race")
     {
         Description = $"The racetrack the host starts ({string.Join(", ", GameScenes.Racetracks)}).",
@@ -170,7 +183,7 @@ public sealed class AppCommandLine
 
     public Option<string> Results { get; } = new("--results")
     {
-        Description = "When the local player finishes, write the winners board and lap times as JSON to FILE.",
+        Description = "When the local player finishes, write the winners board and lap times as JSON to FILE (with --rounds, a JSON array of one board per race).",
         HelpName = "FILE",
     };
 
@@ -220,6 +233,7 @@ public sealed class AppCommandLine
         ListGames = result.GetValue(ListGames),
         NetTrace = result.GetValue(NetTrace),
         StartWhen = result.GetResult(StartWhen) is null ? null : result.GetValue(StartWhen),
+        Rounds = result.GetResult(Rounds) is null ? 1 : result.GetValue(Rounds),
         Race = result.GetValue(Race),
         Name = result.GetValue(Name),
         Car = result.GetResult(Car) is null ? null : result.GetValue(Car),
