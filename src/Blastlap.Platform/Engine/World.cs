@@ -298,14 +298,16 @@ public sealed partial class World
             }
         }
 
-        foreach (var o in doomed)
+        // Newest first, the reverse of how the scene was built, so what an object leans on (a scene's
+        // own objects, for what was spawned into it) is still there while it is disabled.
+        for (var i = doomed.Count - 1; i >= 0; i--)
         {
-            o.SetActive(false);
+            doomed[i].SetActive(false);
         }
 
-        foreach (var o in doomed)
+        for (var i = doomed.Count - 1; i >= 0; i--)
         {
-            DestroyImmediate(o);
+            DestroyImmediate(doomed[i]);
         }
     }
 
