@@ -293,7 +293,7 @@ public partial class NetworkManager
         }
 
         // Over its budget a message is dropped unread; the once-a-second summary says how many.
-        if (!connection.Budget.Take(Time.UnscaledTime, Settings.MaxMessagesPerSecond))
+        if (!connection.Budget.Take(Time.RealTime, Settings.MaxMessagesPerSecond, Settings.MessageBurstSeconds))
         {
             return;
         }

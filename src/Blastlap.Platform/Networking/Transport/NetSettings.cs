@@ -23,8 +23,14 @@ public sealed record NetSettings
     /// <summary>Connections from one address still in their handshake; more from it are closed at once.</summary>
     public int MaxPendingHandshakesPerSource { get; init; } = 4;
 
-    /// <summary>Messages one connection may send in a second; the excess is dropped.</summary>
+    /// <summary>Messages one connection may send in a second, on average over real time; the excess is dropped.</summary>
     public int MaxMessagesPerSecond { get; init; } = 120;
+
+    /// <summary>
+    /// Seconds of the message budget a connection may use at once: what waited out a stall of the host's
+    /// frames arrives together and still passes.
+    /// </summary>
+    public double MessageBurstSeconds { get; init; } = 3.0;
 
     /// <summary>A connection over its message budget for this many seconds in a row is closed.</summary>
     public int MaxSecondsOverBudget { get; init; } = 3;
