@@ -49,6 +49,9 @@ public sealed class StalledHostTests
             rig.Host.Step();
             hostClock.FrameSeconds = frame;
             rig.WaitFor(() => Handled() == sent, "the stall's messages handled");
+
+            // The flooder waits quietly meanwhile, still alive.
+            flooder.Send(RawPeer.Frame(FrameType.Ping));
         }
 
         Assert.DoesNotContain(rig.Host.Log.Entries, e => e.Text.StartsWith("Dropped ", StringComparison.Ordinal));

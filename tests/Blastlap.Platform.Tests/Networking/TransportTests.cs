@@ -93,7 +93,7 @@ public sealed class TransportTests
         using var rig = new LoopbackRig(2, (w, m) => { SetUp(w, m); m.MaxConnections = 2; });
         Assert.True(rig.HostManager.StartHost());
         rig.Join(rig.Clients[0]);
-        rig.WaitFor(() => rig.HostManager.Connections.Count == 2, "the first client");
+        rig.WaitFor(() => rig.HostManager.Connections.Count == 2 && rig.HostManager.Connections.All(c => c.IsReady), "the first client");
         rig.Join(rig.Clients[1]);
         var refused = LoopbackRig.Manager(rig.Clients[1]);
         rig.WaitFor(() => !refused.IsClientActive, "the second client refused");

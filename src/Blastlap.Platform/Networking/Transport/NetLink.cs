@@ -39,6 +39,7 @@ internal sealed class NetLink
     private int closed;
     private volatile bool isOpen;
     private volatile bool flushThenClose;
+    private volatile bool holdsSlot;
     private string? flushReason;
     private bool pendingHandshake;
 
@@ -89,6 +90,22 @@ internal sealed class NetLink
 
     /// <summary>The main thread's connection object for this link.</summary>
     public NetworkConnection? Connection { get; set; }
+
+    /// <summary>
+    /// Set by the main thread: the peer is a player who holds its slot (ready in the lobby). One that
+    /// holds none gives way to a newcomer once such links keep half the free slots.
+    /// </summary>
+    public bool HoldsSlot
+    {
+        get => holdsSlot;
+        set => holdsSlot = value;
+    }
+
+    /// <summary>When the transport let it take a slot (a Stopwatch timestamp); under the transport's gate.</summary>
+    internal long AdmittedAt { get; set; }
+
+    /// <summary>What a peer closed to make room for a newcomer is told.</summary>
+    internal const string MadeRoomWords = "You were not ready when another player joined, so your place went to them.";
 
     private NetSettings Settings => transport.Settings;
 
@@ -288,7 +305,7 @@ internal sealed class NetLink
 
         var wasPending = pendingHandshake;
         pendingHandshake = false;
-        transport.Closed(this, wasOpen && serverSide, wasPending);
+        transport.Closed(this, wasPending);
         // A join that never completed is reported to the main thread too.
         if (wasOpen || !serverSide)
         {
@@ -437,11 +454,13 @@ internal sealed class NetLink
             return;
         }
 
-        if (!transport.TryOpen())
+        if (!transport.TryOpen(this, out var makeRoom))
         {
             Refuse($"The game is full ({transport.MaxRemote + 1} players).", CloseReason.GameFull);
             return;
         }
+
+        makeRoom?.SendAway(MadeRoomWords, "it was not ready while a new player joined and needed its slot");
 
         pendingHandshake = false;
         transport.HandshakeDone(this);
@@ -454,6 +473,18 @@ internal sealed class NetLink
         Volatile.Write(ref lastHeard, Stopwatch.GetTimestamp());
         transport.Post(new TransportEvent(TransportEventKind.Connected, this, null, 0, null));
         HandOver();
+    }
+
+    /// <summary>From any thread: says goodbye with the peer's words, sends what is queued, then closes; <paramref name="reason"/> is logged.</summary>
+    public void SendAway(string words, string reason)
+    {
+        var w = new NetWriter(64);
+        w.StartFrame(FrameType.Disconnect);
+        w.WriteString(words);
+        w.WriteByte((byte)CloseReason.Unspecified);
+        w.EndFrame();
+        Send(w.Written);
+        CloseAfterFlush(reason);
     }
 
     private void Refuse(string reason, CloseReason code)

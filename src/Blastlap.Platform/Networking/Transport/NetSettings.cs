@@ -23,6 +23,12 @@ public sealed record NetSettings
     /// <summary>Connections from one address still in their handshake; more from it are closed at once.</summary>
     public int MaxPendingHandshakesPerSource { get; init; } = 4;
 
+    /// <summary>
+    /// Seconds after its hello in which a joining player may still be on its way to ready; after that a
+    /// connection that holds no slot gives way to a newcomer once such connections keep half the free slots.
+    /// </summary>
+    public double JoinGrace { get; init; } = 3.0;
+
     /// <summary>Messages one connection may send in a second, on average over real time; the excess is dropped.</summary>
     public int MaxMessagesPerSecond { get; init; } = 120;
 
