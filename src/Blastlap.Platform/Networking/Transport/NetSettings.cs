@@ -44,8 +44,23 @@ public sealed record NetSettings
     /// <summary>Messages from one connection handled in one frame; the rest wait for the next frames.</summary>
     public int MaxMessagesPerFrame { get; init; } = 64;
 
-    /// <summary>Bytes waiting to be sent to one peer before it counts as stuck and is closed.</summary>
-    public int MaxSendBacklog { get; init; } = 8 * 1024 * 1024;
+    /// <summary>
+    /// Bytes waiting to be sent to one peer (what its socket would not take) before it counts as stuck and
+    /// is closed: a race sends a peer about 3 kB a second, and the socket's own buffers hold a minute of it before anything waits here.
+    /// </summary>
+    public int MaxSendBacklog { get; init; } = 1024 * 1024;
+
+    /// <summary>What the socket would not take may hold this many seconds of what the link is sent, at least <see cref="MinSendBacklog"/>; more closes it.</summary>
+    public double SendBacklogSeconds { get; init; } = 5.0;
+
+    /// <summary>Waiting bytes always allowed, whatever the link's traffic: a full state for a joining peer fits.</summary>
+    public int MinSendBacklog { get; init; } = 64 * 1024;
+
+    /// <summary>The host's socket send buffer for each client, in bytes (0: the system's own, which grows to megabytes).</summary>
+    public int SocketSendBuffer { get; init; } = 64 * 1024;
+
+    /// <summary>A peer whose waiting bytes have not got fewer for this many seconds has stopped reading and is closed.</summary>
+    public double SendStallTimeout { get; init; } = 10.0;
 
     /// <summary>Bytes received from one peer and not yet handled before it counts as flooding and is closed.</summary>
     public int MaxReceiveBacklog { get; init; } = 8 * 1024 * 1024;
