@@ -7,30 +7,10 @@ namespace Blastlap.Platform.Tests.Networking;
 /// <summary>Connections that join the lobby and do not stay ready cannot hold its slots.</summary>
 public sealed class UnreadyHolderTests
 {
-    private static readonly Template LobbyPlayerTemplate = new("TestLobbyPlayer", _ => { });
-
     // A short grace after each hello, so the test need not wait the game's three seconds before a socket counts as idle.
     private static readonly NetSettings ShortGrace = new() { JoinGrace = 0.3 };
 
-    private static LoopbackRig Lobby(int clients)
-    {
-        var rig = new LoopbackRig(clients, (world, manager) =>
-        {
-            var lobby = (LobbyManager)manager;
-            lobby.Settings = ShortGrace;
-            lobby.LobbyPlayerTemplate = LobbyPlayerTemplate;
-            lobby.PlayerTemplate = NetTestScenes.Car;
-            lobby.GameplayScene = "Race";
-            NetTestScenes.SetUp(world, manager);
-        }, holder => holder.AddComponent<LobbyManager>());
-        foreach (var world in rig.All)
-        {
-            world.Scenes.Load("Lobby");
-            world.Step();
-        }
-
-        return rig;
-    }
+    private static LoopbackRig Lobby(int clients) => LobbyManagerTests.Lobby(clients, minPlayers: 1, settings: ShortGrace);
 
     private static LobbyManager Manager(World world) => (LobbyManager)LoopbackRig.Manager(world);
 
