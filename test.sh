@@ -2,6 +2,8 @@
 # Runs every test of Blastlap under a virtual screen. Installs the X11 and GL libraries that the
 # window needs, xvfb, and the xdotool and imagemagick that the player's-path test types and looks
 # with, and the iproute2 whose namespaces carry the discovery test, using apt-get when they are missing (as root, or through sudo).
+# Installing and restoring packages are the only steps that use the network: the tests themselves
+# run in a private network namespace with only loopback up, so nothing they do can leave the machine.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -36,4 +38,16 @@ if ! command -v dotnet >/dev/null 2>&1; then
     exit 1
 fi
 
-exec xvfb-run -a dotnet test Blastlap.slnx "$@"
+dotnet restore Blastlap.slnx
+
+run=(xvfb-run -a dotnet test Blastlap.slnx --no-restore "$@")
+inside='ip link set lo up && exec "$@"'
+if [[ $(id -u) -eq 0 ]] && unshare --net true 2>/dev/null; then
+    exec unshare --net sh -c "$inside" sh "${run[@]}"
+elif unshare --net --map-root-user true 2>/dev/null; then
+    exec unshare --net --map-root-user sh -c "$inside" sh "${run[@]}"
+fi
+
+echo "test.sh: warning: no private network namespace can be made here (it needs root, or user namespaces for 'unshare --net --map-root-user')." >&2
+echo "test.sh: warning: the tests run on this machine's own network; they keep to loopback by their own settings." >&2
+exec "${run[@]}"

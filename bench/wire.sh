@@ -49,7 +49,7 @@ cleanup() {
 trap cleanup EXIT
 
 export XDG_CONFIG_HOME="$work/config"
-common=(--headless --autopilot --port "$port")
+common=(--headless --autopilot --port "$port" --lan-interfaces loopback)
 dotnet "$app" "${common[@]}" --host --start-when "$players" --race "$race" --profile wirehost > "$work/host.out" 2> "$work/host.log" &
 host=$!
 pids+=("$host")

@@ -25,6 +25,9 @@ public sealed record AppOptions
     /// <summary>The UDP port where hosts announce their games and joining players ask for them.</summary>
     public int DiscoveryPort { get; init; } = Platform.Networking.DiscoverySettings.DefaultPort;
 
+    /// <summary>Which networks this peer hosts, announces and looks for games on; players reach their whole network.</summary>
+    public Platform.Networking.LanInterfaces LanInterfaces { get; init; } = Platform.Networking.LanInterfaces.All;
+
     /// <summary>Print the games found on the network as JSON lines and exit.</summary>
     public bool ListGames { get; init; }
 

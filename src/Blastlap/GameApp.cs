@@ -145,6 +145,7 @@ public sealed class GameApp
         var manager = GameNetwork.FindOrCreateManager(world);
         manager.Port = options.Port;
         world.State<DiscoverySettings>().Port = options.DiscoveryPort;
+        world.State<NetworkReach>().Interfaces = options.LanInterfaces;
         manager.Trace = trace;
         Game.Computer.ComputerField.Of(world)?.LoadStored();
         if (options.Race is { } race)

@@ -36,6 +36,14 @@ internal sealed class AppProcess : IDisposable
         }
 
         start.ArgumentList.Add(AppAssembly());
+
+        // A test's app keeps to this machine unless the test runs it in a network of its own making.
+        if (wrapper is not { Count: > 0 })
+        {
+            start.ArgumentList.Add("--lan-interfaces");
+            start.ArgumentList.Add("loopback");
+        }
+
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);

@@ -11,6 +11,8 @@ internal sealed class PrivateNetwork : IDisposable
     public const string HostAddress = "10.213.7.1";
     public const string ClientAddress = "10.213.7.2";
 
+    private static int made;
+
     private readonly string tag;
 
     private PrivateNetwork(string tag)
@@ -46,7 +48,8 @@ internal sealed class PrivateNetwork : IDisposable
     /// <summary>The two namespaces with their addresses up and the bridge between them.</summary>
     public static PrivateNetwork Make()
     {
-        var network = new PrivateNetwork((Environment.ProcessId % 100000).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // Tests in one run make theirs at the same time: each gets names of its own.
+        var network = new PrivateNetwork(FormattableString.Invariant($"{Environment.ProcessId % 100000}n{Interlocked.Increment(ref made)}"));
         try
         {
             network.Build();

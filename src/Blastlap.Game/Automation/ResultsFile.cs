@@ -3,10 +3,11 @@ using System.Text;
 
 namespace Blastlap.Game.Automation;
 
-/// <summary>Writes the winners board and lap times as JSON, atomically (temporary file, then rename).</summary>
+/// <summary>Writes the winners board, lap times and recoveries as JSON, atomically (temporary file, then rename).</summary>
 public static class ResultsFile
 {
-    public static string Format(IReadOnlyList<(string Name, float Time)> winners, IReadOnlyList<float> lapTimes)
+    /// <param name="recoveries">How often this peer's car was put back on the track after it got stuck.</param>
+    public static string Format(IReadOnlyList<(string Name, float Time)> winners, IReadOnlyList<float> lapTimes, int recoveries)
     {
         var json = new StringBuilder();
         json.Append("{\"winners\": [");
@@ -35,7 +36,7 @@ public static class ResultsFile
             json.Append(Number(lapTimes[i]));
         }
 
-        json.Append("]}\n");
+        json.Append("], \"recoveries\": ").Append(recoveries.ToString(CultureInfo.InvariantCulture)).Append("}\n");
         return json.ToString();
     }
 

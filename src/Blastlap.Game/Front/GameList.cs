@@ -64,7 +64,7 @@ public sealed class GameList : Component
 
         if (browser is null)
         {
-            browser = GameBrowser.Open(discoveryPort, Log);
+            browser = GameBrowser.Open(discoveryPort, World.State<NetworkReach>().Interfaces, Log);
             if (browser is null)
             {
                 return;

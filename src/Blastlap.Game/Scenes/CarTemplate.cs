@@ -16,19 +16,31 @@ public static class CarTemplate
     /// <summary>Height of the car's centre above the ground when it rests.</summary>
     public const float RideHeight = 0.45f;
 
+    /// <summary>
+    /// The fastest a car may move between two of its poses before the host refuses them, in m/s. The
+    /// fastest honest car measured 30.8 m/s from pose to pose (`--races 4` of the benchmark, blasts
+    /// included: a cruise of about 23 m/s plus a blast's push); this allows about 1.6 times that, since
+    /// the driving is still being tuned. Poses that arrive bunched draw on a reserve of
+    /// <see cref="PoseReserveSeconds"/> at this speed.
+    /// </summary>
+    public const float TopSpeed = 50f;
+
+    /// <summary>Seconds of travel at <see cref="TopSpeed"/> that poses arriving bunched (a host's stall) may cover at once.</summary>
+    public const float PoseReserveSeconds = 3f;
+
     public static readonly Template Car = new("Car", root =>
     {
         root.Tag = Tags.Player;
         var body = root.AddComponent<RigidBody>();
         body.Mass = 1f;
         body.Drag = 0.9f;
-        body.AngularDrag = 6f;
+        body.AngularDrag = 19f;
         body.FreezeRotationXZ = true;
         body.IsKinematic = true;
         body.FlatContacts = true;
         var collider = root.AddComponent<BoxCollider>();
         collider.Size = new Vector3(1.6f, 0.8f, 3.1f);
-        collider.Material = new PhysicsMaterial { Friction = 0.05f, Bounciness = 0.3f };
+        collider.Material = new PhysicsMaterial { Friction = 0.05f, Bounciness = 0f };
 
         var info = root.AddComponent<PlayerInfo>();
         info.cars = CarModels.All;
@@ -39,11 +51,14 @@ public static class CarTemplate
         root.AddComponent<PlayerRpcs>().explosionTemplate = PickupTemplates.BombExplosion;
         var move = root.AddComponent<PlayerMove>();
         move.moveForce = 22f;
-        move.turnForce = 14f;
+        move.turnForce = 45f;
         var sync = root.AddComponent<MyNetworkTransform>();
         sync.interval = 9f;
         sync.moveLerpRate = 10f;
         sync.rotateLerpRate = 10f;
+        sync.topSpeed = TopSpeed;
+        sync.reserveSeconds = PoseReserveSeconds;
+        root.AddComponent<RaceProgress>();
         root.AddComponent<PlayerTime>();
         var spin = root.AddComponent<PlayerSpin>();
         spin.speed = 20f;

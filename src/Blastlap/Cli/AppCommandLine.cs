@@ -28,6 +28,7 @@ public sealed class AppCommandLine
             Join,
             Port,
             DiscoveryPort,
+            LanInterfaces,
             ListGames,
             NetTrace,
             StartWhen,
@@ -99,6 +100,14 @@ public sealed class AppCommandLine
         HelpName = "N",
         DefaultValueFactory = _ => Platform.Networking.DiscoverySettings.DefaultPort,
         CustomParser = result => ParseRange(result, "--discovery-port", 1, 65535),
+    };
+
+    public Option<Platform.Networking.LanInterfaces> LanInterfaces { get; } = new("--lan-interfaces")
+    {
+        Description = "Which networks to host, announce and look for games on: all (every network this machine is on, the default) or loopback (this machine only).",
+        HelpName = "loopback|all",
+        DefaultValueFactory = _ => Platform.Networking.LanInterfaces.All,
+        CustomParser = ParseInterfaces,
     };
 
     public Option<bool> ListGames { get; } = new("--list-games")
@@ -207,6 +216,7 @@ public sealed class AppCommandLine
         Join = result.GetValue(Join),
         Port = result.GetValue(Port),
         DiscoveryPort = result.GetValue(DiscoveryPort),
+        LanInterfaces = result.GetValue(LanInterfaces),
         ListGames = result.GetValue(ListGames),
         NetTrace = result.GetValue(NetTrace),
         StartWhen = result.GetResult(StartWhen) is null ? null : result.GetValue(StartWhen),
@@ -293,6 +303,21 @@ public sealed class AppCommandLine
             default:
                 result.AddError($"--computer-level needs easy, normal or hard, not '{text}'.");
                 return Game.Computer.ComputerLevel.Normal;
+        }
+    }
+
+    private static Platform.Networking.LanInterfaces ParseInterfaces(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
+        switch (text.ToLowerInvariant())
+        {
+            case "loopback":
+                return Platform.Networking.LanInterfaces.Loopback;
+            case "all":
+                return Platform.Networking.LanInterfaces.All;
+            default:
+                result.AddError($"--lan-interfaces needs loopback or all, not '{text}'.");
+                return Platform.Networking.LanInterfaces.All;
         }
     }
 

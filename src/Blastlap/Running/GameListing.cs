@@ -10,10 +10,10 @@ public static class GameListing
 {
     public static readonly TimeSpan ListenFor = TimeSpan.FromSeconds(2);
 
-    public static int Run(int discoveryPort, TextWriter output, TextWriter error)
+    public static int Run(int discoveryPort, LanInterfaces interfaces, TextWriter output, TextWriter error)
     {
         var log = new Log { Sink = entry => error.WriteLine($"[{entry.Level}] {entry.Text}") };
-        using var browser = GameBrowser.Open(discoveryPort, log);
+        using var browser = GameBrowser.Open(discoveryPort, interfaces, log);
         if (browser is null)
         {
             return 1;

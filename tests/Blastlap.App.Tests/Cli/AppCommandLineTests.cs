@@ -15,6 +15,8 @@ public sealed class AppCommandLineTests
         { ["--discovery-port", "9000", "--list-games"], new AppOptions { DiscoveryPort = 9000, ListGames = true } },
         { ["--computer-cars", "3", "--computer-level", "hard"], new AppOptions { ComputerCars = 3, ComputerLevel = Game.Computer.ComputerLevel.Hard } },
         { ["--computer-cars=0", "--computer-level", "Easy"], new AppOptions { ComputerCars = 0, ComputerLevel = Game.Computer.ComputerLevel.Easy } },
+        { ["--lan-interfaces", "loopback", "--list-games"], new AppOptions { LanInterfaces = Platform.Networking.LanInterfaces.Loopback, ListGames = true } },
+        { ["--lan-interfaces=ALL"], new AppOptions { LanInterfaces = Platform.Networking.LanInterfaces.All } },
     };
 
     [Theory]
@@ -44,6 +46,7 @@ public sealed class AppCommandLineTests
     [InlineData("--computer-cars needs a whole number from 0 to 7, not '8'", "--computer-cars", "8")]
     [InlineData("--computer-cars needs a whole number from 0 to 7, not 'many'", "--computer-cars", "many")]
     [InlineData("--computer-level needs easy, normal or hard, not 'brutal'", "--computer-level", "brutal")]
+    [InlineData("--lan-interfaces needs loopback or all, not 'eth0'", "--lan-interfaces", "eth0")]
     public void Bad_command_lines_exit_2_with_a_message_and_the_usage_and_do_not_run(string message, params string[] args)
     {
         var (code, ran, output, error) = Invoke(args);
@@ -65,7 +68,7 @@ public sealed class AppCommandLineTests
 
         Assert.Equal(0, code);
         Assert.Null(ran);
-        foreach (var option in new[] { "--headless", "--frames <N>", "--profile <NAME>", "--discovery-port <N>", "--list-games", "--help" })
+        foreach (var option in new[] { "--headless", "--frames <N>", "--profile <NAME>", "--discovery-port <N>", "--lan-interfaces <loopback|all>", "--list-games", "--help" })
         {
             Assert.Contains(option, output);
         }

@@ -153,6 +153,59 @@ public sealed class GameListTests
     }
 
     [Fact]
+    public void A_flood_of_forged_games_from_many_sources_never_pushes_the_real_host_out_of_the_list()
+    {
+        using var rig = DiscoveryRig(1, out var port);
+        var host = rig.Host;
+        var client = rig.Clients[0];
+        host.Prefs.SetString(StoredKeys.playerName, "Alice");
+        Menus.Click(host, "Main Panel/Host Button");
+        var real = "Alice - Testing - 1/8 players";
+        var browser = Menus.Find<GameList>(client, List);
+
+        // Forty forgers on other loopback addresses, each announcing a game on many ports, a quarter with impossible counts.
+        var forgers = Enumerable.Range(2, 40).Select(i => new UdpClient(new IPEndPoint(IPAddress.Parse($"127.0.0.{i}"), 0)) { EnableBroadcast = true }).ToArray();
+        try
+        {
+            var everyone = new IPEndPoint(IPAddress.Parse("127.255.255.255"), port);
+            var sent = 0;
+            for (var step = 0; step < 150; step++)
+            {
+                foreach (var forger in forgers)
+                {
+                    for (var k = 0; k < 5; k++)
+                    {
+                        var fake = sent % 4 == 0
+                            ? new GameAnnouncement(Protocol.Version, 7000 + (sent % 5000), "Fake", 145, 189, "Forest", false)
+                            : new GameAnnouncement(Protocol.Version, 7000 + (sent % 5000), $"Fake {sent}", 1, 8, "Forest", false);
+                        var data = DiscoveryPacket.Game(DiscoveryKind.Announcement, fake);
+                        forger.Send(data, data.Length, everyone);
+                        sent++;
+                    }
+                }
+
+                rig.StepAll();
+            }
+
+            rig.WaitFor(() => Row(client, 0) == real, "the real host at the top of the list under the flood");
+            var games = browser.Shown.Where(game => game is not null).Select(game => game!).ToArray();
+            Assert.True(games[0].Answered);
+            Assert.DoesNotContain(games, game => game.Announcement.Players > game.Announcement.MaxPlayers);
+
+            // One row per source: forty forgers are at most forty rows, however many games they name.
+            Assert.Equal(games.Length, games.Select(game => (game.Address, game.SourcePort)).Distinct().Count());
+            Assert.True(Menus.Manager(host).IsServerActive);
+        }
+        finally
+        {
+            foreach (var forger in forgers)
+            {
+                forger.Dispose();
+            }
+        }
+    }
+
+    [Fact]
     public void The_list_stays_closed_while_this_peer_hosts_or_joins_and_without_a_discovery_port()
     {
         using var rig = Menus.Rig(1);

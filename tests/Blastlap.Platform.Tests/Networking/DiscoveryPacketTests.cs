@@ -83,7 +83,7 @@ public sealed class DiscoveryPacketTests
     [InlineData("127.0.0.1", false)]
     public void Answers_never_go_to_an_address_that_reaches_many(string address, bool broadcastLike)
     {
-        using var socket = DiscoverySocket.Open(0, 0, out _, () => [IPAddress.Parse("10.1.2.255")])!;
+        using var socket = DiscoverySocket.Open(0, 0, LanInterfaces.Loopback, out _, () => [IPAddress.Parse("10.1.2.255")])!;
         // The socket's thread lists the broadcast addresses as it starts.
         var waited = System.Diagnostics.Stopwatch.StartNew();
         while (!socket.IsBroadcastLike(IPAddress.Parse("10.1.2.255")) && waited.Elapsed < TimeSpan.FromSeconds(5))

@@ -211,7 +211,7 @@ public sealed class LinkPollTests
     /// <summary>Raw peers that have said hello, and the host's link for each, in the same order.</summary>
     private static (Socket[] Peers, NetLink[] Links) Join(NetTransport transport, int count)
     {
-        Assert.True(transport.Listen(0, out var error), error);
+        Assert.True(transport.Listen(System.Net.IPAddress.Loopback, 0, out var error), error);
         var peers = new Socket[count];
         var links = new NetLink[count];
         var events = new List<TransportEvent>();

@@ -139,7 +139,7 @@ public sealed class LinkSendTests
     /// <summary>A raw peer with a small receive buffer that has said hello; <paramref name="link"/> is the host's end.</summary>
     private static Socket Joined(NetTransport transport, out NetLink link)
     {
-        Assert.True(transport.Listen(0, out var error), error);
+        Assert.True(transport.Listen(System.Net.IPAddress.Loopback, 0, out var error), error);
         var peer = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, ReceiveBufferSize = 4096, ReceiveTimeout = 10_000 };
         peer.Connect("127.0.0.1", transport.ListenPort);
         peer.Send(RawPeer.Hello());

@@ -23,6 +23,9 @@ public static class DiscoveryPacket
 
     public const int MaxRacetrackBytes = 64;
 
+    /// <summary>The most players a lobby holds (the grid's slots); a game that claims more is forged.</summary>
+    public const int MaxPlayers = 8;
+
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     public static byte[] Query() => Header(DiscoveryKind.Query, Protocol.Version, HeaderSize);
@@ -99,7 +102,8 @@ public static class DiscoveryPacket
         var port = BinaryPrimitives.ReadUInt16LittleEndian(body);
         int players = body[2];
         int limit = body[3];
-        if (body[4] > 1 || port == 0)
+        // No lobby holds more than the grid's cars: bigger counts are forged.
+        if (body[4] > 1 || port == 0 || limit > MaxPlayers || players > limit)
         {
             return false;
         }

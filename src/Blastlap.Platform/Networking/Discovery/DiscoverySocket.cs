@@ -9,11 +9,16 @@ namespace Blastlap.Platform.Networking;
 /// A UDP socket for discovery with a thread of its own that queues what arrives and keeps the list
 /// of broadcast addresses fresh; sends never block (a full buffer drops the datagram), so the main
 /// thread never waits on the network. Several may share one port
-/// on a machine (two windows), and each gets every broadcast.
+/// on a machine (two windows), and each gets every broadcast. Kept to loopback, it sends to no
+/// address and hears no source outside 127.0.0.0/8, whatever it is asked.
 /// </summary>
 public sealed class DiscoverySocket : IDisposable
 {
-    /// <summary>Held back for the main thread at most; the rest of a flood is dropped unread.</summary>
+    /// <summary>
+    /// Held back for the main thread at most, of queries and answers and again of announcements; past
+    /// it a flood of queries or answers is dropped unread, and of announcements the oldest make room,
+    /// so announcements never crowd out the answer to a query.
+    /// </summary>
     public const int QueueLimit = 256;
 
     private static readonly TimeSpan TargetsLife = TimeSpan.FromSeconds(5);
@@ -21,18 +26,23 @@ public sealed class DiscoverySocket : IDisposable
     private readonly Socket socket;
     private readonly Thread thread;
     private readonly ConcurrentQueue<Datagram> received = new();
+    private readonly ConcurrentQueue<Datagram> announcements = new();
     private readonly Func<IReadOnlyList<IPAddress>> broadcastAddresses;
+    private readonly bool loopbackOnly;
     private volatile IPAddress[] broadcasts = [];
     private volatile IPEndPoint[]? targets;
     private byte[]? firstBroadcast;
     private DateTime targetsTaken = DateTime.MinValue;
     private volatile bool closing;
     private int dropped;
+    private int refusedSends;
 
-    private DiscoverySocket(Socket socket, int destinationPort, Func<IReadOnlyList<IPAddress>> broadcastAddresses)
+    private DiscoverySocket(Socket socket, int destinationPort, LanInterfaces interfaces, Func<IReadOnlyList<IPAddress>> broadcastAddresses)
     {
         this.socket = socket;
         DestinationPort = destinationPort;
+        Interfaces = interfaces;
+        loopbackOnly = interfaces == LanInterfaces.Loopback;
         this.broadcastAddresses = broadcastAddresses;
         LocalPort = ((IPEndPoint)socket.LocalEndPoint!).Port;
         thread = new Thread(Run) { IsBackground = true, Name = $"discovery {LocalPort}" };
@@ -45,14 +55,23 @@ public sealed class DiscoverySocket : IDisposable
     /// <summary>The discovery port that broadcasts go to.</summary>
     public int DestinationPort { get; }
 
+    public LanInterfaces Interfaces { get; }
+
+    /// <summary>Sends refused because they would have left this machine while kept to loopback.</summary>
+    public int RefusedSends => Volatile.Read(ref refusedSends);
+
+    /// <summary>Datagrams waiting for the main thread.</summary>
+    public int Waiting => received.Count + announcements.Count;
+
     /// <summary>Datagrams dropped because the main thread had not taken the queue (a flood); read and reset by the caller.</summary>
     public int TakeDropped() => Interlocked.Exchange(ref dropped, 0);
 
     /// <summary>
     /// Binds <paramref name="bindPort"/> (0 for any free port) on every IPv4 address; broadcasts go to
-    /// <paramref name="destinationPort"/> (the bound port when 0). Null, with the reason, when the port cannot be had.
+    /// <paramref name="destinationPort"/> (the bound port when 0), at the broadcast addresses of
+    /// <paramref name="interfaces"/> unless <paramref name="broadcastAddresses"/> names others. Null, with the reason, when the port cannot be had.
     /// </summary>
-    public static DiscoverySocket? Open(int bindPort, int destinationPort, out string? error, Func<IReadOnlyList<IPAddress>>? broadcastAddresses = null)
+    public static DiscoverySocket? Open(int bindPort, int destinationPort, LanInterfaces interfaces, out string? error, Func<IReadOnlyList<IPAddress>>? broadcastAddresses = null)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         try
@@ -71,13 +90,13 @@ public sealed class DiscoverySocket : IDisposable
 
         error = null;
         var bound = ((IPEndPoint)socket.LocalEndPoint!).Port;
-        return new DiscoverySocket(socket, destinationPort == 0 ? bound : destinationPort, broadcastAddresses ?? LocalBroadcastAddresses);
+        return new DiscoverySocket(socket, destinationPort == 0 ? bound : destinationPort, interfaces, broadcastAddresses ?? NetworkReach.BroadcastAddressesOf(interfaces));
     }
 
     /// <summary>The broadcast address of every up IPv4 interface, the loopback one included (two windows on one machine).</summary>
     public static IReadOnlyList<IPAddress> LocalBroadcastAddresses()
     {
-        var found = new List<IPAddress> { IPAddress.Parse("127.255.255.255") };
+        var found = new List<IPAddress> { NetworkReach.LoopbackBroadcast };
         try
         {
             foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
@@ -143,6 +162,12 @@ public sealed class DiscoverySocket : IDisposable
     /// <summary>Sends a datagram to one address; one that cannot go now is dropped, as the network may drop it anyway.</summary>
     public void SendTo(byte[] data, IPEndPoint to)
     {
+        if (loopbackOnly && !NetworkReach.IsLoopback(to.Address))
+        {
+            Interlocked.Increment(ref refusedSends);
+            return;
+        }
+
         try
         {
             socket.SendTo(data, to);
@@ -156,8 +181,8 @@ public sealed class DiscoverySocket : IDisposable
         }
     }
 
-    /// <summary>The next received datagram, if any; called on the main thread.</summary>
-    public bool TryReceive(out Datagram datagram) => received.TryDequeue(out datagram);
+    /// <summary>The next received datagram, if any, queries and answers before announcements; called on the main thread.</summary>
+    public bool TryReceive(out Datagram datagram) => received.TryDequeue(out datagram) || announcements.TryDequeue(out datagram);
 
     public void Dispose()
     {
@@ -188,15 +213,26 @@ public sealed class DiscoverySocket : IDisposable
                 }
 
                 var length = socket.ReceiveFrom(buffer, ref from);
-                if (received.Count >= QueueLimit)
+                if (loopbackOnly && !NetworkReach.IsLoopback(((IPEndPoint)from).Address))
+                {
+                    // Bound to every address so the loopback broadcast arrives; what came from outside goes unread.
+                    continue;
+                }
+
+                var announcement = DiscoveryPacket.TryReadHeader(buffer.AsSpan(0, length), out var kind, out _) && kind == DiscoveryKind.Announcement;
+                var queue = announcement ? announcements : received;
+                if (queue.Count >= QueueLimit)
                 {
                     Interlocked.Increment(ref dropped);
-                    continue;
+                    if (!announcement || !announcements.TryDequeue(out _))
+                    {
+                        continue;
+                    }
                 }
 
                 // Oversized ones are kept at one byte past the limit: enough for the reader to refuse them.
                 var kept = Math.Min(length, DiscoveryPacket.MaxSize + 1);
-                received.Enqueue(new Datagram(buffer.AsSpan(0, kept).ToArray(), (IPEndPoint)from));
+                queue.Enqueue(new Datagram(buffer.AsSpan(0, kept).ToArray(), (IPEndPoint)from));
             }
             catch (SocketException)
             {
@@ -219,7 +255,7 @@ public sealed class DiscoverySocket : IDisposable
         }
         catch (Exception e) when (e is NetworkInformationException or SocketException)
         {
-            broadcasts = [IPAddress.Parse("127.255.255.255")];
+            broadcasts = [NetworkReach.LoopbackBroadcast];
         }
 
         targets = [.. broadcasts.Select(address => new IPEndPoint(address, DestinationPort))];

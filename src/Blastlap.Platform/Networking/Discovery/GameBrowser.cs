@@ -6,7 +6,8 @@ namespace Blastlap.Platform.Networking;
 /// <summary>
 /// A joining player's list of the games on the network: listens for announcements on the discovery
 /// port and asks from a port of its own, so answers reach this browser and no other window's.
-/// Newest first; a game not heard for <see cref="ForgetAfter"/> seconds goes. <see cref="Update"/> runs on the main thread.
+/// Games that answered this browser's query first, then those only heard announcing, newest first in
+/// each; a game not heard for <see cref="ForgetAfter"/> seconds goes. <see cref="Update"/> runs on the main thread.
 /// </summary>
 public sealed class GameBrowser : IDisposable
 {
@@ -31,20 +32,20 @@ public sealed class GameBrowser : IDisposable
         ownAddresses = OwnAddresses();
     }
 
-    /// <summary>Newest first.</summary>
+    /// <summary>Answered games first, newest first within each rank.</summary>
     public IReadOnlyList<FoundGame> Games => games;
 
     /// <summary>Goes up whenever the list or an entry in it changes.</summary>
     public int Changes { get; private set; }
 
     /// <summary>
-    /// A browser on <paramref name="port"/>; null when not even a port of its own can be had. Another
+    /// A browser on <paramref name="port"/> that asks and listens on <paramref name="interfaces"/>; null when not even a port of its own can be had. Another
     /// program holding the discovery port leaves the queries, which still find every host that answers.
     /// </summary>
-    public static GameBrowser? Open(int port, Log? log, Func<IReadOnlyList<IPAddress>>? broadcastAddresses = null)
+    public static GameBrowser? Open(int port, LanInterfaces interfaces, Log? log)
     {
-        var listener = DiscoverySocket.Open(port, port, out _, broadcastAddresses);
-        var asker = DiscoverySocket.Open(0, port, out var error, broadcastAddresses);
+        var listener = DiscoverySocket.Open(port, port, interfaces, out _);
+        var asker = DiscoverySocket.Open(0, port, interfaces, out var error);
         if (asker is null)
         {
             listener?.Dispose();
@@ -125,7 +126,7 @@ public sealed class GameBrowser : IDisposable
 
             // A host on this machine is heard on every interface at once; it is one game, joined by loopback.
             var address = ownAddresses.Contains(datagram.Source.Address) ? IPAddress.Loopback : datagram.Source.Address;
-            Heard(address, announcement!, now);
+            Heard(address, datagram.Source.Port, announcement!, kind == DiscoveryKind.Answer && socket == asker, now);
         }
     }
 
@@ -150,30 +151,66 @@ public sealed class GameBrowser : IDisposable
         return own;
     }
 
-    private void Heard(IPAddress address, GameAnnouncement announcement, double now)
+    private void Heard(IPAddress address, int sourcePort, GameAnnouncement announcement, bool answered, double now)
     {
-        foreach (var game in games)
+        for (var i = 0; i < games.Count; i++)
         {
-            // A game is its host's address and port; a game of another version names no port we can read.
-            if (game.Address.Equals(address) && game.Announcement.Port == announcement.Port)
+            // One game per source: a forger's many announcements from one socket are one row.
+            var game = games[i];
+            if (!game.Address.Equals(address) || game.SourcePort != sourcePort)
             {
-                game.LastHeard = now;
-                if (game.Announcement != announcement)
-                {
-                    game.Announcement = announcement;
-                    Changes++;
-                }
-
-                return;
+                continue;
             }
+
+            game.LastHeard = now;
+            if (game.Announcement != announcement)
+            {
+                game.Announcement = announcement;
+                Changes++;
+            }
+
+            if (answered && !game.Answered)
+            {
+                game.Answered = true;
+                games.RemoveAt(i);
+                games.Insert(0, game);
+                Changes++;
+            }
+
+            return;
         }
 
-        if (games.Count >= MaxGames)
+        if (games.Count >= MaxGames && !MakeRoomFor(answered))
         {
             return;
         }
 
-        games.Insert(0, new FoundGame(address, announcement, now));
+        // Newest first within each rank: answered games, then those only heard in broadcasts.
+        var at = answered ? 0 : FirstUnanswered();
+        games.Insert(at, new FoundGame(address, sourcePort, announcement, now) { Answered = answered });
         Changes++;
+    }
+
+    /// <summary>A game that answered takes the place of the oldest that never did; nothing else pushes a game out.</summary>
+    private bool MakeRoomFor(bool answered)
+    {
+        if (!answered || games[^1].Answered)
+        {
+            return false;
+        }
+
+        games.RemoveAt(games.Count - 1);
+        return true;
+    }
+
+    private int FirstUnanswered()
+    {
+        var at = 0;
+        while (at < games.Count && games[at].Answered)
+        {
+            at++;
+        }
+
+        return at;
     }
 }

@@ -49,7 +49,7 @@ public partial class NetworkManager
         }
 
         var session = new NetTransport(Settings, Math.Max(0, MaxConnections - 1));
-        if (!session.Listen(Port, out var error))
+        if (!session.Listen(World.State<NetworkReach>().ListenAddress, Port, out var error))
         {
             session.Dispose();
             Log.Error($"Could not host on port {Port}: {error}.");

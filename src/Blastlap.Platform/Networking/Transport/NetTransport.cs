@@ -59,12 +59,12 @@ internal sealed class NetTransport : IDisposable
 
     public bool IsDisposed => disposed;
 
-    /// <summary>Binds and starts accepting; false with a reason when the port cannot be bound.</summary>
-    public bool Listen(int port, out string? error)
+    /// <summary>Binds <paramref name="address"/> and starts accepting; false with a reason when the port cannot be bound.</summary>
+    public bool Listen(IPAddress address, int port, out string? error)
     {
         try
         {
-            var l = new TcpListener(IPAddress.Any, port);
+            var l = new TcpListener(address, port);
             l.Start(16);
             listener = l;
             ListenPort = ((IPEndPoint)l.LocalEndpoint).Port;
