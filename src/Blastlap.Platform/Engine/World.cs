@@ -72,6 +72,9 @@ public sealed partial class World
 
     public IReadOnlyList<SceneObject> Objects => objects;
 
+    /// <summary>What says how long each frame lasts (tests change a manual one's frame time).</summary>
+    public IFrameClock Clock => clock;
+
     /// <summary>Makes this world current on this thread until the scope is disposed.</summary>
     public WorldScope Enter()
     {
@@ -89,6 +92,7 @@ public sealed partial class World
         Time.UnscaledDeltaTime = seconds;
         Time.DeltaTime = seconds * Time.TimeScale;
         Time.UnscaledTime += seconds;
+        Time.RealTime += Math.Max(seconds, clock.LastFrameRealSeconds);
         Time.Time += Time.DeltaTime;
 
         Scenes.CarryOutPendingLoad();

@@ -200,6 +200,11 @@ public partial class NetworkManager : Component
         }
 
         HandleTransportEvents();
+        if (IsServerActive)
+        {
+            MarkSlotHolders();
+        }
+
         var tick = IsServerActive && StateTickDue();
         if (tick)
         {
