@@ -92,6 +92,7 @@ public sealed class LobbyTests
     public void A_joining_player_that_turns_itself_unready_again_is_closed_when_its_new_watch_runs_out()
     {
         using var rig = Lobby(2);
+        rig.ExpectLog("Lobby: connection");
         var lobby = (LobbyManager)rig.HostManager;
         lobby.ReadyTimeout = 1.0;
         rig.Start();

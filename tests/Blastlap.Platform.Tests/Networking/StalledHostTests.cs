@@ -13,6 +13,7 @@ public sealed class StalledHostTests
     public void An_honest_client_behind_a_host_that_stalls_for_two_seconds_stays_and_a_flooder_is_closed()
     {
         using var rig = new LoopbackRig(1, WithCars).Start();
+        rig.ExpectLog("Dropped ", "connection ");
         var settings = rig.HostManager.Settings;
         var client = rig.Clients[0];
         var clientCar = Find<TestPlayerInfo>(client, c => c.IsLocalPlayer)!;
