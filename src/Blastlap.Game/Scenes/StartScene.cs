@@ -36,7 +36,7 @@ public static class StartScene
         var canvas = SceneKit.ScreenCanvas("Start Canvas", "Untagged");
         var header = Band("Header Band", canvas, top: true, height: 150f, alpha: 0.6f);
         var footer = Band("Footer Band", canvas, top: false, height: 12f, alpha: 0.9f);
-        SceneKit.Label("Title", canvas.Transform, "BLASTLAP", 96, new Vector2(0.5f, 1f), new Vector2(900f, 130f), new Vector2(0f, -78f), new Color(1f, 0.93f, 0.75f));
+        SceneKit.Label("Title", canvas.Transform, "BLASTLAP", 96, new Vector2(0.5f, 1f), new Vector2(900f, 130f), new Vector2(0f, -78f), new Color(1f, 0.93f, 0.75f)).Bold = true;
         var version = SceneKit.Label("Version Text", canvas.Transform, string.Empty, 20, new Vector2(1f, 0f), new Vector2(200f, 30f), new Vector2(-110f, 34f), new Color(0.7f, 0.74f, 0.82f), HorizontalAlignment.Right);
         version.SceneObject.AddComponent<SetTextToVersion>();
 

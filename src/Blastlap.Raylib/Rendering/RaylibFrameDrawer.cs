@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Rendering;
+using Blastlap.Raylib.Ui.Fonts;
 using Blastlap.Raylib.Window;
 using Raylib_cs;
 using Camera = Blastlap.Platform.Rendering.Camera;
@@ -28,6 +29,8 @@ public sealed unsafe class RaylibFrameDrawer : IFrameDrawer
     private Material material;
     private Texture2D white;
     private Texture2D particleTexture;
+    private FontLibrary? titleFont;
+    private int[]? titleText;
 
     /// <summary>Drawn in order after the 3D scene (the UI goes here).</summary>
     public List<IScreenOverlay> Overlays { get; } = new();
@@ -58,7 +61,9 @@ public sealed unsafe class RaylibFrameDrawer : IFrameDrawer
             if (camera is null)
             {
                 Rl.ClearBackground(DefaultClearColor.ToRaylib());
-                Rl.DrawText("Blastlap", 20, 20, 40, Raylib_cs.Color.RayWhite);
+                titleFont ??= new FontLibrary();
+                titleText ??= titleFont.Bold.Shape("Blastlap");
+                titleFont.Bold.Draw(titleText, new Vector2(20f, 20f), 40f, Raylib_cs.Color.RayWhite);
             }
             else
             {
@@ -90,6 +95,9 @@ public sealed unsafe class RaylibFrameDrawer : IFrameDrawer
         {
             Overlays[i].Unload();
         }
+
+        titleFont?.Unload();
+        titleFont = null;
 
         if (shader is null)
         {
