@@ -30,8 +30,10 @@ public static class StartScene
         cameraObject.AddComponent<KeepViewWidth>();
         new SceneObject("Sun").AddComponent<DirectionalLight>().Transform.EulerAngles = new Vector3(50f, -30f, 0f);
         SceneKit.Shape("Showroom Floor", null, Mesh.Box(30f, 0.2f, 30f), new Color(0.25f, 0.27f, 0.32f), new Vector3(0f, -0.1f, 0f));
-        var showCar = SceneKit.Shape("Show Car", null, Mesh.Box(1.6f, 0.5f, 3.1f), new Color(0.9f, 0.15f, 0.1f), new Vector3(0f, 0.45f, 0f));
+        var showCar = new SceneObject("Show Car");
+        showCar.Transform.Position = new Vector3(0f, CarTemplate.RideHeight, 0f);
         showCar.AddComponent<Car.RotateDirection>().speed = 0.6f;
+        showCar.AddComponent<ShowCar>(s => (s.models, s.paint) = (CarModels.All, CarModels.PaletteOf(1)));
 
         var canvas = SceneKit.ScreenCanvas("Start Canvas", "Untagged");
         var header = Band("Header Band", canvas, top: true, height: 150f, alpha: 0.6f);
