@@ -154,6 +154,7 @@ public static class RaceScene
         rig.Transform.EulerAngles = new Vector3(58f, 0f, 0f);
         var cameraObject = new SceneObject(ChildNames.Camera, rig.Transform) { Tag = Tags.MainCamera };
         cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -30f);
+        cameraObject.AddComponent<CameraShake>();
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 50f;
         camera.ClearColor = sky;
