@@ -15,12 +15,15 @@ internal static class BlastEffects
     public static void Add(SceneObject root, float radius, float scale)
     {
         var fireball = SceneKit.Shape("Fireball", root.Transform, Ball, new Color(1f, 0.62f, 0.16f, 0.9f), Vector3.Zero);
-        fireball.AddComponent<GrowAndFade>(g => (g.lifetime, g.startScale, g.endScale) = (0.35f, 0.3f * scale, 2.2f * scale));
+        fireball.GetComponent<MeshRenderer>()!.Material.Glow = 1f;
+        fireball.AddComponent<GrowAndFade>(g => (g.lifetime, g.startScale, g.endScale) = (0.4f, 0.4f * scale, 3f * scale));
 
         var ring = SceneKit.Shape("Shock Ring", root.Transform, Ring, new Color(1f, 0.9f, 0.6f, 0.85f), Vector3.Zero);
-        ring.GetComponent<MeshRenderer>()!.Material.DoubleSided = true;
+        var ringLook = ring.GetComponent<MeshRenderer>()!.Material;
+        ringLook.DoubleSided = true;
+        ringLook.Glow = 1f;
         ring.AddComponent<LieOnGround>();
-        ring.AddComponent<GrowAndFade>(g => (g.lifetime, g.startScale, g.endScale) = (0.45f, 0.2f, radius));
+        ring.AddComponent<GrowAndFade>(g => (g.lifetime, g.startScale, g.endScale) = (0.6f, 0.2f, radius));
 
         var fire = root.AddComponent<ParticleSystem>();
         fire.PlayOnEnable = true;
@@ -28,7 +31,7 @@ internal static class BlastEffects
         fire.MaxParticles = 256;
         fire.Lifetime = 0.7f;
         fire.StartSpeed = 7f * scale;
-        fire.StartSize = 1.6f * scale;
+        fire.StartSize = 2.2f * scale;
         fire.EndSize = 0.4f;
         fire.StartColor = new Color(1f, 0.75f, 0.25f);
         fire.EndColor = new Color(0.85f, 0.15f, 0.05f, 0f);

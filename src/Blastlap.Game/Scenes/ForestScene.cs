@@ -108,6 +108,7 @@ public static class ForestScene
         BuildBarriers();
         BuildGround();
         RaceScene.Build(world, Layout, Laps, MinLapTime, PickupPlaces, new Color(0.62f, 0.76f, 0.86f));
+        RaceScene.BuildFarGround(new Color(0.26f, 0.25f, 0.15f), FloorLevel - 0.05f);
     }
 
     private static void BuildGround()

@@ -47,13 +47,14 @@ public static class PickupTemplates
         root.AddComponent<PickupType>().thisPickupType = Pickup.Bomb;
 
         var halo = SceneKit.Shape("Halo", root.Transform, PickupHalo, new Color(1f, 0.85f, 0.2f, 0.45f), new Vector3(0f, -0.72f, 0f));
+        halo.GetComponent<MeshRenderer>()!.Material.Glow = 1f;
         halo.AddComponent<GrowAndFade>(g => (g.lifetime, g.startScale, g.endScale, g.loop) = (1.2f, 0.5f, 1.1f, true));
-        SceneKit.Shape("Beam", root.Transform, PickupBeam, new Color(1f, 0.9f, 0.35f, 0.3f), new Vector3(0f, 3.8f, 0f));
+        SceneKit.Shape("Beam", root.Transform, PickupBeam, new Color(1f, 0.9f, 0.35f, 0.35f), new Vector3(0f, 3.8f, 0f)).GetComponent<MeshRenderer>()!.Material.Glow = 1f;
 
         var visual = new SceneObject("Visual", root.Transform);
         visual.AddComponent<Bob>();
         visual.AddComponent<Car.RotateDirection>().speed = 1.6f;
-        SceneKit.Shape("Crate", visual.Transform, CrateMesh, new Color(1f, 0.72f, 0.08f), Vector3.Zero);
+        SceneKit.Shape("Crate", visual.Transform, CrateMesh, new Color(1f, 0.72f, 0.08f), Vector3.Zero).GetComponent<MeshRenderer>()!.Material.Glow = 0.35f;
         SceneKit.Shape("Band", visual.Transform, CrateBand, new Color(0.55f, 0.3f, 0.05f), new Vector3(0f, 0.3f, 0f));
         SceneKit.Shape("Band", visual.Transform, CrateBand, new Color(0.55f, 0.3f, 0.05f), new Vector3(0f, -0.3f, 0f));
         SceneKit.Shape("Bomb", visual.Transform, BombMesh, BombColor, new Vector3(0f, 0.85f, 0f));

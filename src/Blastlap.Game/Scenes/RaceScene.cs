@@ -38,6 +38,18 @@ public static class RaceScene
         waypoints.points = Waypoints(line, 4f);
     }
 
+    /// <summary>
+    /// Ground far past the track in every direction, a little below the track's own, so the view ends
+    /// in the haze at the horizon and never in an edge. Made last: the software rasteriser then skips
+    /// it wherever nearer ground already covers it.
+    /// </summary>
+    public static void BuildFarGround(Color colour, float level)
+    {
+        SceneKit.Shape("Far Ground", null, FarGround, colour, new Vector3(0f, level, 0f));
+    }
+
+    private static readonly Mesh FarGround = Mesh.Plane(4000f, 4000f);
+
     /// <summary>Points along the centre line, one every <paramref name="spacing"/> units, starting at the lap line.</summary>
     public static List<Vector3> Waypoints(ICentreLine line, float spacing)
     {
@@ -158,6 +170,9 @@ public static class RaceScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 50f;
         camera.ClearColor = sky;
+        camera.HorizonColor = Color.Lerp(sky, Color.White, 0.5f);
+        camera.FogStart = 230f;
+        camera.FogEnd = 700f;
         rig.AddComponent<Platform.Audio.SoundListener>();
         var control = rig.AddComponent<CameraControl>();
         control.minDistance = 26f;

@@ -31,6 +31,7 @@ public static class TestingScene
         BuildGround();
         BuildWalls();
         RaceScene.Build(world, Layout, Laps, MinLapTime, PickupPlaces, new Color(0.5f, 0.72f, 0.95f));
+        RaceScene.BuildFarGround(new Color(0.3f, 0.55f, 0.28f), -0.06f);
     }
 
     private static void BuildGround()
