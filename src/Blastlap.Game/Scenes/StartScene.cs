@@ -28,9 +28,9 @@ public static class StartScene
         cameraObject.Transform.EulerAngles = new Vector3(ShowCameraPitch, 0f, 0f);
         var camera = cameraObject.AddComponent<Camera>();
         camera.ClearColor = new Color(0.1f, 0.12f, 0.2f);
-        camera.HorizonColor = new Color(0.3f, 0.3f, 0.38f);
-        camera.FogStart = 12f;
-        camera.FogEnd = 32f;
+        camera.HorizonColor = new Color(0.2f, 0.21f, 0.29f);
+        camera.FogStart = 16f;
+        camera.FogEnd = 40f;
         cameraObject.AddComponent<KeepViewWidth>();
         new SceneObject("Sun").AddComponent<DirectionalLight>().Transform.EulerAngles = new Vector3(50f, -30f, 0f);
         SceneKit.Shape("Showroom Floor", null, Mesh.Box(30f, 0.2f, 30f), new Color(0.25f, 0.27f, 0.32f), new Vector3(0f, -0.1f, 0f));
