@@ -170,9 +170,8 @@ public static class RaceScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 50f;
         camera.ClearColor = sky;
+        // The race camera looks down too steeply to need haze; the sky shows only if a scene tilts it up.
         camera.HorizonColor = Color.Lerp(sky, Color.White, 0.5f);
-        camera.FogStart = 230f;
-        camera.FogEnd = 700f;
         rig.AddComponent<Platform.Audio.SoundListener>();
         var control = rig.AddComponent<CameraControl>();
         control.minDistance = 26f;

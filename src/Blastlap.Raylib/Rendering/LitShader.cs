@@ -58,8 +58,12 @@ internal sealed class LitShader
                 color += lightColor * highlight * specularStrength;
             }
             color = mix(color, albedo.rgb, glow);
-            float haze = clamp((length(viewPosition - fragPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(color, fogColor, haze), albedo.a);
+            if (fogRange.x < 1e8)
+            {
+                float haze = clamp((length(viewPosition - fragPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+                color = mix(color, fogColor, haze);
+            }
+            finalColor = vec4(color, albedo.a);
         }
         """;
 
@@ -123,8 +127,6 @@ internal sealed class LitShader
             return;
         }
 
-        // Meshes queued so far were meant with the old value.
-        Rlgl.DrawRenderBatchActive();
         Rl.SetShaderValue(Shader, glow, value, ShaderUniformDataType.Float);
         currentGlow = value;
     }
