@@ -38,11 +38,7 @@ public static class RaceScene
         waypoints.points = Waypoints(line, 4f);
     }
 
-    /// <summary>
-    /// Ground far past the track in every direction, a little below the track's own, so the view ends
-    /// in the haze at the horizon and never in an edge. Made last: the software rasteriser then skips
-    /// it wherever nearer ground already covers it.
-    /// </summary>
+    /// <summary>Ground out to the horizon in every direction, so the view never ends in an edge.</summary>
     public static void BuildFarGround(Color colour, float level)
     {
         SceneKit.Shape("Far Ground", null, FarGround, colour, new Vector3(0f, level, 0f));
