@@ -27,11 +27,11 @@ internal static class BlastEffects
 
         var fire = root.AddComponent<ParticleSystem>();
         fire.PlayOnEnable = true;
-        fire.BurstCount = (int)(70 * scale);
+        fire.BurstCount = (int)(40 * scale);
         fire.MaxParticles = 256;
         fire.Lifetime = 0.7f;
         fire.StartSpeed = 7f * scale;
-        fire.StartSize = 2.2f * scale;
+        fire.StartSize = 1.7f * scale;
         fire.EndSize = 0.4f;
         fire.StartColor = new Color(1f, 0.75f, 0.25f);
         fire.EndColor = new Color(0.85f, 0.15f, 0.05f, 0f);
@@ -40,7 +40,7 @@ internal static class BlastEffects
 
         var sparks = new SceneObject("Sparks", root.Transform).AddComponent<ParticleSystem>();
         sparks.PlayOnEnable = true;
-        sparks.BurstCount = 90;
+        sparks.BurstCount = 60;
         sparks.Lifetime = 0.9f;
         sparks.StartSpeed = 16f;
         sparks.SpeedVariation = 0.6f;
@@ -55,7 +55,7 @@ internal static class BlastEffects
 
         var smoke = new SceneObject("Smoke", root.Transform).AddComponent<ParticleSystem>();
         smoke.PlayOnEnable = true;
-        smoke.BurstCount = (int)(28 * scale);
+        smoke.BurstCount = (int)(16 * scale);
         smoke.Lifetime = 2f;
         smoke.StartSpeed = 3.5f * scale;
         smoke.StartSize = 1.4f * scale;
