@@ -14,11 +14,11 @@ internal static class BlastEffects
     /// <summary>Adds the effect under <paramref name="root"/>; <paramref name="scale"/> sizes the fire and smoke (1 for a bomb).</summary>
     public static void Add(SceneObject root, float radius, float scale)
     {
-        var fireball = SceneKit.Shape("Fireball", root.Transform, Ball, new Color(1f, 0.62f, 0.16f, 0.9f), Vector3.Zero);
+        var fireball = SceneKit.Shape("Fireball", root.Transform, Ball, new Color(1f, 0.72f, 0.22f, 1f), Vector3.Zero);
         fireball.GetComponent<MeshRenderer>()!.Material.Glow = 1f;
         fireball.AddComponent<GrowAndFade>(g => (g.lifetime, g.startScale, g.endScale) = (0.4f, 0.4f * scale, 3f * scale));
 
-        var ring = SceneKit.Shape("Shock Ring", root.Transform, Ring, new Color(1f, 0.9f, 0.6f, 0.85f), Vector3.Zero);
+        var ring = SceneKit.Shape("Shock Ring", root.Transform, Ring, new Color(1f, 0.95f, 0.7f, 1f), Vector3.Zero);
         var ringLook = ring.GetComponent<MeshRenderer>()!.Material;
         ringLook.DoubleSided = true;
         ringLook.Glow = 1f;
