@@ -8,6 +8,32 @@ namespace Blastlap.Game.Tests;
 public class HostileNameTests
 {
     [Fact]
+    public void An_identity_another_car_holds_gives_way_to_the_first_free_rank_so_no_two_cars_share_one()
+    {
+        using var rig = new RaceRig(2).EnterRace();
+        var client = rig.Net.Clients[0];
+        var car = RaceRig.LocalCar(client);
+        rig.Net.WaitFor(() => rig.All.All(w => RaceRig.Cars(w).Select(c => c.UID).Distinct().Count() == 3 && RaceRig.Cars(w).All(c => c.UID is not null)), "three identities everywhere");
+        var own = car.UID;
+        Assert.NotEqual("Player 1", own);
+
+        // As an owner would that ranked its car before the host's reached it.
+        using (client.Enter())
+        {
+            car.CmdSetUID("Player 1");
+        }
+
+        rig.Net.StepAll(30);
+        foreach (var world in rig.All)
+        {
+            var cars = RaceRig.Cars(world);
+            Assert.Equal(own, RaceRig.CopyOf(car, world).UID);
+            Assert.Equal(3, cars.Select(c => c.UID).Distinct().Count());
+            Assert.Equal(3, cars.Select(c => c.playerColor).Distinct().Count());
+        }
+    }
+
+    [Fact]
     public void A_huge_identity_and_a_name_with_a_line_break_are_cut_and_cleaned_on_every_peer()
     {
         using var rig = new RaceRig(2).EnterRace();

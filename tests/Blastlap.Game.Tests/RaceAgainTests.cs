@@ -37,6 +37,9 @@ public class RaceAgainTests
         // The same names, each car in one colour on every peer (the colour comes from the order the cars appear in).
         var second = Identities(rig);
         Assert.Equal(first.Select(p => p.Name), second.Select(p => p.Name));
+
+        // However the cars reached each peer, every one has an identity of its own, and the four wear four colours.
+        rig.Net.WaitFor(() => rig.All.All(w => RaceRig.Cars(w).Select(c => c.UID).Distinct().Count() == 4 && RaceRig.Cars(w).Select(c => c.playerColor).Distinct().Count() == 4), "four identities and four colours on every peer");
         Assert.All(rig.All, w => Assert.Empty(Board(w)));
         Assert.All(rig.All, w => Assert.False(Shown(w, ChildNames.RaceAgainButton) || Shown(w, ChildNames.LeaveButton)));
 

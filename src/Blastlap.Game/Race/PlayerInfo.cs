@@ -226,6 +226,41 @@ public sealed partial class PlayerInfo : NetworkedComponent
         return rank;
     }
 
+    /// <summary>
+    /// The identity asked for, or the first free rank when another car holds it already: an owner that
+    /// ranked its car before the others reached its peer (a fast Race again) would otherwise share an
+    /// identity, and with it a colour and the immunity to each other's bombs.
+    /// </summary>
+    private string? UniqueIdentity(string? wanted)
+    {
+        if (wanted is null || !IdentityTaken(wanted))
+        {
+            return wanted;
+        }
+
+        for (var rank = 1; ; rank++)
+        {
+            var free = "Player " + rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (!IdentityTaken(free))
+            {
+                return free;
+            }
+        }
+    }
+
+    private bool IdentityTaken(string identity)
+    {
+        foreach (var player in World.FindAllWithTag(Tags.Player))
+        {
+            if (player.GetComponent<PlayerInfo>() is { } info && info != this && info.uID == identity)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private void SendPlayerColorCmd()
     {
         var color = uID switch
@@ -322,7 +357,7 @@ public sealed partial class PlayerInfo : NetworkedComponent
     private void CmdSetPlayerCarBody(int car) => NetworkSetPlayerCar(car);
 
     [Command]
-    private void CmdSetUIDBody(string? str) => NetworkSetUID(PlayerNames.Clean(str));
+    private void CmdSetUIDBody(string? str) => NetworkSetUID(UniqueIdentity(PlayerNames.Clean(str)));
 
     [Command]
     private void CmdSetPlayerColorBody(PlayerColor color) => NetworkSetPlayerColor(color);
