@@ -118,6 +118,13 @@ public sealed partial class Pause : NetworkedComponent
         }
     }
 
+    /// <summary>On the server: this car's player dropped while holding the pause; the others must not wait frozen for them.</summary>
+    internal void ReleaseForAway()
+    {
+        NetworkSetPaused(false);
+        ReleaseHeldPause();
+    }
+
     /// <summary>
     /// On the server, as this holder goes away: resumes everybody through another car's pause
     /// broadcasts (this car's own no longer reach the host's client), unless another car still holds

@@ -45,6 +45,7 @@ public static class CarTemplate
         sync.moveLerpRate = 10f;
         sync.rotateLerpRate = 10f;
         root.AddComponent<PlayerTime>();
+        root.AddComponent<PlayerAway>();
         var spin = root.AddComponent<PlayerSpin>();
         spin.speed = 20f;
         root.AddComponent<AddRemovePlayerFromList>();

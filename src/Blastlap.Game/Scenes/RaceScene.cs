@@ -29,6 +29,7 @@ public static class RaceScene
         BuildOverlay(scripts);
         var touchControls = BuildTouchControls();
         BuildInteractableOverlay(touchControls);
+        BuildReconnectPanel();
         PickupsScene.Build(world, line, pickupPlaces);
         BuildCamera(line, sky);
         BuildLight();
@@ -145,6 +146,21 @@ public static class RaceScene
         var exit = SceneKit.Button(ChildNames.ExitButton, overlay.Transform, "Exit race", RaceScreen.TopRight, RaceScreen.ExitSize, RaceScreen.ExitPosition, new Color(0.75f, 0.15f, 0.1f, 0.9f));
         exit.Clicked += pauseButtons.OnExitGameButtonClick;
         exit.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Above everything else, and it takes every click while shown: the race behind it stands still.</summary>
+    private static void BuildReconnectPanel()
+    {
+        var canvas = SceneKit.ScreenCanvas("Reconnect Canvas", Tags.ReconnectCanvas, sortOrder: 2);
+        var control = canvas.AddComponent<ReconnectPanel>();
+        var panel = new SceneObject(ChildNames.ReconnectPanel, canvas.Transform);
+        SceneKit.Rect(panel, new Vector2(0.5f, 0.5f), new Vector2(4000f, 4000f), Vector2.Zero);
+        panel.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.06f, 0.6f);
+        control.panel = panel;
+        control.text = SceneKit.Label(ChildNames.ReconnectText, panel.Transform, string.Empty, 40, new Vector2(0.5f, 0.5f), RaceScreen.ReconnectTextSize, RaceScreen.ReconnectTextPosition, Color.White, backdrop: RaceScreen.Backdrop);
+        var cancel = SceneKit.Button(ChildNames.CancelButton, panel.Transform, "Cancel", new Vector2(0.5f, 0.5f), RaceScreen.CancelSize, RaceScreen.CancelPosition, new Color(0.75f, 0.15f, 0.1f, 0.9f));
+        cancel.Clicked += control.OnCancelButtonClick;
+        panel.SetActive(false);
     }
 
     private static void BuildCamera(ICentreLine line, Color sky)

@@ -68,6 +68,9 @@ public sealed class NetworkConnection
     /// <summary>The state frame of the tick being written: its deltas for this peer, one entry each.</summary>
     internal NetWriter StateFrame { get; } = new(512);
 
+    /// <summary>On the server: the hash of the rejoin token this connection holds for the race; null when it has none.</summary>
+    internal byte[]? RejoinTokenHash { get; set; }
+
     /// <summary>Objects spawned with this connection as owner.</summary>
     internal List<NetworkObject> Owned { get; } = new();
 
