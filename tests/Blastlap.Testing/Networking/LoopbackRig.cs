@@ -72,6 +72,15 @@ public sealed class LoopbackRig : IDisposable
         manager.StartClient("127.0.0.1");
     }
 
+    /// <summary>Cuts a client's socket as a failing network would: no goodbye, the connection is simply gone at both ends.</summary>
+    public static void Cut(World client)
+    {
+        if (Manager(client).ServerConnection?.Link is { } link)
+        {
+            link.Close("the test cut the connection");
+        }
+    }
+
     /// <summary>
     /// After each world's step, wait (bounded) until what it sent has reached the other worlds' queues,
     /// so a message sent in one frame is handled in the next world's step whatever the machine's load:

@@ -284,7 +284,7 @@ public partial class NetworkManager
             // A restarted game's ticket the host does not take: join as a new player instead.
             rejoinPending = false;
             rejoinFromJoin = false;
-            if (kind is ClientStopKind.RejoinRefused or ClientStopKind.Refused)
+            if (kind == ClientStopKind.RejoinRefused)
             {
                 Log.Info($"The host did not take this player back ({Printable(link?.HostWords) ?? "no reason given"}); joining as a new player.");
                 StoredTicket = null;
@@ -292,6 +292,13 @@ public partial class NetworkManager
                 RetireTransport();
                 transport = new NetTransport(Settings, 0);
                 transport.Connect(joinAddress!, Port);
+                return true;
+            }
+
+            // Turned away for now (too soon after another rejoin): keep trying while the seat may still be kept.
+            if (kind == ClientStopKind.Refused && ticket is not null)
+            {
+                StartReconnecting();
                 return true;
             }
 
@@ -315,17 +322,22 @@ public partial class NetworkManager
 
         if (joined && ticket is not null && kind == ClientStopKind.Lost && !rejoinPending)
         {
-            reconnecting = true;
-            attempts = 0;
-            reconnectUntil = Time.UnscaledTime + ticket.GraceSeconds;
-            nextAttemptAt = Time.UnscaledTime;
-            RetireTransport();
-            serverConnection = null;
             Log.Info($"Lost the host; trying to rejoin every {Seconds(RejoinRetryInterval)} s for up to {ticket.GraceSeconds} s.");
+            StartReconnecting();
             return true;
         }
 
         return false;
+    }
+
+    private void StartReconnecting()
+    {
+        reconnecting = true;
+        attempts = 0;
+        reconnectUntil = Time.UnscaledTime + ticket!.GraceSeconds;
+        nextAttemptAt = Time.UnscaledTime + RejoinRetryInterval;
+        RetireTransport();
+        serverConnection = null;
     }
 
     private void TickReconnect()

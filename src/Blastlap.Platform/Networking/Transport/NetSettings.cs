@@ -23,6 +23,9 @@ public sealed record NetSettings
     /// <summary>Connections from one address still in their handshake; more from it are closed at once.</summary>
     public int MaxPendingHandshakesPerSource { get; init; } = 4;
 
+    /// <summary>Shortest time between two rejoins from one address; one that comes sooner is told to try again.</summary>
+    public double RejoinInterval { get; init; } = 1.0;
+
     /// <summary>Messages one connection may send in a second; the excess is dropped.</summary>
     public int MaxMessagesPerSecond { get; init; } = 120;
 

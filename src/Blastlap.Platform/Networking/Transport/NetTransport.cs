@@ -84,8 +84,8 @@ internal sealed class NetTransport : IDisposable
     }
 
     /// <summary>
-    /// At most one rejoin a second per address, so guessing tokens costs real time; false when this one
-    /// comes too soon. The table forgets addresses after a second, so it stays small.
+    /// At most one rejoin a second per address (<see cref="NetSettings.RejoinInterval"/>), so guessing tokens
+    /// costs real time; false when this one comes too soon. The table forgets addresses after that time, so it stays small.
     /// </summary>
     internal bool TakeRejoinAttempt(IPAddress? source)
     {
@@ -94,14 +94,14 @@ internal sealed class NetTransport : IDisposable
         {
             if (lastRejoins.Count > 64)
             {
-                foreach (var old in lastRejoins.Where(e => Stopwatch.GetElapsedTime(e.Value, now).TotalSeconds >= 1.0).Select(e => e.Key).ToArray())
+                foreach (var old in lastRejoins.Where(e => Stopwatch.GetElapsedTime(e.Value, now).TotalSeconds >= Settings.RejoinInterval).Select(e => e.Key).ToArray())
                 {
                     lastRejoins.Remove(old);
                 }
             }
 
             var key = source ?? IPAddress.None;
-            if (lastRejoins.TryGetValue(key, out var last) && Stopwatch.GetElapsedTime(last, now).TotalSeconds < 1.0)
+            if (lastRejoins.TryGetValue(key, out var last) && Stopwatch.GetElapsedTime(last, now).TotalSeconds < Settings.RejoinInterval)
             {
                 return false;
             }
