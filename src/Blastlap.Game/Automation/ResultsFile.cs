@@ -6,7 +6,8 @@ namespace Blastlap.Game.Automation;
 /// <summary>Writes the winners board and lap times as JSON, atomically (temporary file, then rename).</summary>
 public static class ResultsFile
 {
-    public static string Format(IReadOnlyList<(string Name, float Time)> winners, IReadOnlyList<float> lapTimes)
+    /// <summary>Each winner with the laps this peer saw their car complete (null where it has no such car).</summary>
+    public static string Format(IReadOnlyList<(string Name, float Time, int? Laps)> winners, IReadOnlyList<float> lapTimes)
     {
         var json = new StringBuilder();
         json.Append("{\"winners\": [");
@@ -21,6 +22,8 @@ public static class ResultsFile
                 .Append(System.Text.Json.JsonSerializer.Serialize(winners[i].Name))
                 .Append(", \"time\": ")
                 .Append(Number(winners[i].Time))
+                .Append(", \"laps\": ")
+                .Append(winners[i].Laps is { } laps ? laps.ToString(CultureInfo.InvariantCulture) : "null")
                 .Append('}');
         }
 
