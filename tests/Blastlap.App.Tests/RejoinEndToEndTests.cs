@@ -56,13 +56,22 @@ public class RejoinEndToEndTests
         var cy = Assert.Single(winners, w => w.GetProperty("name").GetString() == "Cy");
         Assert.Equal(3, cy.GetProperty("laps").GetInt32());
 
-        // The restarted game got every object once, each with its full state, and was told its car is its own.
-        var spawns = TraceLines(trace).Where(l => l.GetProperty("dir").GetString() == "recv" && l.GetProperty("kind").GetString() == "spawn").Select(l => l.GetProperty("netId").GetUInt32()).ToList();
-        Assert.NotEmpty(spawns);
-        Assert.Equal(spawns.Count, spawns.Distinct().Count());
-        var full = TraceLines(trace).Where(l => l.GetProperty("dir").GetString() == "recv" && l.GetProperty("kind").GetString() == "full").Select(l => l.GetProperty("netId").GetUInt32()).ToHashSet();
-        Assert.Superset(spawns.ToHashSet(), full);
-        Assert.Contains(TraceLines(trace), l => l.GetProperty("kind").GetString() == "ticket");
+        // The restarted game got every object once, the three cars each with the full state of every networked component.
+        var lines = TraceLines(trace).Where(l => l.GetProperty("dir").GetString() == "recv").ToList();
+        var spawns = lines.Where(l => l.GetProperty("kind").GetString() == "spawn").ToList();
+        var ids = spawns.Select(l => l.GetProperty("netId").GetUInt32()).ToList();
+        Assert.Equal(ids.Count, ids.Distinct().Count());
+        var full = lines.Where(l => l.GetProperty("kind").GetString() == "full").ToList();
+        Assert.Empty(full.Select(l => l.GetProperty("netId").GetUInt32()).Except(ids));
+        var cars = spawns.Where(l => l.TryGetProperty("msg", out var m) && m.GetString() == "Car").Select(l => l.GetProperty("netId").GetUInt32()).ToList();
+        Assert.Equal(3, cars.Count);
+        foreach (var car in cars)
+        {
+            var classes = full.Where(l => l.GetProperty("netId").GetUInt32() == car).Select(l => l.GetProperty("class").GetString()).ToList();
+            Assert.Equal(["PlayerInfo", "Pause", "PlayerPickup", "PlayerCommands", "PlayerRpcs", "PlayerMove", "MyNetworkTransform", "PlayerAway"], classes);
+        }
+
+        Assert.Contains(lines, l => l.GetProperty("kind").GetString() == "ticket");
     }
 
     private static List<JsonElement> TraceLines(string path) =>
