@@ -173,6 +173,35 @@ public class RejoinTests
     }
 
     [Fact]
+    public void A_rejoin_that_dies_before_it_is_back_in_the_race_leaves_the_token_it_came_with_good()
+    {
+        using var rig = new RaceRig(1, (world, _) => LoopbackRig.Manager(world).Settings = new NetSettings { RejoinInterval = 0 }).EnterRace();
+        var client = rig.Net.Clients[0];
+        var manager = LoopbackRig.Manager(client);
+        var ticket = manager.Ticket!;
+        var car = RaceRig.CopyOf(RaceRig.LocalCar(client), rig.Host);
+        LoopbackRig.Cut(client);
+        manager.StopClient();
+        rig.Net.WaitFor(() => car.GetComponent<PlayerAway>()!.Away, "the host keeps the car");
+
+        // The host takes the attempt and hands it a new ticket, but the attempt is gone before it loads the race.
+        manager.StoredTicket = ticket;
+        manager.StartClient("127.0.0.1");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!rig.Host.Log.Entries.Any(e => e.Text.Contains("took back its car", StringComparison.Ordinal)) && clock.Elapsed < TimeSpan.FromSeconds(15))
+        {
+            rig.Host.Step();
+        }
+
+        LoopbackRig.Cut(rig.Net.HostManager.Connections.Last());
+        rig.Net.WaitFor(() => !manager.IsClientActive && car.GetComponent<PlayerAway>()!.Away, "the attempt died and the car waits again");
+        manager.TakeClientStop();
+
+        Assert.Null(TryRejoin(rig, client, ticket));
+        Assert.Equal(car.NetId, RaceRig.LocalCar(client).NetId);
+    }
+
+    [Fact]
     public void A_second_rejoin_from_one_address_within_a_second_is_told_to_try_again_and_the_client_does()
     {
         // The limit is a real second and the worlds run on a fast manual clock: a long grace outlasts it.

@@ -81,6 +81,9 @@ public sealed class LoopbackRig : IDisposable
         }
     }
 
+    /// <summary>Cuts a connection at the host's end, as a failing network would.</summary>
+    public static void Cut(NetworkConnection atHost) => atHost.Link?.Close("the test cut the connection");
+
     /// <summary>
     /// After each world's step, wait (bounded) until what it sent has reached the other worlds' queues,
     /// so a message sent in one frame is handled in the next world's step whatever the machine's load:

@@ -5,11 +5,11 @@ namespace Blastlap.Platform.Networking;
 /// <summary>On the server: the seat of a connection that dropped mid-race, kept for its player to come back to.</summary>
 internal sealed class AwaySeat
 {
-    public AwaySeat(NetworkConnection connection, SceneObject player, byte[] tokenHash, double since)
+    public AwaySeat(NetworkConnection connection, SceneObject player, IReadOnlyList<byte[]> tokenHashes, double since)
     {
         Connection = connection;
         Player = player;
-        TokenHash = tokenHash;
+        TokenHashes = tokenHashes;
         Since = since;
     }
 
@@ -18,7 +18,8 @@ internal sealed class AwaySeat
 
     public SceneObject Player { get; }
 
-    public byte[] TokenHash { get; }
+    /// <summary>Hashes of the tokens that take the seat back: the last one handed out, and the one it came back with if it never got further.</summary>
+    public IReadOnlyList<byte[]> TokenHashes { get; }
 
     /// <summary>When it dropped, in the world's unscaled time.</summary>
     public double Since { get; }

@@ -150,6 +150,7 @@ public partial class NetworkManager
         foreach (var connection in connections)
         {
             connection.RejoinTokenHash = null;
+            connection.TakenTokenHash = null;
         }
     }
 
@@ -162,8 +163,10 @@ public partial class NetworkManager
             return false;
         }
 
+        var hashes = connection.TakenTokenHash is { } taken ? new[] { hash, taken } : new[] { hash };
         connection.RejoinTokenHash = null;
-        awaySeats.Add(new AwaySeat(connection, player, hash, Time.UnscaledTime));
+        connection.TakenTokenHash = null;
+        awaySeats.Add(new AwaySeat(connection, player, hashes, Time.UnscaledTime));
         if (player.GetComponent<NetworkObject>() is { } networkObject)
         {
             networkObject.OwnerAway = true;
@@ -189,7 +192,9 @@ public partial class NetworkManager
         var hash = RejoinTokens.HashOf(token);
         foreach (var live in connections.ToArray())
         {
-            if (live.RejoinTokenHash is { } kept && RejoinTokens.Same(hash, kept) && live.Link is { } oldLink)
+            var holds = (live.RejoinTokenHash is { } kept && RejoinTokens.Same(hash, kept)) |
+                (live.TakenTokenHash is { } taken && RejoinTokens.Same(hash, taken));
+            if (holds && live.Link is { } oldLink)
             {
                 Log.Info($"{live} is replaced by a rejoin with its ticket; closing the old link.");
                 live.IsReady = false;
@@ -208,9 +213,12 @@ public partial class NetworkManager
         foreach (var seat in awaySeats)
         {
             // Every kept hash is compared, so the time taken does not depend on which one matched.
-            if (RejoinTokens.Same(hash, seat.TokenHash) && found is null)
+            foreach (var kept in seat.TokenHashes)
             {
-                found = seat;
+                if (RejoinTokens.Same(hash, kept) && found is null)
+                {
+                    found = seat;
+                }
             }
         }
 
@@ -220,6 +228,7 @@ public partial class NetworkManager
         }
 
         awaySeats.Remove(found);
+        connection.TakenTokenHash = hash;
         var old = found.Connection;
         connection.PlayerObject = found.Player;
         foreach (var owned in old.Owned)
@@ -286,7 +295,7 @@ public partial class NetworkManager
             rejoinFromJoin = false;
             if (kind == ClientStopKind.RejoinRefused)
             {
-                Log.Info($"The host did not take this player back ({Printable(link?.HostWords) ?? "no reason given"}); joining as a new player.");
+                Log.Info($"The host did not take this player back; joining as a new player. {Sentence(Printable(link?.HostWords) ?? "No reason given")}");
                 StoredTicket = null;
                 SetTicket(null);
                 RetireTransport();
@@ -312,7 +321,7 @@ public partial class NetworkManager
             serverConnection = null;
             if (kind is ClientStopKind.RejoinRefused or ClientStopKind.HostLeft or ClientStopKind.VersionMismatch or ClientStopKind.NotThisGame or ClientStopKind.SentAway)
             {
-                Log.Info($"Could not rejoin {joinAddress}:{Port}: {Printable(link?.HostWords) ?? kind.ToString()}.");
+                Log.Info($"Could not rejoin {joinAddress}:{Port}: {Sentence(Printable(link?.HostWords) ?? kind.ToString())}");
                 reconnecting = false;
                 return false;
             }

@@ -173,6 +173,7 @@ public partial class NetworkManager
     {
         // Sent away, not dropped: no seat waits for it.
         connection.RejoinTokenHash = null;
+        connection.TakenTokenHash = null;
         if (connection.Link is { } link)
         {
             SendDisconnect(link, reason, CloseReason.Unspecified);
@@ -240,6 +241,9 @@ public partial class NetworkManager
         }
 
         connection.IsReady = true;
+
+        // Back in the race with its new ticket: the token it came back with is spent.
+        connection.TakenTokenHash = null;
         if (!connection.IsLocal)
         {
             for (var i = 0; i < spawned.Count; i++)
