@@ -1,8 +1,10 @@
 using Blastlap.Bench.Cli;
+using Blastlap.Bench.Driving;
 using Blastlap.Bench.Race;
 using Blastlap.Bench.Races;
 using Blastlap.Bench.Render;
 using Blastlap.Bench.Report;
+using Blastlap.Game.Scenes;
 
 namespace Blastlap.Bench;
 
@@ -18,6 +20,19 @@ internal static class Benchmark
             if (options.Render)
             {
                 return RenderBench.Run(options.Seconds, options.Race, output, error);
+            }
+
+            if (options.Driving)
+            {
+                foreach (var track in options.RaceGiven ? [options.Race] : GameScenes.Racetracks)
+                {
+                    var driving = new DrivingBench(error).Run(track);
+                    output.WriteLine(DrivingReportWriter.Json(driving));
+                    output.Flush();
+                    error.Write(DrivingReportWriter.Summary(driving));
+                }
+
+                return 0;
             }
 
             if (options.Races > 0)

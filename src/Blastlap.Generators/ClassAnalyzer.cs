@@ -24,7 +24,17 @@ internal static class ClassAnalyzer
     public static readonly SymbolDisplayFormat TypeFormat = SymbolDisplayFormat.FullyQualifiedFormat
         .AddMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.IncludeNullableReferenceTypeModifier);
 
-    public static ClassModel? Analyze(GeneratorSyntaxContext context, CancellationToken token)
+    /// <summary>
+    /// The syntax-only filter, run on every class of every edited file: a class that can hold a
+    /// generated part, or one that declares networked members (so that a missing partial is still
+    /// reported). Everything semantic waits until a class passes it. A class that is neither is never
+    /// read: if it derives from the base, the compiler's own error for the missing table names it.
+    /// </summary>
+    public static bool MayBeNetworked(SyntaxNode node) =>
+        node is ClassDeclarationSyntax { BaseList: not null } declaration &&
+        (declaration.Modifiers.Any(SyntaxKind.PartialKeyword) || DeclaresNetworkedMembers(declaration));
+
+    public static ClassAnalysis? Analyze(GeneratorSyntaxContext context, CancellationToken token)
     {
         var declaration = (ClassDeclarationSyntax)context.Node;
         if (context.SemanticModel.GetDeclaredSymbol(declaration, token) is not INamedTypeSymbol type || !IsNetworked(type))
@@ -80,11 +90,11 @@ internal static class ClassAnalyzer
 
         var variables = new List<VariableModel>();
         var messages = new List<MessageModel>();
+        var sites = new List<MessageSite>();
         var lists = new List<string>();
         var codecFields = new List<string>();
-        var compilation = context.SemanticModel.Compilation;
 
-        foreach (var member in InDeclarationOrder(type, compilation))
+        foreach (var member in InDeclarationOrder(type))
         {
             token.ThrowIfCancellationRequested();
             if (member is IFieldSymbol field && Find(field, ReplicatedName) is { } replicated)
@@ -102,7 +112,7 @@ internal static class ClassAnalyzer
                 var broadcast = Find(method, BroadcastName);
                 if (command is not null || broadcast is not null)
                 {
-                    AddMessage(type, method, command, broadcast, messages, codecFields, diagnostics);
+                    AddMessage(type, method, command, broadcast, messages, sites, codecFields, diagnostics);
                 }
             }
         }
@@ -112,13 +122,14 @@ internal static class ClassAnalyzer
             diagnostics.Add(Diag(NetDiagnostics.TooManyVariables, location, fullName, variables.Count.ToString()));
         }
 
-        return new ClassModel(
+        var model = new ClassModel(
             fullName, name, ns, Generate: true,
             new EquatableArray<VariableModel>(variables.ToImmutableArray()),
             new EquatableArray<MessageModel>(messages.ToImmutableArray()),
             new EquatableArray<string>(lists.ToImmutableArray()),
             new EquatableArray<string>(codecFields.ToImmutableArray()),
             new EquatableArray<DiagnosticModel>(diagnostics.ToImmutableArray()));
+        return new ClassAnalysis(model, new ClassIdentity(fullName, name, new EquatableArray<MessageSite>(sites.ToImmutableArray())));
     }
 
     /// <summary>FNV-1a (32-bit) of "Class.Message" in UTF-8, as the layer derives it.</summary>
@@ -146,13 +157,46 @@ internal static class ClassAnalyzer
         return false;
     }
 
-    private static IEnumerable<ISymbol> InDeclarationOrder(INamedTypeSymbol type, Compilation compilation)
+    private static bool DeclaresNetworkedMembers(ClassDeclarationSyntax declaration)
     {
-        var trees = compilation.SyntaxTrees.Select((t, i) => (t, i)).ToDictionary(p => p.t, p => p.i);
+        foreach (var member in declaration.Members)
+        {
+            foreach (var list in member.AttributeLists)
+            {
+                foreach (var attribute in list.Attributes)
+                {
+                    var simple = attribute.Name switch
+                    {
+                        QualifiedNameSyntax q => q.Right.Identifier.ValueText,
+                        AliasQualifiedNameSyntax a => a.Name.Identifier.ValueText,
+                        SimpleNameSyntax n => n.Identifier.ValueText,
+                        _ => string.Empty,
+                    };
+                    if (simple is "Replicated" or "ReplicatedAttribute" or "Command" or "CommandAttribute" or "Broadcast" or "BroadcastAttribute")
+                    {
+                        return true;
+                    }
+                }
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// The members in the order they are written: by part, then by position. A class's parts come in
+    /// the compilation's file order (a generator test holds this, also after an edit), so this is the
+    /// file order without looking at any other file.
+    /// </summary>
+    private static IEnumerable<ISymbol> InDeclarationOrder(INamedTypeSymbol type)
+    {
+        var parts = type.DeclaringSyntaxReferences.Select(r => r.SyntaxTree).Distinct().ToList();
         return type.GetMembers()
             .Where(m => m.Locations.Length > 0 && m.Locations[0].IsInSource)
-            .OrderBy(m => trees.TryGetValue(m.Locations[0].SourceTree!, out var i) ? i : int.MaxValue)
-            .ThenBy(m => m.Locations[0].SourceSpan.Start);
+            .Select(m => (Member: m, Part: parts.IndexOf(m.Locations[0].SourceTree!)))
+            .OrderBy(p => p.Part < 0 ? int.MaxValue : p.Part)
+            .ThenBy(p => p.Member.Locations[0].SourceSpan.Start)
+            .Select(p => p.Member);
     }
 
     private static void AddVariable(
@@ -204,7 +248,7 @@ internal static class ClassAnalyzer
 
     private static void AddMessage(
         INamedTypeSymbol type, IMethodSymbol method, AttributeData? command, AttributeData? broadcast,
-        List<MessageModel> messages, List<string> codecFields, List<DiagnosticModel> diagnostics)
+        List<MessageModel> messages, List<MessageSite> sites, List<string> codecFields, List<DiagnosticModel> diagnostics)
     {
         var location = method.Locations[0];
         var kind = command is not null ? "command" : "broadcast";
@@ -249,7 +293,8 @@ internal static class ClassAnalyzer
         var hostOnly = command is not null && Named(command, "HostOnly") is true;
         var name = method.Name.Substring(0, method.Name.Length - suffix.Length);
         messages.Add(new MessageModel(name, method.Name, command is not null, hostOnly,
-            new EquatableArray<ParameterModel>(parameters.ToImmutableArray()), location));
+            new EquatableArray<ParameterModel>(parameters.ToImmutableArray())));
+        sites.Add(new MessageSite(name, LocationModel.From(location)));
     }
 
     private static CodecModel? Resolve(ITypeSymbol type, AttributeData? codecAttribute, List<string> codecFields)
@@ -374,10 +419,11 @@ internal static class ClassAnalyzer
     }
 
     private static DiagnosticModel Diag(DiagnosticDescriptor descriptor, Location location, params string[] arguments) =>
-        new(descriptor, location, new EquatableArray<string>(arguments.ToImmutableArray()));
+        new(descriptor, LocationModel.From(location), new EquatableArray<string>(arguments.ToImmutableArray()));
 
-    private static ClassModel Empty(string fullName, string name, string? ns, bool generate, List<DiagnosticModel> diagnostics) =>
-        new(fullName, name, ns, generate,
-            default, default, default, default,
-            new EquatableArray<DiagnosticModel>(diagnostics.ToImmutableArray()));
+    private static ClassAnalysis Empty(string fullName, string name, string? ns, bool generate, List<DiagnosticModel> diagnostics) =>
+        new(new ClassModel(fullName, name, ns, generate,
+                default, default, default, default,
+                new EquatableArray<DiagnosticModel>(diagnostics.ToImmutableArray())),
+            new ClassIdentity(fullName, name, default));
 }

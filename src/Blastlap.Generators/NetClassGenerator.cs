@@ -1,8 +1,4 @@
-using System.Collections.Generic;
-using System.Collections.Immutable;
-using System.Linq;
 using Microsoft.CodeAnalysis;
-using Microsoft.CodeAnalysis.CSharp.Syntax;
 
 namespace Blastlap.Generators;
 
@@ -11,52 +7,55 @@ namespace Blastlap.Generators;
 /// declaration order), the network setter of each replicated variable and the sending stub of each
 /// command and broadcast; reports what the layer could not register as build errors.
 /// </summary>
+/// <remarks>
+/// Each class is read and written on its own, from models of plain values, so an edit re-runs only
+/// the classes it touches; only the message identity check collects every class.
+/// </remarks>
 [Generator(LanguageNames.CSharp)]
 public sealed class NetClassGenerator : IIncrementalGenerator
 {
+    /// <summary>The tracking names of the pipeline's steps, for tests that watch what an edit re-runs.</summary>
+    public const string AnalysisStep = "Analysis";
+    public const string ClassStep = "Class";
+    public const string IdentityStep = "Identities";
+
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
-        var classes = context.SyntaxProvider
-            .CreateSyntaxProvider(
-                static (node, _) => node is ClassDeclarationSyntax { BaseList: not null },
-                ClassAnalyzer.Analyze)
-            .Where(static m => m is not null)
-            .Select(static (m, _) => m!)
-            .Collect();
+        var analyses = context.SyntaxProvider
+            .CreateSyntaxProvider(static (node, _) => ClassAnalyzer.MayBeNetworked(node), ClassAnalyzer.Analyze)
+            .Where(static a => a is not null)
+            .Select(static (a, _) => a!)
+            .WithTrackingName(AnalysisStep);
 
+        var classes = analyses.Select(static (a, _) => a.Class).WithTrackingName(ClassStep);
         context.RegisterSourceOutput(classes, Produce);
+
+        var collisions = analyses
+            .Select(static (a, _) => a.Identity)
+            .Collect()
+            .Select(static (all, _) => IdentityCheck.Collisions(all))
+            .WithTrackingName(IdentityStep);
+        context.RegisterSourceOutput(collisions, static (context, found) =>
+        {
+            foreach (var collision in found)
+            {
+                context.ReportDiagnostic(collision.ToDiagnostic());
+            }
+        });
     }
 
-    private static void Produce(SourceProductionContext context, ImmutableArray<ClassModel> models)
+    private static void Produce(SourceProductionContext context, ClassModel model)
     {
-        var owners = new Dictionary<uint, string>();
-        foreach (var model in models.OrderBy(m => m.FullName, System.StringComparer.Ordinal))
+        foreach (var diagnostic in model.Diagnostics)
         {
-            foreach (var diagnostic in model.Diagnostics)
-            {
-                context.ReportDiagnostic(diagnostic.ToDiagnostic());
-            }
+            context.ReportDiagnostic(diagnostic.ToDiagnostic());
+        }
 
-            foreach (var message in model.Messages)
-            {
-                var id = ClassAnalyzer.MessageId(model.Name, message.Name);
-                var label = model.FullName + "." + message.Name;
-                if (owners.TryGetValue(id, out var other))
-                {
-                    context.ReportDiagnostic(Diagnostic.Create(NetDiagnostics.IdCollision, message.Location, other, label, id.ToString("X8")));
-                }
-                else
-                {
-                    owners.Add(id, label);
-                }
-            }
-
-            // A faulty entry is left out of the part (its error stands for it); the rest is generated
-            // so the build does not echo the mistake as missing members.
-            if (model.Generate)
-            {
-                context.AddSource(model.FullName + ".Net.g.cs", ClassEmitter.Emit(model));
-            }
+        // A faulty entry is left out of the part (its error stands for it); the rest is generated
+        // so the build does not echo the mistake as missing members.
+        if (model.Generate)
+        {
+            context.AddSource(model.FullName + ".Net.g.cs", ClassEmitter.Emit(model));
         }
     }
 }

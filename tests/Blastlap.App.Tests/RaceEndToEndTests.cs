@@ -4,15 +4,17 @@ using System.Text.Json;
 
 namespace Blastlap.App.Tests;
 
+/// <summary>Testing with three cars here; the Forest, whose laps are longer, with two in <see cref="ForestRaceEndToEndTests"/>, a class of its own so the two races run at once.</summary>
 public class RaceEndToEndTests
 {
     private static readonly TimeSpan RaceTime = TimeSpan.FromSeconds(240);
 
-    /// <summary>Testing with three cars; the Forest, whose laps are longer, with two.</summary>
-    [Theory]
-    [InlineData("Testing", 2)]
-    [InlineData("Forest", 1)]
-    public void A_host_and_its_clients_race_three_laps_and_every_peer_lists_them_all_in_one_order(string race, int clients)
+    [Fact]
+    public void A_host_and_two_clients_race_three_laps_of_Testing_and_every_peer_lists_them_all_in_one_order() =>
+        RaceThreeLaps("Testing", 2);
+
+    /// <summary>Real app processes race three laps of <paramref name="race"/>; every peer's board lists every player in the same order.</summary>
+    internal static void RaceThreeLaps(string race, int clients)
     {
         using var config = new TempConfigHome();
         var port = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -70,6 +72,7 @@ public class RaceEndToEndTests
         var winners = json.RootElement.GetProperty("winners").EnumerateArray()
             .Select(w => (w.GetProperty("name").GetString()!, w.GetProperty("time").GetSingle())).ToList();
         var laps = json.RootElement.GetProperty("lapTimes").EnumerateArray().Select(t => t.GetSingle()).ToList();
+        Assert.InRange(json.RootElement.GetProperty("recoveries").GetInt32(), 0, 10);
         return new Board(winners.Select(w => new Winner(w.Item1, w.Item2)).ToList(), laps);
     }
 

@@ -41,6 +41,12 @@ public class CarContactRaceTests
                 var copy = RaceRig.Cars(world).Single(c => !c.IsLocalPlayer);
                 closest = MathF.Min(closest, Vector3.Distance(own.Transform.Position, copy.Transform.Position));
             }
+
+            // Nobody steers, so a car that reaches the bend runs into its wall, which costs speed on purpose.
+            if (rig.All.Any(w => MathF.Abs(RaceRig.LocalCar(w).Transform.Position.X) > (TestingScene.Layout.StraightLength / 2f) - 3f))
+            {
+                break;
+            }
         }
 
         Assert.True(closest < 3.2f, $"the cars never met (closest {closest:0.00} m)");

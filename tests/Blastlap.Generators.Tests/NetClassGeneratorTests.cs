@@ -1,5 +1,7 @@
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking;
+using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.Text;
 
 namespace Blastlap.Generators.Tests;
 
@@ -140,34 +142,59 @@ public sealed class NetClassGeneratorTests
         Assert.Equal([1.5f], (IEnumerable<float>)type.GetField("times")!.GetValue(copy)!);
     }
 
+    [Fact]
+    public void A_class_in_two_files_lists_its_entries_in_the_compilation_s_file_order_also_after_an_edit()
+    {
+        const string Front = "using Blastlap.Platform.Networking;\nnamespace Probe;\npublic sealed partial class Split : NetworkedComponent\n{\n    [Replicated] public int a;\n    [Replicated] public int b;\n}\n";
+        const string Back = "using Blastlap.Platform.Networking;\nnamespace Probe;\npublic sealed partial class Split\n{\n    [Replicated] public int c;\n}\npublic sealed partial class Split\n{\n    [Replicated] public int d;\n}\n";
+        var front = GeneratorRun.Parse("Front.cs", Front);
+        var back = GeneratorRun.Parse("Back.cs", Back);
+
+        Assert.Equal(["a", "b", "c", "d"], VariablesOf(GeneratorRun.Compile(front, back)));
+        Assert.Equal(["c", "d", "a", "b"], VariablesOf(GeneratorRun.Compile(back, front)));
+
+        // An edited file keeps its place in the compilation, and so its entries keep theirs.
+        var compilation = GeneratorRun.Compile(front, back);
+        var edited = compilation.ReplaceSyntaxTree(front, GeneratorRun.Parse("Front.cs", "// edited\n" + Front));
+        Assert.Equal(["a", "b", "c", "d"], VariablesOf(edited));
+    }
+
+    /// <summary>Each mistake, the error it gives and, marked [|so|], the declaration the error points at.</summary>
     public static TheoryData<string, string, string> Mistakes => new()
     {
-        { "over 64 variables", "BLN001", Class(string.Join("\n", Enumerable.Range(0, 65).Select(i => $"[Replicated] public int v{i};"))) },
-        { "a hook with the wrong parameter type", "BLN002", Class("[Replicated(Hook = nameof(OnLapsChange))] public int laps;\nprivate void OnLapsChange(string v) { }") },
-        { "a hook that returns a value", "BLN002", Class("[Replicated(Hook = nameof(OnLapsChange))] public int laps;\nprivate int OnLapsChange(int v) => v;") },
-        { "a hook that does not exist", "BLN002", Class("[Replicated(Hook = \"OnLapsChange\")] public int laps;") },
-        { "a variable kind without a codec", "BLN003", Class("[Replicated] public double speed;") },
-        { "an argument kind without a codec", "BLN003", Class("[Command] private void CmdGoBody(System.DateTime when) { }") },
-        { "a codec of another type", "BLN003", Class("[Command] private void CmdGoBody([Codec(typeof(PackedIntCodecProbe))] string? s) { }") + "\npublic sealed class PackedIntCodecProbe : NetCodec<int> { public override string Kind => \"k\"; public override void Write(NetWriter w, int v) { } public override int Read(NetReader r) => 0; public override bool Same(int a, int b) => a == b; }" },
-        { "two messages whose identities hash alike", "BLN004", Class("[Command] private void Cmd4397bBody() { }\n[Command] private void Cmd888a8Body() { }") },
-        { "two classes of one name with one message", "BLN004", Class("[Command] private void CmdGoBody() { }") + "\nnamespace Other { " + Class("[Broadcast] private void CmdGoBody() { }").Replace("namespace Probe;", string.Empty) + " }" },
-        { "a class that is not partial", "BLN005", Class("[Replicated] public int laps;").Replace("partial ", string.Empty) },
-        { "a body not named after its message", "BLN006", Class("[Command] private void CmdGo() { }") },
-        { "a readonly variable", "BLN006", Class("[Replicated] public readonly int laps;") },
-        { "a declaration in an abstract class", "BLN006", Class("[Replicated] public int laps;").Replace("public sealed partial class Probe", "public abstract partial class Probe") },
-        { "a replicated list left unmarked", "BLN006", Class("public readonly ReplicatedList<float> times = new(NetCodecs.Float);") },
+        { "over 64 variables", "BLN001", Class(string.Join("\n", Enumerable.Range(0, 65).Select(i => $"[Replicated] public int v{i};")), markName: true) },
+        { "a hook with the wrong parameter type", "BLN002", Class("[Replicated(Hook = nameof(OnLapsChange))] public int [|laps|];\nprivate void OnLapsChange(string v) { }") },
+        { "a hook that returns a value", "BLN002", Class("[Replicated(Hook = nameof(OnLapsChange))] public int [|laps|];\nprivate int OnLapsChange(int v) => v;") },
+        { "a hook that does not exist", "BLN002", Class("[Replicated(Hook = \"OnLapsChange\")] public int [|laps|];") },
+        { "a variable kind without a codec", "BLN003", Class("[Replicated] public double [|speed|];") },
+        { "an argument kind without a codec", "BLN003", Class("[Command] private void CmdGoBody(System.DateTime [|when|]) { }") },
+        { "a codec of another type", "BLN003", Class("[Command] private void CmdGoBody([Codec(typeof(PackedIntCodecProbe))] string? [|s|]) { }") + "\npublic sealed class PackedIntCodecProbe : NetCodec<int> { public override string Kind => \"k\"; public override void Write(NetWriter w, int v) { } public override int Read(NetReader r) => 0; public override bool Same(int a, int b) => a == b; }" },
+        { "two messages whose identities hash alike", "BLN004", Class("[Command] private void Cmd4397bBody() { }\n[Command] private void [|Cmd888a8Body|]() { }") },
+        { "two classes of one name with one message", "BLN004", Class("[Command] private void [|CmdGoBody|]() { }") + "\nnamespace Other { " + Class("[Broadcast] private void CmdGoBody() { }").Replace("namespace Probe;", string.Empty) + " }" },
+        { "a class that is not partial", "BLN005", Class("[Replicated] public int laps;", markName: true).Replace("partial ", string.Empty) },
+        { "a body not named after its message", "BLN006", Class("[Command] private void [|CmdGo|]() { }") },
+        { "a readonly variable", "BLN006", Class("[Replicated] public readonly int [|laps|];") },
+        { "a declaration in an abstract class", "BLN006", Class("[Replicated] public int [|laps|];").Replace("public sealed partial class Probe", "public abstract partial class Probe") },
+        { "a replicated list left unmarked", "BLN006", Class("public readonly ReplicatedList<float> [|times|] = new(NetCodecs.Float);") },
+        { "an argument passed by reference", "BLN006", Class("[Command] private void CmdGoBody(ref int [|n|]) { }") },
     };
 
     [Theory]
     [MemberData(nameof(Mistakes))]
-    public void Each_mistake_the_layer_could_not_register_is_a_build_error(string mistake, string id, string source)
+    public void Each_mistake_the_layer_could_not_register_is_a_build_error_at_its_declaration(string mistake, string id, string source)
     {
         var run = GeneratorRun.Of(source);
-        var own = run.ErrorIds.Where(e => e.StartsWith("BLN", StringComparison.Ordinal));
-        Assert.True(own.SequenceEqual([id]), $"{mistake}: expected {id}, got {string.Join(", ", run.Diagnostics)}");
+        var own = run.Diagnostics.Where(d => d.Id.StartsWith("BLN", StringComparison.Ordinal)).ToList();
+        Assert.True(own.Select(d => d.Id).SequenceEqual([id]), $"{mistake}: expected {id}, got {string.Join(", ", run.Diagnostics)}");
+
+        var at = own[0].Location;
+        var marked = run.Marked!.Value;
+        Assert.Equal("Probe.cs", at.GetLineSpan().Path);
+        Assert.True(at.SourceSpan == marked, $"{mistake}: points at '{Text(run, at.SourceSpan)}', expected '{Text(run, marked)}'");
+        Assert.Equal(run.Output.SyntaxTrees.First().GetLineSpan(marked).Span, at.GetLineSpan().Span);
 
         // Nothing echoes the mistake, except the missing table of a class the build may not extend.
-        var echoes = run.ErrorIds.Except(own);
+        var echoes = run.ErrorIds.Except([id]);
         Assert.True(id == "BLN005" ? echoes.SequenceEqual(["CS0534"]) : !echoes.Any(), $"{mistake}: {string.Join(", ", run.Diagnostics)}");
     }
 
@@ -178,12 +205,27 @@ public sealed class NetClassGeneratorTests
         Assert.Empty(run.Diagnostics);
     }
 
-    private static string Class(string members) => $$"""
+    private static List<string> VariablesOf(CSharpCompilation compilation)
+    {
+        CSharpGeneratorDriver.Create(new NetClassGenerator())
+            .WithUpdatedParseOptions(GeneratorRun.ParseOptions)
+            .RunGeneratorsAndUpdateCompilation(compilation, out var output, out var diagnostics);
+        Assert.Empty(diagnostics);
+        var part = output.SyntaxTrees.Single(t => t.FilePath.EndsWith("Split.Net.g.cs", StringComparison.Ordinal)).ToString();
+        var entries = part[part.IndexOf("variables:", StringComparison.Ordinal)..];
+        entries = entries[(entries.IndexOf('{') + 1)..entries.IndexOf('}')];
+        return entries.Split(',').Select(e => e.Trim().Replace("Variable_", string.Empty)).ToList();
+    }
+
+    private static string Text(GeneratorRun run, TextSpan span) =>
+        run.Output.SyntaxTrees.First().GetText().ToString(span);
+
+    private static string Class(string members, bool markName = false) => $$"""
         using Blastlap.Platform.Networking;
 
         namespace Probe
         {
-        public sealed partial class Probe : NetworkedComponent
+        public sealed partial class {{(markName ? "[|Probe|]" : "Probe")}} : NetworkedComponent
         {
         {{members}}
         }

@@ -20,6 +20,7 @@ internal sealed class BenchCommandLine
             Sweep,
             Render,
             Races,
+            Driving,
             Race,
             HeadlessHost,
         };
@@ -43,6 +44,11 @@ internal sealed class BenchCommandLine
             if (result.GetResult(Races) is not null && (result.GetResult(Sweep) is not null || result.GetResult(Players) is not null || result.GetResult(Render) is not null || result.GetResult(Seconds) is not null))
             {
                 result.AddError("--races runs whole races of 4 cars; it cannot be combined with --players, --seconds, --sweep or --render.");
+            }
+
+            if (result.GetResult(Driving) is not null && (result.GetResult(Races) is not null || result.GetResult(Sweep) is not null || result.GetResult(Players) is not null || result.GetResult(Render) is not null || result.GetResult(Seconds) is not null || result.GetResult(HeadlessHost) is not null))
+            {
+                result.AddError("--driving races lone cars on whole races; it only takes --race, not --players, --seconds, --sweep, --render, --races or --headless-host.");
             }
         });
     }
@@ -80,6 +86,11 @@ internal sealed class BenchCommandLine
         CustomParser = ParseRaces,
     };
 
+    public Option<bool> Driving { get; } = new("--driving")
+    {
+        Description = "Race a lone car with the autopilot, with no input and with each computer level, on both racetracks (or the one --race names), one JSON line per track.",
+    };
+
     public Option<bool> HeadlessHost { get; } = new("--headless-host")
     {
         Description = "Step the host as the app runs a headless one, at 20 frames a second (two to each network tick), instead of 60.",
@@ -104,7 +115,9 @@ internal sealed class BenchCommandLine
         result.GetValue(Render),
         result.GetValue(Race)!,
         result.GetValue(Races),
-        result.GetValue(HeadlessHost));
+        result.GetValue(HeadlessHost),
+        result.GetValue(Driving),
+        result.GetResult(Race) is { Implicit: false });
 
     /// <summary>Parses and runs; help goes to <paramref name="output"/>, problems and the usage to <paramref name="error"/>.</summary>
     public int Invoke(IReadOnlyList<string> args, Func<BenchOptions, int> run, TextWriter output, TextWriter error)

@@ -3,11 +3,12 @@ using System.Text;
 
 namespace Blastlap.Game.Automation;
 
-/// <summary>Writes the winners board and lap times as JSON, atomically (temporary file, then rename).</summary>
+/// <summary>Writes the winners board, lap times and recoveries as JSON, atomically (temporary file, then rename).</summary>
 public static class ResultsFile
 {
-    /// <summary>Each winner with the laps this peer saw their car complete (null where it has no such car).</summary>
-    public static string Format(IReadOnlyList<(string Name, float Time, int? Laps)> winners, IReadOnlyList<float> lapTimes)
+    /// <param name="winners">Each winner with the laps this peer saw their car complete (null where it has no such car).</param>
+    /// <param name="recoveries">How often this peer's car was put back on the track after it got stuck.</param>
+    public static string Format(IReadOnlyList<(string Name, float Time, int? Laps)> winners, IReadOnlyList<float> lapTimes, int recoveries)
     {
         var json = new StringBuilder();
         json.Append("{\"winners\": [");
@@ -38,7 +39,7 @@ public static class ResultsFile
             json.Append(Number(lapTimes[i]));
         }
 
-        json.Append("]}\n");
+        json.Append("], \"recoveries\": ").Append(recoveries.ToString(CultureInfo.InvariantCulture)).Append("}\n");
         return json.ToString();
     }
 

@@ -5,7 +5,8 @@ namespace Blastlap.Game.Automation;
 
 /// <summary>
 /// Keeps a results file current once the local player has finished: the winners board as this peer
-/// sees it and this peer's own lap times. It survives scene loads; the write happens off the main thread.
+/// sees it, this peer's own lap times and how often its car was put back on the track. It survives
+/// scene loads; the write happens off the main thread.
 /// </summary>
 public sealed class ResultsWriter : Component
 {
@@ -58,7 +59,7 @@ public sealed class ResultsWriter : Component
         }
 
         var lapTimes = car.GetComponent<PlayerTime>()?.lapTimeList.ToArray() ?? [];
-        var content = ResultsFile.Format(winners, lapTimes);
+        var content = ResultsFile.Format(winners, lapTimes, car.GetComponent<Car.StuckRecovery>()?.Recoveries ?? 0);
         var target = path;
         pending = Task.Run(() =>
         {

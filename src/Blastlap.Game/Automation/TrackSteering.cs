@@ -15,6 +15,14 @@ public sealed class TrackSteering
     /// <summary>Heading error, in degrees, below which the car drives straight.</summary>
     public float deadZone = 4f;
 
+    /// <summary>
+    /// Metres the aim's straight line keeps inside the track's edges; above 0 the driver aims at the furthest
+    /// waypoint, up to <see cref="maxLookAhead"/>, that such a line reaches, so it cuts the bends.
+    /// </summary>
+    public float clearance;
+
+    public int maxLookAhead = 10;
+
     private int nearest = -1;
 
     /// <summary>The nearest waypoint found last, or −1 before the first look.</summary>
@@ -24,21 +32,63 @@ public sealed class TrackSteering
     public void Reset() => nearest = -1;
 
     /// <summary>Signed degrees from the car's heading to its aim: negative means the aim lies to the left.</summary>
-    public float HeadingError(List<Vector3> points, Vector3 position, Vector3 forward)
+    public float HeadingError(List<Vector3> points, Vector3 position, Vector3 forward, float halfWidth = 0f)
     {
         nearest = NearestWaypoint(points, position);
-        var target = points[(nearest + lookAhead) % points.Count];
+        var target = points[(nearest + AimAhead(points, position, halfWidth)) % points.Count];
         var heading = EulerAngles.YawOf(forward);
         var wanted = EulerAngles.YawOf(target - position);
         return Wrap(wanted - heading);
     }
 
     /// <summary>−1 to turn left, 1 to turn right, 0 to go straight.</summary>
-    public int Turn(List<Vector3> points, Vector3 position, Vector3 forward)
+    public int Turn(List<Vector3> points, Vector3 position, Vector3 forward, float halfWidth = 0f)
     {
-        var error = HeadingError(points, position, forward);
+        var error = HeadingError(points, position, forward, halfWidth);
         return error < -deadZone ? -1 : error > deadZone ? 1 : 0;
     }
+
+    /// <summary>
+    /// How many waypoints ahead of the nearest one to aim: <see cref="lookAhead"/>, or with a clearance the
+    /// furthest one whose straight line from the car passes every centre-line point on the way within the
+    /// track's edges, less the clearance.
+    /// </summary>
+    private int AimAhead(List<Vector3> points, Vector3 position, float halfWidth)
+    {
+        var reach = halfWidth - clearance;
+        if (clearance <= 0f || reach <= 0f)
+        {
+            return lookAhead;
+        }
+
+        var best = lookAhead;
+        var from = Flat(position);
+        for (var ahead = lookAhead + 1; ahead <= maxLookAhead && ahead < points.Count; ahead++)
+        {
+            var to = Flat(points[(nearest + ahead) % points.Count]);
+            for (var k = 1; k < ahead; k++)
+            {
+                if (DistanceToSegment(Flat(points[(nearest + k) % points.Count]), from, to) > reach)
+                {
+                    return best;
+                }
+            }
+
+            best = ahead;
+        }
+
+        return best;
+    }
+
+    private static float DistanceToSegment(Vector2 point, Vector2 a, Vector2 b)
+    {
+        var along = b - a;
+        var lengthSquared = along.LengthSquared();
+        var t = lengthSquared > 1e-6f ? Math.Clamp(Vector2.Dot(point - a, along) / lengthSquared, 0f, 1f) : 0f;
+        return Vector2.Distance(point, a + (along * t));
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
     private int NearestWaypoint(List<Vector3> points, Vector3 position)
     {

@@ -7,4 +7,7 @@ namespace Blastlap.Game.Automation;
 public sealed class TrackWaypoints : Component
 {
     public List<Vector3> points = new();
+
+    /// <summary>Half the track's width: how far from the centre line the track's edge lies; 0 where unknown.</summary>
+    public float halfWidth;
 }

@@ -30,6 +30,17 @@ public sealed class ComputerDriver : Component, ICarInput
     /// <summary>The push it keeps in a bend: an easy driver takes bends slower.</summary>
     public float BendThrottle => level == ComputerLevel.Easy ? 0.75f : 1f;
 
+    /// <summary>The most of the car's push it uses: only a hard driver gives it all.</summary>
+    public float MaxThrottle => level switch
+    {
+        ComputerLevel.Easy => 0.85f,
+        ComputerLevel.Hard => 1f,
+        _ => 0.93f,
+    };
+
+    /// <summary>Metres a hard driver's line keeps inside the track's edges as it cuts the bends.</summary>
+    public float HardClearance => 2.5f;
+
     /// <summary>Seconds of racing it holds a bomb before it throws.</summary>
     public float ThrowDelay => level switch
     {
@@ -48,13 +59,15 @@ public sealed class ComputerDriver : Component, ICarInput
             move.carInput = this;
         }
 
-        // The easy driver aims close and turns late; the hard one looks further and holds the line tighter.
+        // The easy driver aims close and turns late; the hard one cuts the bends as far as the track allows
+        // and holds its line tighter.
         (steering.lookAhead, steering.deadZone) = level switch
         {
             ComputerLevel.Easy => (2, 8f),
-            ComputerLevel.Hard => (4, 2.5f),
+            ComputerLevel.Hard => (3, 2.5f),
             _ => (3, 4f),
         };
+        steering.clearance = level == ComputerLevel.Hard ? HardClearance : 0f;
     }
 
     protected override void OnFrame()
@@ -71,9 +84,9 @@ public sealed class ComputerDriver : Component, ICarInput
             return;
         }
 
-        var error = steering.HeadingError(waypoints.points, Transform.Position, Transform.Forward);
+        var error = steering.HeadingError(waypoints.points, Transform.Position, Transform.Forward, waypoints.halfWidth);
         Axis = error < -steering.deadZone ? -1f : error > steering.deadZone ? 1f : 0f;
-        Throttle = MathF.Abs(error) > BendDegrees ? BendThrottle : 1f;
+        Throttle = (MathF.Abs(error) > BendDegrees ? BendThrottle : 1f) * MaxThrottle;
         ThrowWhenReady();
     }
 

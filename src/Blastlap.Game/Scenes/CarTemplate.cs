@@ -22,13 +22,13 @@ public static class CarTemplate
         var body = root.AddComponent<RigidBody>();
         body.Mass = 1f;
         body.Drag = 0.9f;
-        body.AngularDrag = 6f;
+        body.AngularDrag = 19f;
         body.FreezeRotationXZ = true;
         body.IsKinematic = true;
         body.FlatContacts = true;
         var collider = root.AddComponent<BoxCollider>();
         collider.Size = new Vector3(1.6f, 0.8f, 3.1f);
-        collider.Material = new PhysicsMaterial { Friction = 0.05f, Bounciness = 0.3f };
+        collider.Material = new PhysicsMaterial { Friction = 0.05f, Bounciness = 0f };
 
         var info = root.AddComponent<PlayerInfo>();
         info.cars = CarModels.All;
@@ -39,7 +39,7 @@ public static class CarTemplate
         root.AddComponent<PlayerRpcs>().explosionTemplate = PickupTemplates.BombExplosion;
         var move = root.AddComponent<PlayerMove>();
         move.moveForce = 22f;
-        move.turnForce = 14f;
+        move.turnForce = 45f;
         var sync = root.AddComponent<MyNetworkTransform>();
         sync.interval = 9f;
         sync.moveLerpRate = 10f;

@@ -57,9 +57,6 @@ public static class ForestScene
     private const float WaterLevel = -0.03f;
     private const float RoadLevel = 0.03f;
 
-    private static readonly PhysicsMaterial WallMaterial = new() { Friction = 0.1f, Bounciness = 0.5f };
-    private static readonly PhysicsMaterial GroundMaterial = new() { Friction = 0.05f, Bounciness = 0f };
-
     /// <summary>The built meshes are the same for every load, so they are made once and shared.</summary>
     private static readonly Lazy<Mesh> FloorMesh = new(BuildFloorMesh);
     private static readonly Lazy<Mesh> RoadMesh = new(BuildRoadMesh);
@@ -116,7 +113,7 @@ public static class ForestScene
         ground.Transform.Position = new Vector3(25f, -0.5f, 55f);
         var collider = ground.AddComponent<BoxCollider>();
         collider.Size = new Vector3(330f, 1f, 280f);
-        collider.Material = GroundMaterial;
+        collider.Material = TrackMaterials.Ground;
 
         Batch("Bridges", BridgeMesh.Value);
         Batch("Road", RoadMesh.Value);
@@ -142,7 +139,7 @@ public static class ForestScene
                 wall.Transform.EulerAngles = new Vector3(0f, EulerAngles.YawOf(b - a), 0f);
                 var collider = wall.AddComponent<BoxCollider>();
                 collider.Size = new Vector3(thickness, BarrierHeight, Vector3.Distance(a, b) + 0.6f);
-                collider.Material = WallMaterial;
+                collider.Material = TrackMaterials.Wall;
             }
         }
     }

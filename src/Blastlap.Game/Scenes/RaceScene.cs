@@ -37,6 +37,7 @@ public static class RaceScene
         new SceneObject("Time Scale On Load").AddComponent<Front.TimeScaleOnLoad>();
         var waypoints = new SceneObject("Waypoints").AddComponent<TrackWaypoints>();
         waypoints.points = Waypoints(line, 4f);
+        waypoints.halfWidth = line.Width / 2f;
     }
 
     /// <summary>Points along the centre line, one every <paramref name="spacing"/> units, starting at the lap line.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Physics;
 using Blastlap.Platform.Rendering;
 
 namespace Blastlap.Game.Scenes;
@@ -23,8 +22,6 @@ public static class TestingScene
     ];
 
     private static readonly Vector3 Up = new(0f, 1f, 0f);
-    private static readonly PhysicsMaterial WallMaterial = new() { Friction = 0.1f, Bounciness = 0.5f };
-    private static readonly PhysicsMaterial GroundMaterial = new() { Friction = 0.05f, Bounciness = 0f };
 
     public static void Build(World world)
     {
@@ -35,7 +32,7 @@ public static class TestingScene
 
     private static void BuildGround()
     {
-        SceneKit.SolidBox("Ground", null, new Vector3(0f, -0.5f, 0f), new Vector3(260f, 1f, 200f), new Color(0.3f, 0.55f, 0.28f), material: GroundMaterial);
+        SceneKit.SolidBox("Ground", null, new Vector3(0f, -0.5f, 0f), new Vector3(260f, 1f, 200f), new Color(0.3f, 0.55f, 0.28f), material: TrackMaterials.Ground);
         var asphalt = SceneKit.Shape("Asphalt", null, Ribbon(-Layout.Width / 2f, Layout.Width / 2f, 0.02f), new Color(0.22f, 0.22f, 0.25f), Vector3.Zero);
         asphalt.GetComponent<MeshRenderer>()!.Material.DoubleSided = true;
     }
@@ -59,7 +56,7 @@ public static class TestingScene
                 var length = along.Length() + 0.6f;
                 var yaw = EulerAngles.YawOf(along);
                 var color = i % 2 == 0 ? wallColor : new Color(0.85f, 0.2f, 0.2f);
-                SceneKit.SolidBox(side < 0 ? "Inner Wall" : "Outer Wall", null, middle, new Vector3(thickness, height, length), color, yaw, WallMaterial);
+                SceneKit.SolidBox(side < 0 ? "Inner Wall" : "Outer Wall", null, middle, new Vector3(thickness, height, length), color, yaw, TrackMaterials.Wall);
             }
         }
     }

@@ -65,6 +65,20 @@ internal sealed class PhysicsBody
 
     public long MovedSearch { get; set; }
 
+    /// <summary>The body's velocity before the physics step, and the hardest bouncy contact of the step that found it.</summary>
+    public JVector StepVelocity { get; set; }
+
+    public long BounceStep { get; set; }
+
+    public float BounceApproach { get; set; }
+
+    public int BounceContact { get; set; } = -1;
+
+    /// <summary>The speed towards a surface that a contact of the step before slowed without stopping.</summary>
+    public long CarryStep { get; set; } = -2;
+
+    public float CarriedApproach { get; set; }
+
     /// <summary>A static body waiting for the next search for kinematic touches to look at it.</summary>
     public bool StaticMoved { get; set; }
 }

@@ -76,7 +76,9 @@ public sealed partial class PhysicsWorld
         RepairBrokenBodies();
         BeginTouching();
         GiveKinematicBodiesTheirMotion();
+        SaveStepVelocities();
         engine.Step(seconds, multiThread: false);
+        ApplyBounces();
         PutKinematicBodiesBack();
         ApplyFlatPushes();
         FindKinematicTouches();
@@ -551,7 +553,8 @@ public sealed partial class PhysicsWorld
             SolveMode = SolveMode.Deterministic,
         };
 
-        flatFilter = new FlatContactFilter(created.NarrowPhaseFilter);
+        bounceFilter = new BounceFilter(created.NarrowPhaseFilter);
+        flatFilter = new FlatContactFilter(bounceFilter);
         filter = new TriggerFilter(flatFilter, shapeOwners);
         created.NarrowPhaseFilter = filter;
         if (!PairTable.StartSmall(created.DynamicTree))

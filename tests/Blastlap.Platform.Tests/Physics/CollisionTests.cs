@@ -52,4 +52,30 @@ public class CollisionTests
         Assert.True(HighestAfterBounce(0.9f) > 2f);
         Assert.True(HighestAfterBounce(0f) < 0.7f);
     }
+
+    // A box sliding at speed into a wall meets it between steps, where the engine alone stops it dead.
+    [Theory]
+    [InlineData(0.7f, 0f, CollisionDetectionMode.ContinuousSpeculative)]
+    [InlineData(0.7f, 0f, CollisionDetectionMode.Discrete)]
+    [InlineData(0f, 0f, CollisionDetectionMode.ContinuousSpeculative)]
+    [InlineData(0.7f, 0.6f, CollisionDetectionMode.ContinuousSpeculative)]
+    public void A_fast_body_leaves_a_bouncy_wall_at_the_wall_s_share_of_its_speed_and_its_friction_takes_from_the_speed_along_it(float bounciness, float friction, CollisionDetectionMode mode)
+    {
+        var world = PhysicsScenes.MakeWorld();
+        var wall = PhysicsScenes.Box(world, "wall", new Vector3(0f, 1f, 10f), new Vector3(40f, 2f, 1f));
+        wall.GetComponent<Collider>()!.Material = new PhysicsMaterial { Bounciness = bounciness, Friction = friction };
+        var box = new SceneObject(world, "box");
+        box.Transform.Position = new Vector3(0f, 1f, 0f);
+        box.AddComponent(new BoxCollider { Size = new Vector3(1f, 1f, 1f), Material = new PhysicsMaterial { Friction = 0f } });
+        var body = box.AddComponent(new RigidBody { UseGravity = false, CollisionDetectionMode = mode });
+        body.Velocity = new Vector3(6f, 0f, 20f);
+
+        Assert.True(world.StepUntil(() => body.Velocity.Z < 19f, 100), "the box never reached the wall");
+        world.Step();
+
+        Assert.Equal(-20f * bounciness, body.Velocity.Z, 1f);
+        var expectedAlong = MathF.Max(0f, 6f - (friction * bounciness * 20f));
+        Assert.Equal(expectedAlong, body.Velocity.X, 1f);
+        Assert.True(box.Transform.Position.Z < 9f, $"the box went into the wall: {box.Transform.Position}");
+    }
 }

@@ -5,8 +5,10 @@ namespace Blastlap.Platform.Networking;
 
 /// <summary>
 /// On the lobby manager's object: while this peer hosts, announces the game once a second as long
-/// as the lobby is open, and answers each query at once, to the asker alone. Datagrams that are not
-/// ours are dropped with one summary line a minute at most.
+/// as the lobby is open, and answers each query at once, to the asker alone. It hears queries on the
+/// shared discovery port and speaks from a port of its own, so two games hosted on one machine are
+/// two sources to a list that keeps one game per source. Datagrams that are not ours are dropped
+/// with one summary line a minute at most.
 /// </summary>
 public sealed class LobbyAnnouncer : Component
 {
@@ -21,6 +23,7 @@ public sealed class LobbyAnnouncer : Component
     private readonly Dictionary<IPAddress, (double Start, int Count)> answered = new();
     private readonly LogThrottle summary = new(60.0);
     private DiscoverySocket? socket;
+    private DiscoverySocket? speaker;
     private double nextAnnouncement;
     private int ignored;
     private int refused;
@@ -70,11 +73,16 @@ public sealed class LobbyAnnouncer : Component
         if (LobbyOpen(manager) && now >= nextAnnouncement)
         {
             nextAnnouncement = now + 1.0;
-            socket!.Broadcast(DiscoveryPacket.Game(DiscoveryKind.Announcement, Describe()));
+            speaker!.Broadcast(DiscoveryPacket.Game(DiscoveryKind.Announcement, Describe()));
             Announcements++;
         }
 
-        ignored += socket!.TakeDropped();
+        // Nothing is owed an answer on the speaking port: what arrives there is dropped unread.
+        while (speaker!.TryReceive(out _))
+        {
+        }
+
+        ignored += socket!.TakeDropped() + speaker.TakeDropped();
         if ((ignored > 0 || refused > 0) && summary.TryTake(now, out _))
         {
             Log.Warning($"Discovery: ignored {ignored} datagrams that were not this game's or were malformed, and {refused} queries over the answer limit.");
@@ -92,9 +100,13 @@ public sealed class LobbyAnnouncer : Component
 
     private bool Open(int port)
     {
-        socket = DiscoverySocket.Open(port, port, World.State<NetworkReach>().Interfaces, out var error);
-        if (socket is null)
+        var interfaces = World.State<NetworkReach>().Interfaces;
+        socket = DiscoverySocket.Open(port, port, interfaces, out var error);
+        speaker = socket is null ? null : DiscoverySocket.Open(0, port, interfaces, out error);
+        if (speaker is null)
         {
+            socket?.Dispose();
+            socket = null;
             // Said once per hosting: the game still hosts, players can type the address.
             if (openProblem is null)
             {
@@ -140,7 +152,7 @@ public sealed class LobbyAnnouncer : Component
                 continue;
             }
 
-            socket.SendTo(DiscoveryPacket.Game(DiscoveryKind.Answer, Describe()), datagram.Source);
+            speaker!.SendTo(DiscoveryPacket.Game(DiscoveryKind.Answer, Describe()), datagram.Source);
             Answers++;
         }
     }
@@ -188,6 +200,8 @@ public sealed class LobbyAnnouncer : Component
 
         socket.Dispose();
         socket = null;
+        speaker?.Dispose();
+        speaker = null;
         answered.Clear();
     }
 }
