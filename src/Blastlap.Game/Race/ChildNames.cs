@@ -22,6 +22,7 @@ public static class ChildNames
 
     // Under the reconnect canvas (tagged ReconnectCanvas).
     public const string ReconnectPanel = "Reconnect Panel";
+    public const string ReconnectDim = "Reconnect Dim";
     public const string ReconnectText = "Reconnect Text";
     public const string CancelButton = "Cancel Button";
 

@@ -149,20 +149,28 @@ public static class RaceScene
         exit.SceneObject.SetActive(false);
     }
 
-    /// <summary>Above everything else, and it takes every click while shown: the race behind it stands still.</summary>
+    /// <summary>
+    /// Above everything else, and it takes every click while shown: the race behind it stands still. Its
+    /// line sits where the pause banner does and Cancel where Exit does, so neither hides a car.
+    /// </summary>
     private static void BuildReconnectPanel()
     {
         var canvas = SceneKit.ScreenCanvas("Reconnect Canvas", Tags.ReconnectCanvas, sortOrder: 2);
         var control = canvas.AddComponent<ReconnectPanel>();
         var panel = new SceneObject(ChildNames.ReconnectPanel, canvas.Transform);
-        SceneKit.Rect(panel, new Vector2(0.5f, 0.5f), new Vector2(4000f, 4000f), Vector2.Zero);
-        panel.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.06f, 0.6f);
+        Fill(panel);
+        var dim = new SceneObject(ChildNames.ReconnectDim, panel.Transform);
+        Fill(dim);
+        dim.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.06f, 0.6f);
         control.panel = panel;
-        control.text = SceneKit.Label(ChildNames.ReconnectText, panel.Transform, string.Empty, 40, new Vector2(0.5f, 0.5f), RaceScreen.ReconnectTextSize, RaceScreen.ReconnectTextPosition, Color.White, backdrop: RaceScreen.Backdrop);
-        var cancel = SceneKit.Button(ChildNames.CancelButton, panel.Transform, "Cancel", new Vector2(0.5f, 0.5f), RaceScreen.CancelSize, RaceScreen.CancelPosition, new Color(0.75f, 0.15f, 0.1f, 0.9f));
+        control.text = SceneKit.Label(ChildNames.ReconnectText, panel.Transform, string.Empty, 40, RaceScreen.BottomCentre, RaceScreen.BannerSize, RaceScreen.BannerPosition, Color.White, backdrop: RaceScreen.Backdrop);
+        var cancel = SceneKit.Button(ChildNames.CancelButton, panel.Transform, "Cancel", RaceScreen.TopRight, RaceScreen.ExitSize, RaceScreen.ExitPosition, new Color(0.75f, 0.15f, 0.1f, 0.9f));
         cancel.Clicked += control.OnCancelButtonClick;
         panel.SetActive(false);
     }
+
+    private static void Fill(SceneObject obj) =>
+        SceneKit.Rect(obj, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero).Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
 
     private static void BuildCamera(ICentreLine line, Color sky)
     {

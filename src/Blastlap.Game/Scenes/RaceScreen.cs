@@ -43,12 +43,6 @@ internal static class RaceScreen
     public static readonly Vector2 BoardSize = new(760f, 360f);
     public static readonly Vector2 BoardPosition = new(0f, -305f);
 
-    /// <summary>The reconnecting line and its Cancel button, in the middle of the screen over the dimmed race.</summary>
-    public static readonly Vector2 ReconnectTextSize = new(900f, 90f);
-    public static readonly Vector2 ReconnectTextPosition = new(0f, 50f);
-    public static readonly Vector2 CancelSize = new(260f, 90f);
-    public static readonly Vector2 CancelPosition = new(0f, -80f);
-
     public static readonly Vector2 SteerSize = new(220f, 220f);
     public static readonly Vector2 LeftPosition = new(140f, 140f);
     public static readonly Vector2 RightPosition = new(-140f, 140f);
