@@ -27,6 +27,9 @@ public class RejoinTests
         Assert.NotNull(manager.Ticket);
 
         rig.Net.WaitFor(() => hostCar.laps >= 2, "the car that will drop has a lap behind it");
+
+        // Mid-lap, well clear of the line.
+        rig.Net.StepAll(180);
         LoopbackRig.Cut(dropper);
         rig.Net.WaitFor(() => hostCar.GetComponent<PlayerAway>()!.Away && manager.IsReconnecting, "the host keeps the car waiting and the client tries to get back");
         var lapsAtCut = hostCar.laps;
@@ -220,6 +223,33 @@ public class RejoinTests
         Assert.Null(TryRejoin(rig, client, ticket));
         Assert.Contains(rig.Host.Log.Entries, e => e.Text.Contains("less than a second ago", StringComparison.Ordinal));
         Assert.Equal(car.NetId, RaceRig.LocalCar(client).NetId);
+    }
+
+    [Fact]
+    public void A_player_who_comes_back_into_a_paused_race_sees_it_paused_and_frozen()
+    {
+        using var rig = new RaceRig(2, (world, _) => LoopbackRig.Manager(world).Settings = new NetSettings { RejoinInterval = 0 }).EnterRace().Release();
+        var dropper = rig.Net.Clients[0];
+        var manager = LoopbackRig.Manager(dropper);
+        var ticket = manager.Ticket!;
+        LoopbackRig.Cut(dropper);
+        manager.StopClient();
+        var pauser = rig.Net.Clients[1];
+        using (pauser.Enter())
+        {
+            RaceRig.LocalCar(pauser).GetComponent<Pause>()!.OnPauseButtonClick(RaceRig.InScripts<Players>(pauser));
+        }
+
+        rig.Net.WaitFor(() => rig.Host.Time.TimeScale == 0f, "the race is paused");
+        Assert.Null(TryRejoin(rig, dropper, ticket));
+        rig.Net.StepAll(2);
+        Assert.Equal(0f, dropper.Time.TimeScale);
+        using (dropper.Enter())
+        {
+            var banner = RaceObjects.Find(dropper, Tags.OverlayCanvas, ChildNames.PausedText)!;
+            Assert.True(banner.ActiveSelf);
+            Assert.Equal(RaceRig.LocalCar(pauser).PlayerName + " Pause", banner.GetComponent<Text>()!.Value);
+        }
     }
 
     [Theory]

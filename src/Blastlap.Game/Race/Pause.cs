@@ -118,6 +118,19 @@ public sealed partial class Pause : NetworkedComponent
         }
     }
 
+    /// <summary>
+    /// On a client that came into a race paused by this car's player (a rejoin): the pause broadcasts went
+    /// out before it was there, so it freezes and shows the banner by itself.
+    /// </summary>
+    internal void ApplyHeldPause()
+    {
+        if (paused && !IsServer)
+        {
+            RpcPauseBody(true);
+            RpcPausedGUIBody(true, GetComponent<PlayerInfo>()?.PlayerName);
+        }
+    }
+
     /// <summary>On the server: this car's player dropped while holding the pause; the others must not wait frozen for them.</summary>
     internal void ReleaseForAway()
     {

@@ -55,6 +55,8 @@ public sealed partial class PlayerAway : NetworkedComponent
         {
             time.raceTime = raceTime;
         }
+
+        GetComponent<Pause>()?.ApplyHeldPause();
     }
 
     protected override void OnFrame()
