@@ -9,14 +9,17 @@ public sealed class RacesModeTests
     [Fact]
     public void A_run_of_races_is_one_json_line_with_exactly_the_keys_scripts_read()
     {
-        var report = new RacesReport(8, 7, 1.23456, 3, 11, 6, [5, 2, 1, 0]);
+        var report = new RacesReport(8, 7, 1.23456, 3, 11, 6, [5, 2, 1, 0]) { FastestPoseSpeed = 30.84, RefusedLaps = 2 };
 
         var json = RacesReportWriter.Json(report);
 
         Assert.DoesNotContain('\n', json);
         using var doc = JsonDocument.Parse(json);
         var root = doc.RootElement;
-        Assert.Equal(["races", "racesFinished", "longestLapRatio", "recoveries", "bombsThrown", "blastHits", "winsBySlot"], root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["races", "racesFinished", "longestLapRatio", "recoveries", "bombsThrown", "blastHits", "winsBySlot", "fastestPoseSpeed", "refusedLaps", "refusedPoses"], root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(30.8, root.GetProperty("fastestPoseSpeed").GetDouble());
+        Assert.Equal(2, root.GetProperty("refusedLaps").GetInt32());
+        Assert.Equal(0, root.GetProperty("refusedPoses").GetInt32());
         Assert.Equal(7, root.GetProperty("racesFinished").GetInt32());
         Assert.Equal(1.235, root.GetProperty("longestLapRatio").GetDouble());
         Assert.Equal([5, 2, 1, 0], root.GetProperty("winsBySlot").EnumerateArray().Select(e => e.GetInt32()));

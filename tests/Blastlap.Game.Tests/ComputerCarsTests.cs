@@ -206,10 +206,7 @@ public class ComputerCarsTests
             }
         }
 
-        using (rig.Host.Enter())
-        {
-            cpu.GetComponent<PlayerPickup>()!.CmdSetCurrentPickup(Pickup.Bomb);
-        }
+        Pickups.PickupWorlds.GiveBomb(rig, cpu);
 
         // The host's player keeps an empty bomb button: the bomb is the computer car's.
         rig.Net.WaitFor(() => Bombs(rig.Host).Count == 1, "the computer car's bomb thrown");

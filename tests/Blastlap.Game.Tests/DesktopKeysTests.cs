@@ -46,10 +46,7 @@ public class DesktopKeysTests
         rig.Net.StepAll(10);
         Assert.Empty(Bombs(rig.Host));
 
-        using (client.Enter())
-        {
-            car.GetComponent<PlayerPickup>()!.CmdSetCurrentPickup(Pickup.Bomb);
-        }
+        GiveBomb(rig, car);
 
         rig.Net.WaitFor(() => BombButton(client).ActiveSelf, "the bomb button on the thrower's screen");
         keys.Tap(rig, IInput.Throw);

@@ -4,6 +4,7 @@ using Blastlap.Game.Net;
 using Blastlap.Game.Pickups;
 using Blastlap.Game.Race;
 using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking;
 using Blastlap.Platform.Physics;
 
 namespace Blastlap.Game.Tests;
@@ -19,7 +20,9 @@ public class HostilePoseTests
         { "an infinite rotation, placed at once", Vector3.Zero, new Quaternion(0f, float.NegativeInfinity, 0f, 1f), true, true },
         { "a zero rotation, placed at once", new Vector3(5f, 1f, 5f), new Quaternion(0f, 0f, 0f, 0f), true, true },
         { "a zero rotation", new Vector3(5f, 1f, 5f), new Quaternion(0f, 0f, 0f, 0f), false, true },
-        { "positions at the ends of the float range", new Vector3(3e38f, -3e38f, 3e38f), Quaternion.Identity, false, false },
+        { "positions at the ends of the float range", new Vector3(3e38f, -3e38f, 3e38f), Quaternion.Identity, false, true },
+        { "a finite but absurd position", new Vector3(1e38f, 1f, 0f), Quaternion.Identity, false, true },
+        { "a position just beyond the world's bounds, placed at once", new Vector3(0f, 1f, PoseCheck.WorldBound + 1f), Quaternion.Identity, true, true },
     };
 
     [Theory]
@@ -170,6 +173,34 @@ public class HostilePoseTests
         }
 
         AssertNoBadPoseReachedABody(rig);
+    }
+
+    public static TheoryData<string, Vector3, Quaternion> BadSpawnPoses => new()
+    {
+        { "a position that is not a number", new Vector3(float.NaN, 0f, 0f), Quaternion.Identity },
+        { "a finite but absurd position", new Vector3(1e38f, 0f, 0f), Quaternion.Identity },
+        { "a position beyond the world's bounds", new Vector3(0f, -(PoseCheck.WorldBound + 1f), 0f), Quaternion.Identity },
+        { "a zero rotation", Vector3.One, new Quaternion(0f, 0f, 0f, 0f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSpawnPoses))]
+    public void A_spawn_at_no_real_pose_is_dropped_by_the_client_and_the_next_spawn_still_arrives(string what, Vector3 position, Quaternion rotation)
+    {
+        var marker = new Template("Hostile Marker", _ => { });
+        using var rig = new RaceRig(1).EnterRace();
+        var client = rig.Net.Clients[0];
+        LoopbackRig.Manager(client).RegisterSpawnable(marker);
+        using (rig.Host.Enter())
+        {
+            LoopbackRig.Manager(rig.Host).Spawn(marker, position, rotation);
+            LoopbackRig.Manager(rig.Host).Spawn(marker, Vector3.One, Quaternion.Identity);
+        }
+
+        rig.Net.WaitFor(() => client.Objects.Any(o => !o.IsDestroyed && o.Template == marker), $"the good spawn after {what} on the client");
+        Assert.Single(client.Objects, o => !o.IsDestroyed && o.Template == marker);
+        Assert.Contains(client.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.EndsWith("at a pose that is no real pose dropped.", StringComparison.Ordinal));
+        Assert.All(client.Objects.Where(o => !o.IsDestroyed), o => Assert.True(PoseCheck.IsWithinBounds(o.Transform.Position), o.Name));
     }
 
     // The physics warns when a transform it follows is handed a pose that is no real pose.

@@ -148,8 +148,12 @@ public class LapTests
         var client = rig.Net.Clients[0];
         var car = RaceRig.LocalCar(client);
         var onHost = RaceRig.CopyOf(car, rig.Host);
-        var minLapTime = rig.Host.FindWithTag(Tags.LapCounter)!.GetComponent<LapCounter>()!.MinLapTime;
+        var line = rig.Host.FindWithTag(Tags.LapCounter)!.GetComponent<LapCounter>()!;
+        var minLapTime = line.MinLapTime;
         Assert.InRange(minLapTime, 3f, 10f);
+
+        // The car is put here and there by hand, so it drives no waypoints: those are judged elsewhere.
+        line.waypointTolerance = int.MaxValue;
 
         void At(float x)
         {

@@ -82,14 +82,16 @@ internal sealed class RaceRig : IDisposable
     }
 
     /// <summary>
-    /// Lets the host count a new lap at once after the last one, for tests that claim laps straight
-    /// away; the claims must still come from a car at the lap line.
+    /// Lets the host count a new lap at once after the last one, without the lap's waypoints driven,
+    /// for tests that claim laps straight away; the claims must still come from a car at the lap line.
     /// </summary>
     public RaceRig QuickLaps()
     {
         using (Host.Enter())
         {
-            Host.FindWithTag(Tags.LapCounter)!.GetComponent<LapCounter>()!.minLapTime = 0f;
+            var line = Host.FindWithTag(Tags.LapCounter)!.GetComponent<LapCounter>()!;
+            line.minLapTime = 0f;
+            line.waypointTolerance = int.MaxValue;
         }
 
         return this;

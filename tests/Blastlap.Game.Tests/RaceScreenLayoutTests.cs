@@ -1,6 +1,5 @@
 using System.Numerics;
 using Blastlap.Game.Car;
-using Blastlap.Game.Pickups;
 using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
@@ -32,10 +31,7 @@ public class RaceScreenLayoutTests
         rig.Release();
 
         var car = RaceRig.LocalCar(host);
-        using (host.Enter())
-        {
-            car.GetComponent<PlayerPickup>()!.CmdSetCurrentPickup(Pickup.Bomb);
-        }
+        Pickups.PickupWorlds.GiveBomb(rig, car);
 
         rig.Net.WaitFor(() => Find(host, "Bomb Button") is not null, "the bomb button");
         AssertClear(host, "racing with a bomb", "Laps Text", SteeringButtons.Left, SteeringButtons.Right, "Pause Button", "Bomb Button");

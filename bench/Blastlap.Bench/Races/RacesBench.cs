@@ -23,6 +23,8 @@ internal sealed class RacesBench
     public const double RaceLimitSeconds = 300;
 
     private readonly TextWriter log;
+    private int refusedLaps;
+    private int refusedPoses;
 
     public RacesBench(TextWriter log)
     {
@@ -35,6 +37,7 @@ internal sealed class RacesBench
         var raceSeconds = new List<double>();
         var wins = new int[Cars];
         int finished = 0, recoveries = 0, bombs = 0, hits = 0;
+        var fastest = 0.0;
         for (var race = 0; race < races; race++)
         {
             var outcome = RunOne();
@@ -43,13 +46,14 @@ internal sealed class RacesBench
             recoveries += outcome.Recoveries;
             bombs += outcome.Bombs;
             hits += outcome.Hits;
+            fastest = Math.Max(fastest, outcome.FastestPoseSpeed);
             raceSeconds.Add(outcome.Seconds);
             if (outcome.WinnerSlot is >= 0 and < Cars)
             {
                 wins[outcome.WinnerSlot]++;
             }
 
-            log.WriteLine($"race {race + 1}: {(outcome.Finished ? "finished" : "NOT finished")} in {outcome.Seconds:0.0} s, laps {string.Join(" ", outcome.Laps.Select(l => l.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))}, recoveries {outcome.Recoveries}, bombs {outcome.Bombs}, hits {outcome.Hits}, winner slot {outcome.WinnerSlot + 1}");
+            log.WriteLine($"race {race + 1}: {(outcome.Finished ? "finished" : "NOT finished")} in {outcome.Seconds:0.0} s, laps {string.Join(" ", outcome.Laps.Select(l => l.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))}, recoveries {outcome.Recoveries}, bombs {outcome.Bombs}, hits {outcome.Hits}, winner slot {outcome.WinnerSlot + 1}, fastest pose {outcome.FastestPoseSpeed:0.0} m/s");
         }
 
         laps.Sort();
@@ -60,6 +64,9 @@ internal sealed class RacesBench
             LongestLap = longest,
             MedianLap = median,
             RaceSeconds = raceSeconds,
+            FastestPoseSpeed = fastest,
+            RefusedLaps = refusedLaps,
+            RefusedPoses = refusedPoses,
         };
     }
 
@@ -88,6 +95,24 @@ internal sealed class RacesBench
         var finishedPlayers = InScripts<FinishedPlayers>(rig.Host);
         var start = rig.Host.Time.Time;
         var hits = 0;
+        var fastestPose = 0.0;
+        foreach (var car in own)
+        {
+            // The speed a car's own peer reports between two of its poses: what the host lets through.
+            var world = rig.All.Single(w => CarsOf(w).Contains(car));
+            var recovery = car.GetComponent<StuckRecovery>()!;
+            var last = (Position: car.Transform.Position, Time: double.NaN, Recoveries: 0);
+            car.GetComponent<Blastlap.Game.Net.MyNetworkTransform>()!.TargetsSampled = (_, position) =>
+            {
+                var now = world.Time.Time;
+                if (!double.IsNaN(last.Time) && now > last.Time && recovery.Recoveries == last.Recoveries)
+                {
+                    fastestPose = Math.Max(fastestPose, Vector3.Distance(position, last.Position) / (now - last.Time));
+                }
+
+                last = (position, now, recovery.Recoveries);
+            };
+        }
 
         while (finishedPlayers.FinishedPlayersList.Count < Cars && rig.Host.Time.Time - start < RaceLimitSeconds)
         {
@@ -134,7 +159,8 @@ internal sealed class RacesBench
             own.Sum(c => c.GetComponent<StuckRecovery>()?.Recoveries ?? 0),
             bombIds.Count,
             hits,
-            winner is null ? -1 : slots[winner]);
+            winner is null ? -1 : slots[winner],
+            fastestPose);
     }
 
     private void SetUp(World world, int index)
@@ -142,6 +168,16 @@ internal sealed class RacesBench
         GameScenes.Register(world);
         world.Log.Sink = entry =>
         {
+            if (entry.Level == LogLevel.Warning && entry.Text.StartsWith("CmdAddLaps from", StringComparison.Ordinal))
+            {
+                refusedLaps++;
+            }
+
+            if (entry.Level == LogLevel.Warning && entry.Text.StartsWith("CmdSetTargets from", StringComparison.Ordinal))
+            {
+                refusedPoses++;
+            }
+
             if (entry.Level != LogLevel.Info || entry.Text.Contains("put back", StringComparison.Ordinal))
             {
                 log.WriteLine($"[{world.Name} {entry.Level} {world.Time.Time:0.0}] {entry.Text}");
@@ -183,5 +219,5 @@ internal sealed class RacesBench
         }
     }
 
-    private sealed record Outcome(bool Finished, double Seconds, List<double> Laps, int Recoveries, int Bombs, int Hits, int WinnerSlot);
+    private sealed record Outcome(bool Finished, double Seconds, List<double> Laps, int Recoveries, int Bombs, int Hits, int WinnerSlot, double FastestPoseSpeed);
 }

@@ -17,4 +17,12 @@ internal sealed record RacesReport(
 
     /// <summary>Game seconds from the release to the last finish, per race (or to the time limit).</summary>
     public IReadOnlyList<double> RaceSeconds { get; init; } = [];
+
+    /// <summary>The fastest a car moved between two poses it sent, in m/s of game time, blasts included (a recovery's jump is not).</summary>
+    public double FastestPoseSpeed { get; init; }
+
+    /// <summary>Lap claims and poses the host refused (its warnings, each a line a second at most).</summary>
+    public int RefusedLaps { get; init; }
+
+    public int RefusedPoses { get; init; }
 }

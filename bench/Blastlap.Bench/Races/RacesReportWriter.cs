@@ -26,6 +26,9 @@ internal static class RacesReportWriter
             }
 
             w.WriteEndArray();
+            w.WriteNumber("fastestPoseSpeed", Math.Round(r.FastestPoseSpeed, 1, MidpointRounding.AwayFromZero));
+            w.WriteNumber("refusedLaps", r.RefusedLaps);
+            w.WriteNumber("refusedPoses", r.RefusedPoses);
             w.WriteEndObject();
         }
 
@@ -38,6 +41,7 @@ internal static class RacesReportWriter
         var s = new StringBuilder();
         s.AppendLine(c, $"{r.RacesFinished} of {r.Races} races finished; laps: longest {r.LongestLap:0.0} s, median {r.MedianLap:0.0} s (ratio {r.LongestLapRatio:0.00})");
         s.AppendLine(c, $"recoveries {r.Recoveries}, bombs thrown {r.BombsThrown}, blast hits {r.BlastHits}, wins by grid slot {string.Join(" ", r.WinsBySlot)}");
+        s.AppendLine(c, $"fastest pose speed {r.FastestPoseSpeed:0.0} m/s; refused by the host: {r.RefusedLaps} lap claims, {r.RefusedPoses} poses (warning lines)");
         s.AppendLine(c, $"race seconds from the release to the last finish: {string.Join(" ", r.RaceSeconds.Select(x => x.ToString("0.0", c)))}");
         return s.ToString();
     }

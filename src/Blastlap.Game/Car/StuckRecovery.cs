@@ -24,9 +24,7 @@ public sealed class StuckRecovery : Component
     private PlayerInfo? info;
     private RigidBody? body;
     private TrackWaypoints? waypoints;
-    private int nearest = -1;
-    private int passed = -1;
-    private long progress;
+    private readonly WaypointProgress track = new();
     private long bestProgress;
     private float secondsWithoutProgress;
 
@@ -34,10 +32,10 @@ public sealed class StuckRecovery : Component
     public int Recoveries { get; private set; }
 
     /// <summary>The waypoint the car would be put back at, or −1 before it has been placed on the track.</summary>
-    public int LastPassedWaypoint => passed;
+    public int LastPassedWaypoint => track.Passed;
 
     /// <summary>Waypoints passed along the race direction since the start, less those driven back; on the peer that drives the car.</summary>
-    public long Progress => progress;
+    public long Progress => track.Progress;
 
     protected override void OnCreated()
     {
@@ -57,7 +55,7 @@ public sealed class StuckRecovery : Component
         if (!waypoints.Exists())
         {
             waypoints = World.FindComponent<TrackWaypoints>();
-            nearest = -1;
+            track.Reset();
         }
 
         if (waypoints is null || waypoints.points.Count < 2)
@@ -83,34 +81,20 @@ public sealed class StuckRecovery : Component
         }
     }
 
-    /// <summary>Keeps track of the nearest waypoint and of the last one passed; passing a new one is progress.</summary>
+    /// <summary>Keeps track of the car's place along the waypoints; passing a new one is progress.</summary>
     private void Follow(List<Vector3> points)
     {
-        var position = Transform.Position;
-        nearest = nearest < 0 || nearest >= points.Count ? Nearest(points, position) : NearestFrom(points, position, nearest);
-
-        var next = points[(nearest + 1) % points.Count];
-        var ahead = Vector3.Dot(Flat(position - points[nearest]), Flat(next - points[nearest])) >= 0f;
-        var nowPassed = ahead ? nearest : (nearest - 1 + points.Count) % points.Count;
-        if (passed < 0)
+        var placed = track.Passed >= 0;
+        track.Follow(points, Transform.Position);
+        if (!placed)
         {
-            passed = nowPassed;
-            bestProgress = progress = 0;
+            bestProgress = track.Progress;
             return;
         }
 
-        if (nowPassed == passed)
+        if (track.Progress > bestProgress)
         {
-            return;
-        }
-
-        // Steps forward and back along the loop, so driving backwards and forwards again is no progress.
-        var forward = ((nowPassed - passed) + points.Count) % points.Count;
-        progress += forward <= points.Count / 2 ? forward : forward - points.Count;
-        passed = nowPassed;
-        if (progress > bestProgress)
-        {
-            bestProgress = progress;
+            bestProgress = track.Progress;
             secondsWithoutProgress = 0f;
         }
     }
@@ -118,6 +102,7 @@ public sealed class StuckRecovery : Component
     private void PutBack(List<Vector3> points)
     {
         var from = Transform.Position;
+        var passed = track.Passed;
         var at = points[passed];
         var towards = points[(passed + 1) % points.Count] - at;
         Transform.SetPositionAndRotation(at + new Vector3(0f, rideHeight, 0f), EulerAngles.ToQuaternion(new Vector3(0f, EulerAngles.YawOf(towards), 0f)));
@@ -129,44 +114,8 @@ public sealed class StuckRecovery : Component
 
         Recoveries++;
         secondsWithoutProgress = 0f;
-        nearest = passed;
-        bestProgress = progress;
+        track.PutAt(passed);
+        bestProgress = track.Progress;
         Log.Info($"{SceneObject.Name} made no progress for {stuckSeconds:0.#} s and is put back on the track, from {from} to waypoint {passed}.");
     }
-
-    private static int Nearest(List<Vector3> points, Vector3 position)
-    {
-        var best = 0;
-        for (var i = 1; i < points.Count; i++)
-        {
-            if (Vector3.DistanceSquared(points[i], position) < Vector3.DistanceSquared(points[best], position))
-            {
-                best = i;
-            }
-        }
-
-        return best;
-    }
-
-    /// <summary>Walks forward or back from the last nearest point, so where the loop comes close to itself cannot confuse it.</summary>
-    private static int NearestFrom(List<Vector3> points, Vector3 position, int index)
-    {
-        for (var direction = 1; direction >= -1; direction -= 2)
-        {
-            for (var step = 0; step < 8; step++)
-            {
-                var other = (index + direction + points.Count) % points.Count;
-                if (Vector3.DistanceSquared(points[other], position) >= Vector3.DistanceSquared(points[index], position))
-                {
-                    break;
-                }
-
-                index = other;
-            }
-        }
-
-        return index;
-    }
-
-    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }

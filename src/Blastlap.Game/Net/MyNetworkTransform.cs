@@ -8,14 +8,22 @@ namespace Blastlap.Game.Net;
 /// <summary>
 /// Shows a moving object where the peer that drives it has it: the authority sends its pose as
 /// targets; every other peer glides its copy toward the latest targets. A pose that is not a usable
-/// one (a number that is not finite, a rotation of no length) never reaches a transform: the server
-/// refuses it, and a peer that holds no usable target leaves its copy where it is.
+/// one (a number that is not finite or beyond the world's bounds, a rotation of no length) never
+/// reaches a transform: the server refuses it, and a peer that holds no usable target leaves its copy
+/// where it is. With a <see cref="topSpeed"/> the server also refuses a pose that moves the object
+/// faster than that, unless an <see cref="IPoseFollower"/> beside it allows the jump as a placement.
 /// </summary>
 public sealed partial class MyNetworkTransform : NetworkedComponent
 {
     public float interval = 9f;
     public float moveLerpRate = 10f;
     public float rotateLerpRate = 10f;
+
+    /// <summary>The fastest the object can go, in units per second; 0 leaves its speed unchecked.</summary>
+    public float topSpeed;
+
+    /// <summary>Seconds of travel at <see cref="topSpeed"/> that poses arriving bunched may cover at once.</summary>
+    public float reserveSeconds = 3f;
 
     [Replicated]
     public Vector3 targetPosition;
@@ -27,13 +35,18 @@ public sealed partial class MyNetworkTransform : NetworkedComponent
     public bool hasBeenInitiallySet;
 
     private readonly LogThrottle refusals = new();
+    private readonly LogThrottle speedRefusals = new();
+    private SpeedLimit? speedLimit;
+    private IPoseFollower? follower;
+    private bool followerLooked;
+    private Vector3? taken;
     private Func<bool>? nextSend;
     private double sentAt;
     private long ticksSeen;
     private float carried;
 
     /// <summary>True once a usable pose has arrived; before that the targets hold their all-zero defaults.</summary>
-    public bool HasTarget => PoseCheck.IsFinite(targetPosition) && PoseCheck.IsUnit(targetRotation);
+    public bool HasTarget => PoseCheck.IsWithinBounds(targetPosition) && PoseCheck.IsUnit(targetRotation);
 
     /// <summary>The last position received, or where the object stands while no usable target has arrived.</summary>
     public Vector3 TargetPosition => HasTarget ? targetPosition : Transform.Position;
@@ -113,8 +126,8 @@ public sealed partial class MyNetworkTransform : NetworkedComponent
     private void CmdSetTargetsBody(Vector3 newPosition, Quaternion newRotation, bool setImmediate)
     {
         // A rotation a little off unit length is scaled to it; one of no length, or any number that is
-        // not finite, would freeze the physics of every peer that copies it.
-        if (!PoseCheck.IsFinite(newPosition) || !PoseCheck.TryUnit(newRotation, out newRotation))
+        // not finite or out of all bounds, would freeze the physics of every peer that copies it.
+        if (!PoseCheck.TryRealPose(newPosition, newRotation, out newRotation))
         {
             if (refusals.TryTake(Time.UnscaledTime, out var skipped))
             {
@@ -124,8 +137,33 @@ public sealed partial class MyNetworkTransform : NetworkedComponent
             return;
         }
 
+        if (!followerLooked)
+        {
+            followerLooked = true;
+            follower = GetComponent<IPoseFollower>();
+        }
+
+        // Before its first pose the object stands where the server made it.
+        var from = taken ?? Transform.Position;
+        var placed = false;
+        if (topSpeed > 0f && !(speedLimit ??= new SpeedLimit(topSpeed, reserveSeconds)).TryMove(from, newPosition, Time.Time))
+        {
+            placed = follower?.AllowsPlacement(newPosition) == true;
+            if (!placed)
+            {
+                if (speedRefusals.TryTake(Time.UnscaledTime, out var skipped))
+                {
+                    Log.Warning(LogThrottle.WithSkipped($"CmdSetTargets from {SceneObject.Name} refused: a move of {Vector3.Distance(from, newPosition):0.#} m is faster than it can go.", skipped));
+                }
+
+                return;
+            }
+        }
+
+        taken = newPosition;
         NetworkSetTargetPosition(newPosition);
         NetworkSetTargetRotation(newRotation);
+        follower?.PoseTaken(newPosition, placed);
         if (setImmediate)
         {
             RpcSetImmediate(newPosition, newRotation);
@@ -144,7 +182,7 @@ public sealed partial class MyNetworkTransform : NetworkedComponent
             return;
         }
 
-        if (!PoseCheck.IsFinite(newPosition) || !PoseCheck.TryUnit(newRotation, out newRotation))
+        if (!PoseCheck.TryRealPose(newPosition, newRotation, out newRotation))
         {
             if (refusals.TryTake(Time.UnscaledTime, out var skipped))
             {

@@ -4,7 +4,11 @@ using Blastlap.Platform.Networking;
 
 namespace Blastlap.Game.Pickups;
 
-/// <summary>The host removes this networked object from every peer after a while of game time.</summary>
+/// <summary>
+/// The host removes this networked object from every peer after a while of game time, or after as
+/// many real seconds, whichever comes first: a pause stops game time, and must not let a pile of
+/// objects that nothing else ends grow while it lasts.
+/// </summary>
 public sealed class CmdDestroyAfterTime : Component
 {
     public float time = 10f;
@@ -13,7 +17,9 @@ public sealed class CmdDestroyAfterTime : Component
 
     public IEnumerator<Wait> DestroyAfterTime(float seconds)
     {
-        yield return Wait.Seconds(seconds);
+        var gameEnd = Time.Time + seconds;
+        var realEnd = Time.UnscaledTime + seconds;
+        yield return Wait.Until(() => Time.Time >= gameEnd || Time.UnscaledTime >= realEnd);
         Scripts.Get<Players>()?.MyPlayer?.GetComponent<PlayerCommands>()?.CmdDestroy(SceneObject);
     }
 

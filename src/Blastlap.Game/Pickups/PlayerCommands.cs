@@ -5,12 +5,35 @@ using Blastlap.Platform.Physics;
 
 namespace Blastlap.Game.Pickups;
 
-/// <summary>A car's commands for objects it makes or the host removes: throwing a bomb, and the host's timed removal.</summary>
+/// <summary>
+/// A car's commands for objects it makes or the host removes: throwing a bomb, and the host's timed
+/// removal. On the server every live bomb belongs to the car that threw it, and a car has at most
+/// <see cref="MostBombsInFlight"/> of them at a time.
+/// </summary>
 public sealed partial class PlayerCommands : NetworkedComponent
 {
+    /// <summary>
+    /// The most bombs of one car that fly at once: a fuse ends a bomb in about two seconds and
+    /// pickups come one every five, so an honest car hardly ever has a second one in the air. A throw
+    /// beyond it takes the car's oldest bomb away first.
+    /// </summary>
+    public const int MostBombsInFlight = 2;
+
     public Template? bombTemplate;
 
     private readonly LogThrottle refusals = new();
+    private readonly LogThrottle farThrows = new();
+    private readonly List<SceneObject> bombsInFlight = new();
+
+    /// <summary>On the server: this car's bombs that are still live, oldest first.</summary>
+    public int BombsInFlight
+    {
+        get
+        {
+            bombsInFlight.RemoveAll(static b => !b.Exists());
+            return bombsInFlight.Count;
+        }
+    }
 
     protected override void OnCreated()
     {
@@ -35,7 +58,7 @@ public sealed partial class PlayerCommands : NetworkedComponent
             return;
         }
 
-        if (!PoseCheck.IsFinite(position) || !PoseCheck.TryUnit(rotation, out rotation))
+        if (!PoseCheck.TryRealPose(position, rotation, out rotation))
         {
             Log.Warning($"CmdSpawnBomb from {SceneObject.Name} with a pose that is not a number ignored.");
             return;
@@ -52,7 +75,26 @@ public sealed partial class PlayerCommands : NetworkedComponent
             return;
         }
 
+        // A bomb leaves the car: one asked for far from the server's copy of it starts from that copy instead.
+        if (!CarReach.IsNear(SceneObject, position) && Transform.Find(PickupButtons.BombBallPath) is { } bombBall)
+        {
+            if (farThrows.TryTake(Time.UnscaledTime, out var skipped))
+            {
+                Log.Warning(LogThrottle.WithSkipped($"CmdSpawnBomb from {SceneObject.Name} {CarReach.DistanceFrom(SceneObject, position):0} m away from its car; the bomb starts at the car.", skipped));
+            }
+
+            position = bombBall.Position;
+            rotation = bombBall.Rotation;
+        }
+
+        if (BombsInFlight >= MostBombsInFlight)
+        {
+            World.Destroy(bombsInFlight[0]);
+            bombsInFlight.RemoveAt(0);
+        }
+
         var bomb = World.Instantiate(bombTemplate, position, rotation);
+        bombsInFlight.Add(bomb);
         var owner = NetworkObject?.Owner;
         if (owner is null && bomb.GetComponent<ExplodeOnContact>() is { } contact)
         {
@@ -65,6 +107,20 @@ public sealed partial class PlayerCommands : NetworkedComponent
         {
             bomb.GetComponent<ThrowForwardOnAuthority>()?.Throw(SceneObject);
         }
+    }
+
+    /// <summary>A bomb belongs to its car: when the car goes, its bombs go with it.</summary>
+    protected override void OnDestroyed()
+    {
+        foreach (var bomb in bombsInFlight)
+        {
+            if (bomb.Exists())
+            {
+                World.Destroy(bomb);
+            }
+        }
+
+        bombsInFlight.Clear();
     }
 
     [Command]

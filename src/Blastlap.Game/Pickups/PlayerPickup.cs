@@ -6,7 +6,12 @@ using Blastlap.Platform.Ui;
 
 namespace Blastlap.Game.Pickups;
 
-/// <summary>The pickup a car holds: shown on the car everywhere, its use button on the owner's screen; the owner takes pickups by driving through them.</summary>
+/// <summary>
+/// The pickup a car holds: shown on the car everywhere, its use button on the owner's screen. The
+/// server decides what a car holds: a car takes a pickup when the server's copy of it drives through
+/// one, or when its owner says it did and the server finds that pickup near its copy; either way the
+/// server destroys the pickup, so one pickup gives one car one bomb.
+/// </summary>
 public sealed partial class PlayerPickup : NetworkedComponent
 {
     public const string BombButtonPath = ChildNames.BombButtonPath;
@@ -18,6 +23,9 @@ public sealed partial class PlayerPickup : NetworkedComponent
 
     private readonly Dictionary<Pickup, SceneObject?> displayPickups = new();
     private readonly Dictionary<Pickup, Button> buttons = new();
+    private readonly List<SceneObject> pickupsNear = new();
+    private readonly LogThrottle refusals = new();
+    private SpawnPickups? spawner;
 
     // On the owner's peer: a throw is on its way and the server's change to None has not come back yet.
     private bool throwing;
@@ -108,19 +116,23 @@ public sealed partial class PlayerPickup : NetworkedComponent
     protected override void OnTriggerEnter(Collider other)
     {
         var pickup = other.SceneObject;
-        if (!pickup.CompareTag(Tags.Pickup) || !HasAuthority || currentPickup != Pickup.None)
+        if (!pickup.CompareTag(Tags.Pickup) || currentPickup != Pickup.None || pickup.GetComponent<PickupType>() is not { } type)
         {
             return;
         }
 
-        var type = pickup.GetComponent<PickupType>();
-        if (type is null)
+        // The server's own copy touched it: that is the server's own judgement, for every car.
+        if (IsServer)
         {
+            Take(pickup, type.ThisPickupType);
             return;
         }
 
-        CmdSetCurrentPickup(type.ThisPickupType);
-        CmdDestroyPickup(pickup);
+        if (HasAuthority)
+        {
+            CmdSetCurrentPickup(type.ThisPickupType);
+            CmdDestroyPickup(pickup);
+        }
     }
 
     private void OnCurrentPickupChange(Pickup newPickup)
@@ -134,6 +146,57 @@ public sealed partial class PlayerPickup : NetworkedComponent
         }
     }
 
+    /// <summary>On the server: the car holds the pickup's kind, and the pickup is gone for everybody.</summary>
+    private void Take(SceneObject pickup, Pickup kind)
+    {
+        // Destroyed objects leave at the end of the frame; inactive at once, no other car finds it in this one.
+        // A finished car is out of the race and takes nothing.
+        if (!pickup.ActiveInHierarchy || GetComponent<PlayerInfo>() is { Finished: true })
+        {
+            return;
+        }
+
+        pickup.SetActive(false);
+        NetworkSetCurrentPickup(kind);
+        Spawner()?.Took(pickup.Transform.Position);
+        World.Destroy(pickup);
+    }
+
+    private SpawnPickups? Spawner()
+    {
+        if (!spawner.Exists())
+        {
+            spawner = World.FindComponent<SpawnPickups>();
+        }
+
+        return spawner;
+    }
+
+    /// <summary>On the server: the pickup of that kind nearest to this car's copy, within reach; none if there is none.</summary>
+    private SceneObject? NearestPickup(Pickup kind)
+    {
+        World.FindAllWithTag(Tags.Pickup, pickupsNear);
+        SceneObject? nearest = null;
+        var best = float.MaxValue;
+        foreach (var pickup in pickupsNear)
+        {
+            if (pickup.GetComponent<PickupType>() is not { } type || type.ThisPickupType != kind)
+            {
+                continue;
+            }
+
+            var distance = CarReach.DistanceFrom(SceneObject, pickup.Transform.Position);
+            if (distance <= CarReach.Reach && distance < best)
+            {
+                best = distance;
+                nearest = pickup;
+            }
+        }
+
+        pickupsNear.Clear();
+        return nearest;
+    }
+
     [Command]
     private void CmdSetCurrentPickupBody(Pickup newPickup)
     {
@@ -143,25 +206,51 @@ public sealed partial class PlayerPickup : NetworkedComponent
             return;
         }
 
-        NetworkSetCurrentPickup(newPickup);
+        // Letting go is always the owner's to decide.
+        if (newPickup == Pickup.None)
+        {
+            NetworkSetCurrentPickup(Pickup.None);
+            return;
+        }
+
+        // Already holding one (often because the server's copy took this very pickup first): the request changes nothing.
+        if (currentPickup != Pickup.None)
+        {
+            return;
+        }
+
+        // Taking is a request: it holds only for a pickup that the server has, near its copy of the car.
+        var pickup = NearestPickup(newPickup);
+        if (pickup is null)
+        {
+            if (refusals.TryTake(Time.UnscaledTime, out var skipped))
+            {
+                // Two cars through one pickup is a race the other car won, not a false claim.
+                var text = LogThrottle.WithSkipped($"CmdSetCurrentPickup from {SceneObject.Name} ignored: no {newPickup} pickup near its car.", skipped);
+                if (Spawner()?.TookNear(Transform.Position, 2f * CarReach.Reach) == true)
+                {
+                    Log.Info(text);
+                }
+                else
+                {
+                    Log.Warning(text);
+                }
+            }
+
+            return;
+        }
+
+        Take(pickup, newPickup);
     }
 
+    /// <summary>
+    /// The owner names the pickup it drove through, right after asking for it. The server has already
+    /// destroyed the pickup it gave for that request; a pickup still standing was given to nobody and
+    /// stays on the track for the others, so this destroys nothing.
+    /// </summary>
     [Command]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "The pickup stays in the command's payload, which peers send.")]
     private void CmdDestroyPickupBody(SceneObject? pickup)
     {
-        if (!pickup.Exists() || !pickup.CompareTag(Tags.Pickup))
-        {
-            return;
-        }
-
-        // Pickups belong to the server; an object that another connection owns is not this car's to take.
-        var owner = pickup.GetComponent<NetworkObject>()?.Owner;
-        if (owner is not null && owner != NetworkObject?.Owner)
-        {
-            Log.Warning($"CmdDestroyPickup from {SceneObject.Name} for {pickup.Name}, which another player owns, ignored.");
-            return;
-        }
-
-        World.Destroy(pickup);
     }
 }

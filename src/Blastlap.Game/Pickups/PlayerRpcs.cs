@@ -21,7 +21,7 @@ public sealed partial class PlayerRpcs : NetworkedComponent
         }
 
         // A blast at no real place would throw every car that it reached out of the simulation for good.
-        if (!PoseCheck.IsFinite(position) || !PoseCheck.TryUnit(rotation, out rotation))
+        if (!PoseCheck.TryRealPose(position, rotation, out rotation))
         {
             if (refusals.TryTake(Time.UnscaledTime, out var skipped))
             {

@@ -18,6 +18,10 @@ public sealed partial class SpawnPickups : NetworkedComponent
     private readonly List<Collider> overlaps = new();
     private readonly Random random = new();
 
+    // Where and when (real seconds) cars took the last few pickups, on the server.
+    private readonly (Vector3 Position, double Time)[] taken = new (Vector3, double)[8];
+    private int takenNext;
+
     /// <summary>Never ends by itself: one spawn cycle per wait, for as long as the component lives.</summary>
     public IEnumerator<Wait> Spawner(float seconds)
     {
@@ -42,6 +46,27 @@ public sealed partial class SpawnPickups : NetworkedComponent
                 break;
             }
         }
+    }
+
+    /// <summary>On the server: a car took a pickup at <paramref name="position"/>.</summary>
+    public void Took(Vector3 position)
+    {
+        taken[takenNext] = (position, Time.UnscaledTime);
+        takenNext = (takenNext + 1) % taken.Length;
+    }
+
+    /// <summary>On the server: true if a car took a pickup within <paramref name="reach"/> of the point in the last second.</summary>
+    public bool TookNear(Vector3 point, float reach)
+    {
+        foreach (var (position, time) in taken)
+        {
+            if (time > 0 && Time.UnscaledTime - time <= 1.0 && Vector3.Distance(position, point) <= reach)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     protected override void OnCreated()

@@ -24,6 +24,12 @@ public sealed class LapCounter : Component
 
     public float MinLapTime => minLapTime;
 
+    /// <summary>
+    /// How many of a lap's waypoints the server's record of a car may lack when its crossing arrives:
+    /// the last pose before the crossing trails the car by up to two, and one may be skipped.
+    /// </summary>
+    public int waypointTolerance = 4;
+
     /// <summary>True if a car standing at <paramref name="position"/> could just have crossed the line.</summary>
     public bool IsNearLine(Vector3 position)
     {

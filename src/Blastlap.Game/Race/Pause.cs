@@ -14,6 +14,8 @@ public sealed partial class Pause : NetworkedComponent
     public SceneObject? pausedText;
     public SceneObject? exitGameButton;
 
+    private readonly LogThrottle refusals = new();
+
     public bool Paused => paused;
 
     /// <summary>True if some listed car holds the pause.</summary>
@@ -63,7 +65,16 @@ public sealed partial class Pause : NetworkedComponent
         var players = Scripts.Get<Players>();
         if (toPause && players is not null && isOtherPlayerPaused(players))
         {
-            Log.Info($"Pause by {name} refused: another player holds the pause.");
+            Refuse($"Pause by {name} refused: another player holds the pause.", warning: false);
+            return;
+        }
+
+        // Only the holder resumes: a resume from anybody else would end another player's pause. With
+        // nobody holding it, the request is a late second click and there is nothing to resume.
+        if (!toPause && !paused)
+        {
+            var holder = players is null ? null : Holder(players);
+            Refuse(holder is null ? $"Resume by {name} ignored: nobody holds the pause." : $"Resume by {name} refused: {holder} holds the pause.", warning: holder is not null);
             return;
         }
 
@@ -169,6 +180,37 @@ public sealed partial class Pause : NetworkedComponent
 
         voice?.RpcPause(false);
         voice?.RpcPausedGUI(false, GetComponent<PlayerInfo>()?.PlayerName);
+    }
+
+    private void Refuse(string text, bool warning)
+    {
+        if (!refusals.TryTake(Time.UnscaledTime, out var skipped))
+        {
+            return;
+        }
+
+        if (warning)
+        {
+            Log.Warning(LogThrottle.WithSkipped(text, skipped));
+        }
+        else
+        {
+            Log.Info(LogThrottle.WithSkipped(text, skipped));
+        }
+    }
+
+    /// <summary>The name of the player whose listed car holds the pause, or null.</summary>
+    private static string? Holder(Players players)
+    {
+        foreach (var player in players.PlayersList)
+        {
+            if (player.GetComponent<Pause>() is { paused: true })
+            {
+                return player.GetComponent<PlayerInfo>()?.PlayerName ?? player.Name;
+            }
+        }
+
+        return null;
     }
 
     private static bool HeldByAnyBut(Players players, SceneObject? except)

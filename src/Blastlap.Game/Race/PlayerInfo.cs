@@ -243,7 +243,8 @@ public sealed partial class PlayerInfo : NetworkedComponent
 
     /// <summary>
     /// The owner's peer sees its crossings; the server still refuses what no crossing could give: more
-    /// than one lap at a time, a lap away from the line, or a new lap sooner than the track can be driven.
+    /// than one lap at a time, a lap away from the line, a lap whose waypoints the server did not see
+    /// the car pass, or a new lap sooner than the track can be driven.
     /// </summary>
     private bool LapClaimHolds(int delta)
     {
@@ -263,6 +264,13 @@ public sealed partial class PlayerInfo : NetworkedComponent
         if (line is null || !line.IsNearLine(pose))
         {
             RefuseLaps($"CmdAddLaps from {SceneObject.Name} ignored: the car is not at the lap line.");
+            return false;
+        }
+
+        // The server's own record of the car's poses must hold the lap driven, waypoint after waypoint.
+        if (GetComponent<RaceProgress>() is { } progress && !progress.HasDriven(laps + 1, line.waypointTolerance))
+        {
+            RefuseLaps($"CmdAddLaps from {SceneObject.Name} ignored: the car has not driven the lap (it has passed {progress.Driven} waypoints, lap {laps + 1} needs {progress.Needed(laps + 1, line.waypointTolerance)}).");
             return false;
         }
 
@@ -363,7 +371,7 @@ public sealed partial class PlayerInfo : NetworkedComponent
             return;
         }
 
-        if (!PoseCheck.IsFinite(position) || !PoseCheck.TryUnit(rotation, out rotation))
+        if (!PoseCheck.TryRealPose(position, rotation, out rotation))
         {
             if (refusals.TryTake(Time.UnscaledTime, out var skipped))
             {

@@ -16,6 +16,18 @@ public static class CarTemplate
     /// <summary>Height of the car's centre above the ground when it rests.</summary>
     public const float RideHeight = 0.45f;
 
+    /// <summary>
+    /// The fastest a car may move between two of its poses before the host refuses them, in m/s. The
+    /// fastest honest car measured 30.8 m/s from pose to pose (`--races 4` of the benchmark, blasts
+    /// included: a cruise of about 23 m/s plus a blast's push); this allows about 1.6 times that, since
+    /// the driving is still being tuned. Poses that arrive bunched draw on a reserve of
+    /// <see cref="PoseReserveSeconds"/> at this speed.
+    /// </summary>
+    public const float TopSpeed = 50f;
+
+    /// <summary>Seconds of travel at <see cref="TopSpeed"/> that poses arriving bunched (a host's stall) may cover at once.</summary>
+    public const float PoseReserveSeconds = 3f;
+
     public static readonly Template Car = new("Car", root =>
     {
         root.Tag = Tags.Player;
@@ -44,6 +56,9 @@ public static class CarTemplate
         sync.interval = 9f;
         sync.moveLerpRate = 10f;
         sync.rotateLerpRate = 10f;
+        sync.topSpeed = TopSpeed;
+        sync.reserveSeconds = PoseReserveSeconds;
+        root.AddComponent<RaceProgress>();
         root.AddComponent<PlayerTime>();
         root.AddComponent<PlayerAway>();
         var spin = root.AddComponent<PlayerSpin>();

@@ -8,6 +8,13 @@ namespace Blastlap.Platform.Physics;
 /// </summary>
 public static class PoseCheck
 {
+    /// <summary>
+    /// How far from the world's origin, along any axis, a pose read from the network may lie: every
+    /// racetrack fits well inside it, and positions beyond it (1e38 among them) only overflow the
+    /// physics and the smoothing of whoever copies them.
+    /// </summary>
+    public const float WorldBound = 10_000f;
+
     // Honest rotations drift a little from unit length; within this they are taken exactly as they are.
     private const double UnitTolerance = 1e-3;
 
@@ -16,6 +23,25 @@ public static class PoseCheck
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     public static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    /// <summary>Finite and within <see cref="WorldBound"/> of the origin on every axis.</summary>
+    public static bool IsWithinBounds(Vector3 v) =>
+        Math.Abs(v.X) <= WorldBound && Math.Abs(v.Y) <= WorldBound && Math.Abs(v.Z) <= WorldBound;
+
+    /// <summary>
+    /// A pose read from another peer that may be used: a position within the world's bounds and a
+    /// rotation that is, or can be scaled to, a unit quaternion (given back in <paramref name="unit"/>).
+    /// </summary>
+    public static bool TryRealPose(Vector3 position, Quaternion rotation, out Quaternion unit)
+    {
+        if (!IsWithinBounds(position))
+        {
+            unit = Quaternion.Identity;
+            return false;
+        }
+
+        return TryUnit(rotation, out unit);
+    }
 
     /// <summary>A rotation that can be used as it is: finite and of unit length.</summary>
     public static bool IsUnit(Quaternion q) => IsFinite(q) && Math.Abs(LengthSquared(q) - 1.0) <= UnitTolerance;

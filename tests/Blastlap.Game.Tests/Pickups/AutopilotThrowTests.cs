@@ -46,10 +46,7 @@ public class AutopilotThrowTests
             rig.Net.WaitFor(() => Vector3.Distance(RaceRig.CopyOf(RaceRig.LocalCar(target), thrower).Transform.Position, at) < 0.05f, "the target where it was put, on the thrower's peer");
             if (!BombButton(thrower).ActiveSelf)
             {
-                using (thrower.Enter())
-                {
-                    throwerCar.GetComponent<PlayerPickup>()!.CmdSetCurrentPickup(Pickup.Bomb);
-                }
+                PickupWorlds.GiveBomb(rig, throwerCar);
 
                 rig.Net.WaitFor(() => BombButton(thrower).ActiveSelf, "the bomb held");
             }

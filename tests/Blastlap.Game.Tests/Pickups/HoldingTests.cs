@@ -59,10 +59,7 @@ public class HoldingTests
         using var rig = new RaceRig(1).EnterRace().QuickLaps();
         StopSpawner(rig.Host);
         var car = RaceRig.LocalCar(rig.Host);
-        using (rig.Host.Enter())
-        {
-            car.GetComponent<PlayerPickup>()!.CmdSetCurrentPickup(Pickup.Bomb);
-        }
+        PickupWorlds.GiveBomb(rig, car);
 
         rig.Net.WaitFor(() => Held(rig.Net.Clients[0], car) == Pickup.Bomb && BombButton(rig.Host).ActiveSelf, "the host holding a bomb");
         using (rig.Host.Enter())

@@ -39,6 +39,17 @@ internal static class PickupWorlds
         }
     }
 
+    /// <summary>
+    /// Gives a car a bomb as the game does: the host puts a pickup down where it has the car, and the
+    /// car drives through it; returns once the host has the car holding it.
+    /// </summary>
+    public static void GiveBomb(RaceRig rig, PlayerInfo car)
+    {
+        var onHost = RaceRig.CopyOf(car, rig.Host);
+        SpawnPickup(rig.Host, onHost.Transform.Position);
+        rig.Net.WaitFor(() => Held(rig.Host, car) == Pickup.Bomb, "the host has the car holding the pickup's bomb");
+    }
+
     public static List<SceneObject> PickupsIn(World world)
     {
         using (world.Enter())

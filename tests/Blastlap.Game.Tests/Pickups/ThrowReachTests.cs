@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Blastlap.Game.Pickups;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
 using Xunit.Abstractions;
@@ -64,10 +63,7 @@ public class ThrowReachTests
         var yaw = EulerAngles.YawOf(Layout.DirectionAt(distance));
         Place(host, Layout.PointAt(distance, offset) + new Vector3(0f, CarRestHeight, 0f), yaw);
         var car = RaceRig.LocalCar(host);
-        using (host.Enter())
-        {
-            car.GetComponent<PlayerPickup>()!.CmdSetCurrentPickup(Pickup.Bomb);
-        }
+        PickupWorlds.GiveBomb(rig, car);
 
         rig.Net.WaitFor(() => BombButton(host).ActiveSelf, "the bomb button showing");
         var seen = host.Objects.Where(o => !o.IsDestroyed && o.Template == PickupTemplates.BombExplosion).ToHashSet();

@@ -20,10 +20,7 @@ public class ThrowingTests
         StopSpawner(rig.Host);
         var client = rig.Net.Clients[0];
         var car = RaceRig.LocalCar(client);
-        using (client.Enter())
-        {
-            car.GetComponent<PlayerPickup>()!.CmdSetCurrentPickup(Pickup.Bomb);
-        }
+        PickupWorlds.GiveBomb(rig, car);
 
         rig.Net.WaitFor(() => BombButton(client).ActiveSelf, "the bomb button on the thrower's screen");
         var ball = car.Transform.Find(PickupButtons.BombBallPath)!;
@@ -76,10 +73,7 @@ public class ThrowingTests
         StopSpawner(rig.Host);
         var host = rig.Host;
         var car = RaceRig.LocalCar(host);
-        using (host.Enter())
-        {
-            car.GetComponent<PlayerPickup>()!.CmdSetCurrentPickup(Pickup.Bomb);
-        }
+        PickupWorlds.GiveBomb(rig, car);
 
         ClickBomb(host);
         var bomb = Assert.Single(Bombs(host));
@@ -103,10 +97,7 @@ public class ThrowingTests
         StopSpawner(rig.Host);
         var client = rig.Net.Clients[0];
         var thrower = RaceRig.LocalCar(client);
-        using (client.Enter())
-        {
-            thrower.GetComponent<PlayerPickup>()!.CmdSetCurrentPickup(Pickup.Bomb);
-        }
+        PickupWorlds.GiveBomb(rig, thrower);
 
         rig.Net.WaitFor(() => BombButton(client).ActiveSelf, "the bomb held");
         ClickBomb(client);
@@ -200,10 +191,7 @@ public class ThrowingTests
         StopSpawner(rig.Host);
         var world = rig.All[thrower];
         var car = RaceRig.LocalCar(world);
-        using (world.Enter())
-        {
-            car.GetComponent<PlayerPickup>()!.CmdSetCurrentPickup(Pickup.Bomb);
-        }
+        PickupWorlds.GiveBomb(rig, car);
 
         rig.Net.WaitFor(() => BombButton(world).ActiveSelf && rig.All.All(w => Held(w, car) == Pickup.Bomb), "the bomb held");
 
@@ -256,9 +244,9 @@ public class ThrowingTests
         rig.Net.StepAll(10);
         Assert.All(rig.All, w => Assert.Empty(Bombs(w)));
 
+        PickupWorlds.GiveBomb(rig, car);
         using (client.Enter())
         {
-            car.GetComponent<PlayerPickup>()!.CmdSetCurrentPickup(Pickup.Bomb);
             for (var i = 0; i < 3; i++)
             {
                 car.GetComponent<PlayerCommands>()!.CmdSpawnBomb(ball.Position, ball.Rotation, car.SceneObject);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Blastlap.Game.Car;
-using Blastlap.Game.Pickups;
 using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Audio;
@@ -109,10 +108,7 @@ public sealed class RaceSoundTests
         StopSpawner(rig.Host);
         var client = rig.Net.Clients[0];
         var car = RaceRig.LocalCar(client);
-        using (client.Enter())
-        {
-            car.GetComponent<PlayerPickup>()!.CmdSetCurrentPickup(Pickup.Bomb);
-        }
+        GiveBomb(rig, car);
 
         rig.Net.WaitFor(() => BombButton(client).ActiveSelf, "the bomb held");
         rig.Net.StepAll(2);

@@ -285,6 +285,13 @@ public partial class NetworkManager
             return;
         }
 
+        // The pose goes straight to a transform and a body: one that is no real pose would poison both.
+        if (!isScene && !Blastlap.Platform.Physics.PoseCheck.TryRealPose(position, rotation, out rotation))
+        {
+            Log.Warning($"Spawn of network id {netId} at a pose that is no real pose dropped.");
+            return;
+        }
+
         if (objects.TryGetValue(netId, out var known) && !known.IsDestroyed)
         {
             Log.Warning($"Spawn of network id {netId}, which is already here, dropped.");
