@@ -91,9 +91,7 @@ public class RejoinTests
         var manager2 = LoopbackRig.Manager(client2);
         var real = manager2.Ticket!;
         var car2 = RaceRig.CopyOf(RaceRig.LocalCar(client2), rig2.Host);
-        LoopbackRig.Cut(client2);
-        manager2.StopClient();
-        rig2.Net.WaitFor(() => car2.GetComponent<PlayerAway>()!.Away, "the host keeps the car");
+        DiesMidRace(rig2, client2, car2);
 
         var forged = (byte[])real.Token.Clone();
         forged[0] ^= 1;
@@ -121,9 +119,7 @@ public class RejoinTests
 
         Assert.Contains(rig2.Host.Log.Entries, e => e.Text.Contains("took back its car", StringComparison.Ordinal));
         Assert.DoesNotContain(rig2.Host.Log.Entries.Concat(client2.Log.Entries), e => e.Text.Contains(Convert.ToBase64String(used.Token), StringComparison.Ordinal) || e.Text.Contains(Convert.ToHexString(used.Token), StringComparison.Ordinal));
-        LoopbackRig.Cut(client2);
-        manager2.StopClient();
-        rig2.Net.WaitFor(() => car2.GetComponent<PlayerAway>()!.Away, "dropped again");
+        DiesMidRace(rig2, client2, car2);
         var again = TryRejoin(rig2, client2, used);
         Assert.Equal(ClientStopKind.GameStarted, again?.Kind);
         Assert.Contains("no car is kept for that ticket", rig2.Host.Log.Entries.Last(e => e.Text.StartsWith("Rejoin from", StringComparison.Ordinal)).Text);
@@ -161,9 +157,7 @@ public class RejoinTests
         Assert.Equal(LoopbackRig.Manager(client).Ticket!.Token, ticket!.Token);
 
         // The game dies without a word; a new one reads the profile.
-        LoopbackRig.Cut(client);
-        LoopbackRig.Manager(client).StopClient();
-        rig.Net.WaitFor(() => car.GetComponent<PlayerAway>()!.Away, "the host keeps the car");
+        DiesMidRace(rig, client, car);
         var stop = TryRejoin(rig, client, ticket);
         Assert.Null(stop);
         var back = RaceRig.LocalCar(client);
@@ -183,9 +177,7 @@ public class RejoinTests
         var manager = LoopbackRig.Manager(client);
         var ticket = manager.Ticket!;
         var car = RaceRig.CopyOf(RaceRig.LocalCar(client), rig.Host);
-        LoopbackRig.Cut(client);
-        manager.StopClient();
-        rig.Net.WaitFor(() => car.GetComponent<PlayerAway>()!.Away, "the host keeps the car");
+        DiesMidRace(rig, client, car);
 
         // The host takes the attempt and hands it a new ticket, but the attempt is gone before it loads the race.
         manager.StoredTicket = ticket;
@@ -213,9 +205,7 @@ public class RejoinTests
         var manager = LoopbackRig.Manager(client);
         var ticket = manager.Ticket!;
         var car = RaceRig.CopyOf(RaceRig.LocalCar(client), rig.Host);
-        LoopbackRig.Cut(client);
-        manager.StopClient();
-        rig.Net.WaitFor(() => car.GetComponent<PlayerAway>()!.Away, "the host keeps the car");
+        DiesMidRace(rig, client, car);
 
         // A guess first, from the same address; the real ticket right after it is too soon.
         var guess = new RejoinTicket("127.0.0.1", rig.Net.HostManager.ListenPort, ticket.RaceId, RejoinTokens.Issue().Token, 60);
@@ -269,6 +259,14 @@ public class RejoinTests
         Assert.Equal((ticket.Host, ticket.Port, ticket.RaceId, ticket.GraceSeconds), (read.Host, read.Port, read.RaceId, read.GraceSeconds));
         Assert.Equal(ticket.Token, read.Token);
         Assert.DoesNotContain(Convert.ToBase64String(ticket.Token), ticket.ToString(), StringComparison.Ordinal);
+    }
+
+    /// <summary>The client's game dies without a word (its socket cut, nothing retries); the host keeps the car waiting.</summary>
+    private static void DiesMidRace(RaceRig rig, World client, PlayerInfo carAtHost)
+    {
+        LoopbackRig.Cut(client);
+        LoopbackRig.Manager(client).StopClient();
+        rig.Net.WaitFor(() => carAtHost.GetComponent<PlayerAway>()!.Away, "the host keeps the car waiting");
     }
 
     /// <summary>Starts the client again with the ticket, as a restarted game would; the stop it met, or null once it is back in its car.</summary>
