@@ -242,6 +242,40 @@ public class RejoinTests
         }
     }
 
+    [Fact]
+    public void A_player_who_comes_back_sees_a_car_that_finished_meanwhile_as_finished()
+    {
+        // The other car's laps count only as it passes the line, which takes a while: a long grace outlasts it.
+        using var rig = new RaceRig(2, (world, _) =>
+        {
+            LoopbackRig.Manager(world).Settings = new NetSettings { RejoinInterval = 0 };
+            LoopbackRig.Manager(world).RejoinGrace = 600;
+        }).EnterRace().QuickLaps().Release();
+        var dropper = rig.Net.Clients[0];
+        var ticket = LoopbackRig.Manager(dropper).Ticket!;
+        DiesMidRace(rig, dropper, RaceRig.CopyOf(RaceRig.LocalCar(dropper), rig.Host));
+        var winner = RaceRig.LocalCar(rig.Net.Clients[1]);
+        using (rig.Net.Clients[1].Enter())
+        {
+            for (var lap = 0; lap <= Scenes.TestingScene.Laps; lap++)
+            {
+                winner.CmdAddLaps(1);
+            }
+        }
+
+        rig.Net.WaitFor(() => RaceRig.CopyOf(winner, rig.Host).Finished, "the other client finished");
+        Assert.Null(TryRejoin(rig, dropper, ticket));
+        rig.Net.StepAll(2);
+        var seen = RaceRig.CopyOf(winner, dropper);
+        Assert.True(seen.Finished);
+        Assert.False(seen.GetComponent<Collider>()!.Enabled);
+        using (dropper.Enter())
+        {
+            Assert.All(seen.SceneObject.GetComponentsInChildren<Platform.Rendering.MeshRenderer>(includeInactive: true), r => Assert.False(r.Enabled));
+            Assert.False(seen.Transform.Find(ChildNames.NameLabelPath)!.SceneObject.ActiveInHierarchy);
+        }
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("host 7777 race notbase64 60")]

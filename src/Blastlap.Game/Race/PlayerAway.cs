@@ -38,7 +38,10 @@ public sealed partial class PlayerAway : NetworkedComponent
         time = GetComponent<PlayerTime>();
     }
 
-    /// <summary>A copy made after the release (a rejoin) starts released, with the server's time so far.</summary>
+    /// <summary>
+    /// A copy made after the release (a rejoin) starts released, with the server's time so far, paused if
+    /// its player holds the pause, and finished if it has.
+    /// </summary>
     protected override void OnFirstFrame()
     {
         if (IsServer || !released)
@@ -57,6 +60,10 @@ public sealed partial class PlayerAway : NetworkedComponent
         }
 
         GetComponent<Pause>()?.ApplyHeldPause();
+        if (info is { Finished: true })
+        {
+            info.ShowAlreadyFinished();
+        }
     }
 
     protected override void OnFrame()
