@@ -276,6 +276,26 @@ public class RejoinTests
         }
     }
 
+    [Fact]
+    public void A_client_still_trying_when_the_host_leaves_the_race_is_refused_and_told_why_at_the_start()
+    {
+        using var rig = new RaceRig(1).EnterRace();
+        var client = rig.Net.Clients[0];
+        var manager = LoopbackRig.Manager(client);
+        manager.RejoinRetryInterval = 5;
+        LoopbackRig.Cut(client);
+        rig.Net.WaitFor(() => manager.IsReconnecting, "the client tries to get back");
+        rig.Net.HostManager.ServerChangeScene(Scenes.StartScene.Name);
+
+        ClientStop? stop = null;
+        rig.Net.WaitFor(() => (stop ??= manager.TakeClientStop()) is not null && client.Scenes.ActiveScene == Scenes.StartScene.Name, "the client gave up and is at the start");
+        Assert.Equal(ClientStopKind.RejoinRefused, stop!.Kind);
+        Assert.Equal("that race is over.", stop.HostWords);
+        Assert.False(manager.IsClientActive);
+        Assert.Null(manager.Ticket);
+        Assert.Equal(string.Empty, client.Prefs.GetString(Front.StoredKeys.rejoinTicket, string.Empty));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("host 7777 race notbase64 60")]

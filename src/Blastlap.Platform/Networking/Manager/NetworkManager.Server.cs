@@ -270,7 +270,7 @@ public partial class NetworkManager
             if (TakeSeat(connection, request.RaceId, request.Token) is { } refusal)
             {
                 Log.Info($"Rejoin from {connection.Address} refused: {refusal}.");
-                SendDisconnect(link, $"The host cannot take you back: {refusal}.", CloseReason.RejoinRefused);
+                SendDisconnect(link, $"{refusal}.", CloseReason.RejoinRefused);
                 link.CloseAfterFlush("rejoin refused");
                 return;
             }
