@@ -37,6 +37,9 @@ public sealed record AppOptions
     /// <summary>As host, start the race by itself once this many players are in the lobby.</summary>
     public int? StartWhen { get; init; }
 
+    /// <summary>As host, how many races to race in a row through Race again.</summary>
+    public int Rounds { get; init; } = 1;
+
     /// <summary>The racetrack scene the host starts; null for the default.</summary>
     public string? Race { get; init; }
 

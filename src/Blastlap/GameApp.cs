@@ -162,6 +162,10 @@ public sealed class GameApp
         if (options.StartWhen is { } players)
         {
             automation.AddComponent<StartWhenPlayers>(s => s.players = players);
+            if (options.Rounds > 1)
+            {
+                automation.AddComponent<RaceRounds>(r => r.rounds = options.Rounds);
+            }
         }
 
         if (options.Autopilot)
@@ -176,7 +180,7 @@ public sealed class GameApp
 
         if (options.QuitAfterRace)
         {
-            automation.AddComponent<QuitAfterRace>();
+            automation.AddComponent<QuitAfterRace>(q => q.rounds = options.Rounds);
         }
 
         return start;

@@ -6,6 +6,9 @@ namespace Blastlap.App.Tests;
 /// <summary>
 /// The built app run as a real process (<c>dotnet Blastlap.dll</c>, copied beside this test
 /// assembly), with its config folder in a temporary folder so the user's preferences stay untouched.
+/// A warning or error on its standard error that the test did not say it expects (<see cref="ExpectLog"/>)
+/// fails the test when the process is disposed, unless the test has already failed; <c>Run</c>
+/// hands standard error to its caller to judge instead.
 /// </summary>
 internal sealed class AppProcess : IDisposable
 {
@@ -15,6 +18,10 @@ internal sealed class AppProcess : IDisposable
     private readonly StringBuilder output = new();
     private readonly StringBuilder error = new();
     private readonly object gate = new();
+    private readonly List<string> expected = new();
+    private readonly int thread = Environment.CurrentManagedThreadId;
+    private bool judged = true;
+    private bool failed;
 
     private AppProcess(string configHome, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, IReadOnlyList<string>? wrapper = null)
     {
@@ -97,14 +104,21 @@ internal sealed class AppProcess : IDisposable
         }
     }
 
-    public static AppProcess Start(string configHome, params string[] args) => new(configHome, args);
+    public static AppProcess Start(string configHome, params string[] args) => new AppProcess(configHome, args).Judged();
 
     /// <summary>The app run through <paramref name="wrapper"/> (such as <c>ip netns exec NAME</c>), which then runs dotnet.</summary>
-    public static AppProcess StartWrapped(string configHome, IReadOnlyList<string> wrapper, params string[] args) => new(configHome, args, wrapper: wrapper);
+    public static AppProcess StartWrapped(string configHome, IReadOnlyList<string> wrapper, params string[] args) => new AppProcess(configHome, args, wrapper: wrapper).Judged();
 
     /// <summary>Starts the app with changes to its environment (a null value removes a variable).</summary>
     public static AppProcess Start(string configHome, IReadOnlyDictionary<string, string?> environment, params string[] args) =>
-        new(configHome, args, environment);
+        new AppProcess(configHome, args, environment).Judged();
+
+    /// <summary>Says that warning or error lines whose text starts with one of <paramref name="textStarts"/> are part of what the test does.</summary>
+    public AppProcess ExpectLog(params string[] textStarts)
+    {
+        expected.AddRange(textStarts);
+        return this;
+    }
 
     /// <summary>Runs the app to its end and returns its exit code.</summary>
     public static (int ExitCode, string Output, string Error) Run(string configHome, params string[] args) => Run(configHome, null, args);
@@ -112,7 +126,7 @@ internal sealed class AppProcess : IDisposable
     /// <summary>Runs the app to its end with changes to its environment (a null value removes a variable).</summary>
     public static (int ExitCode, string Output, string Error) Run(string configHome, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
-        using var app = new AppProcess(configHome, args, environment);
+        using var app = new AppProcess(configHome, args, environment) { judged = false };
         var code = app.WaitForExit();
         return (code, app.Output, app.Error);
     }
@@ -171,6 +185,43 @@ internal sealed class AppProcess : IDisposable
         }
 
         process.Dispose();
+        AppDomain.CurrentDomain.FirstChanceException -= NoteFailure;
+        if (judged && !failed && Unexpected() is { Count: > 0 } lines)
+        {
+            throw new InvalidOperationException("The app logged what the test did not expect (ExpectLog declares what it does): " + string.Join(" | ", lines));
+        }
+    }
+
+    private AppProcess Judged()
+    {
+        AppDomain.CurrentDomain.FirstChanceException += NoteFailure;
+        return this;
+    }
+
+    private List<string> Unexpected()
+    {
+        var lines = new List<string>();
+        foreach (var line in Error.Split('\n'))
+        {
+            foreach (var level in new[] { "[Warning] ", "[Error] " })
+            {
+                if (line.StartsWith(level, StringComparison.Ordinal) && !expected.Exists(start => line.AsSpan(level.Length).StartsWith(start, StringComparison.Ordinal)))
+                {
+                    lines.Add(line);
+                }
+            }
+        }
+
+        return lines;
+    }
+
+    // A test that has failed already says why; the log check would only hide that.
+    private void NoteFailure(object? sender, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e)
+    {
+        if (Environment.CurrentManagedThreadId == thread && (e.Exception is TimeoutException || e.Exception.GetType().FullName?.StartsWith("Xunit.", StringComparison.Ordinal) == true))
+        {
+            failed = true;
+        }
     }
 
     private static string AppAssembly()

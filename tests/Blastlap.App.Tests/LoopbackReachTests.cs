@@ -33,7 +33,7 @@ public sealed class LoopbackReachTests
         Assert.Equal("127.0.0.1", lou.GetProperty("address").GetString());
 
         // Its listener is on loopback only: from the network nobody hosts there.
-        using var joiner = AppProcess.StartWrapped(home.Path, inClient, "--headless", "--profile", "joiner", "--join", PrivateNetwork.HostAddress, "--port", "7821");
+        using var joiner = AppProcess.StartWrapped(home.Path, inClient, "--headless", "--profile", "joiner", "--join", PrivateNetwork.HostAddress, "--port", "7821").ExpectLog("Could not join");
         Assert.True(joiner.WaitForError("Joining"), joiner.Error);
         Assert.True(joiner.WaitForError("refused"), joiner.Error);
         Assert.DoesNotContain("connected from", kept.Error);

@@ -66,13 +66,55 @@ public class RaceEndToEndTests
         Assert.All(times, t => Assert.InRange(t, 20f, 200f));
     }
 
+    [Fact]
+    public void A_host_with_rounds_2_races_twice_through_race_again_and_every_peer_keeps_both_boards_in_order()
+    {
+        using var config = new TempConfigHome();
+        var port = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var results = new[] { Path.Combine(config.Path, "host.json"), Path.Combine(config.Path, "client.json") };
+        string[] common = ["--headless", "--autopilot", "--quit-after-race", "--port", port];
+
+        using var host = AppProcess.Start(config.Path, [.. common, "--host", "--start-when", "2", "--rounds", "2", "--computer-cars", "1", "--profile", "host", "--name", "Ann", "--results", results[0]]);
+        Assert.True(host.WaitForError("Hosting on port"), host.Error);
+        using var client = AppProcess.Start(config.Path, [.. common, "--join", "127.0.0.1", "--profile", "one", "--name", "Bo", "--results", results[1]]);
+        Assert.Equal(0, host.WaitForExit(RaceTime * 2));
+        Assert.Equal(0, client.WaitForExit(RaceTime));
+
+        Assert.Contains("Race 1 of 2 is over: racing again.", host.Error);
+        Assert.DoesNotContain("Race 2 of 2 is over", host.Error);
+        foreach (var path in results)
+        {
+            var boards = ReadAll(path);
+            Assert.Equal(2, boards.Count);
+            Assert.All(boards, board =>
+            {
+                Assert.Equal(["Ann", "Bo", "CPU 1"], board.Winners.Select(w => w.Name).Order());
+                Assert.Equal(3, board.LapTimes.Count);
+                Assert.Equal(board.Winners.Select(w => w.Time).Order(), board.Winners.Select(w => w.Time));
+            });
+        }
+
+        Assert.Equal(ReadAll(results[0]).Select(b => b.Winners), ReadAll(results[1]).Select(b => b.Winners));
+    }
+
     private static Board Read(string path)
     {
         using var json = JsonDocument.Parse(File.ReadAllText(path));
-        var winners = json.RootElement.GetProperty("winners").EnumerateArray()
+        return ReadBoard(json.RootElement);
+    }
+
+    private static List<Board> ReadAll(string path)
+    {
+        using var json = JsonDocument.Parse(File.ReadAllText(path));
+        return json.RootElement.EnumerateArray().Select(ReadBoard).ToList();
+    }
+
+    private static Board ReadBoard(JsonElement root)
+    {
+        var winners = root.GetProperty("winners").EnumerateArray()
             .Select(w => (w.GetProperty("name").GetString()!, w.GetProperty("time").GetSingle())).ToList();
-        var laps = json.RootElement.GetProperty("lapTimes").EnumerateArray().Select(t => t.GetSingle()).ToList();
-        Assert.InRange(json.RootElement.GetProperty("recoveries").GetInt32(), 0, 10);
+        var laps = root.GetProperty("lapTimes").EnumerateArray().Select(t => t.GetSingle()).ToList();
+        Assert.InRange(root.GetProperty("recoveries").GetInt32(), 0, 10);
         return new Board(winners.Select(w => new Winner(w.Item1, w.Item2)).ToList(), laps);
     }
 

@@ -140,6 +140,7 @@ public class ComputerCarsTests
     public void A_clients_command_on_a_computer_car_is_refused_the_server_owns_it()
     {
         using var rig = new RaceRig(1).WithComputerCars(1).EnterRace().Release();
+        rig.ExpectLog("Command CmdAddLaps not sent: this peer neither plays nor has authority over Player", "Command CmdPause not sent: this peer neither plays nor has authority over Player", "Command CmdSetPlayerName not sent: this peer neither plays nor has authority over Player");
         var client = rig.Net.Clients[0];
         var onHost = RaceRig.Cars(rig.Host).Single(c => c.GetComponent<ComputerDriver>() is not null);
         var onClient = RaceRig.CopyOf(onHost, client);

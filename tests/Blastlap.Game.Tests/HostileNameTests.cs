@@ -11,6 +11,7 @@ public class HostileNameTests
     public void A_huge_identity_and_a_name_with_a_line_break_are_cut_and_cleaned_on_every_peer()
     {
         using var rig = new RaceRig(2).EnterRace();
+        rig.ExpectLog("CmdSpawnBomb from XXXXXXXXXXXXXXXXXXXXXXXX naming another player", "Dropped ");
         var hostile = rig.Net.Clients[0];
         var car = RaceRig.LocalCar(hostile);
         using (hostile.Enter())
@@ -50,6 +51,7 @@ public class HostileNameTests
     public void A_line_break_that_reaches_the_log_stays_inside_one_line()
     {
         using var rig = new RaceRig(1).EnterRace();
+        rig.ExpectLog("CmdDestroy from Eve\\n[Error] forged ignored: only the host removes objects.");
         var car = RaceRig.LocalCar(rig.Net.Clients[0]);
         var copy = RaceRig.CopyOf(car, rig.Host);
         using (rig.Host.Enter())

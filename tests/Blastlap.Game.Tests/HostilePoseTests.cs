@@ -30,6 +30,7 @@ public class HostilePoseTests
     public void A_bad_pose_from_one_peer_leaves_every_honest_car_driving(string what, Vector3 position, Quaternion rotation, bool setImmediate, bool refused)
     {
         using var rig = new RaceRig(2).EnterRace().Release();
+        rig.ExpectLog("CmdSetTargets from Player");
         var hostile = rig.Net.Clients[0];
         var hostileCar = RaceRig.LocalCar(hostile);
         var honest = new[] { rig.Host, rig.Net.Clients[1] };
@@ -123,6 +124,7 @@ public class HostilePoseTests
     public void A_blast_at_no_real_place_changes_nothing_on_any_peer()
     {
         using var rig = new RaceRig(2).EnterRace().Release();
+        rig.ExpectLog("RpcBombExplosion at a pose that is no real pose ignored.");
         var start = rig.All.Select(w => RaceRig.LocalCar(w).Transform.Position).ToArray();
         using (rig.Host.Enter())
         {
@@ -152,6 +154,7 @@ public class HostilePoseTests
     public void A_bomb_or_a_finish_explosion_asked_for_at_no_real_pose_is_never_made()
     {
         using var rig = new RaceRig(1).EnterRace();
+        rig.ExpectLog("CmdSpawnBomb from Player", "CmdSpawnExplosion from Player");
         var hostile = rig.Net.Clients[0];
         var car = RaceRig.LocalCar(hostile);
         using (hostile.Enter())
@@ -189,6 +192,7 @@ public class HostilePoseTests
     {
         var marker = new Template("Hostile Marker", _ => { });
         using var rig = new RaceRig(1).EnterRace();
+        rig.ExpectLog("Spawn of network id");
         var client = rig.Net.Clients[0];
         LoopbackRig.Manager(client).RegisterSpawnable(marker);
         using (rig.Host.Enter())

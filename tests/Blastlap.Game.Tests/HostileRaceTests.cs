@@ -23,6 +23,7 @@ public class HostileRaceTests
     public void Pickup_claims_far_from_any_pickup_give_nothing_and_one_pickup_claimed_by_two_gives_one_bomb()
     {
         using var rig = new RaceRig(2).EnterRace();
+        rig.ExpectLog("CmdSetCurrentPickup from Player", "CmdSpawnBomb from Player");
         StopSpawner(rig.Host);
         Park(rig);
         var first = new HostileClient(rig, rig.Net.Clients[0]);
@@ -98,6 +99,7 @@ public class HostileRaceTests
     public void A_bomb_asked_for_far_from_the_car_starts_at_the_car()
     {
         using var rig = new RaceRig(1).EnterRace();
+        rig.ExpectLog("CmdSpawnBomb from Player");
         StopSpawner(rig.Host);
         Park(rig);
         var hostile = new HostileClient(rig, rig.Net.Clients[0]);
@@ -117,6 +119,7 @@ public class HostileRaceTests
     {
         // Paused in the countdown, where the cars stand still on every peer.
         using var rig = new RaceRig(1).EnterRace();
+        rig.ExpectLog("CmdSetCurrentPickup from Player", "CmdSpawnBomb from Player");
         StopSpawner(rig.Host);
         var hostile = new HostileClient(rig, rig.Net.Clients[0]);
         hostile.Send(car => car.GetComponent<Pause>()!.CmdPause(true, car.PlayerName));
@@ -173,6 +176,7 @@ public class HostileRaceTests
                 new SceneObject(world, "Autopilot") { SurvivesSceneLoads = true }.AddComponent<Autopilot>();
             }
         }).EnterRace().Release();
+        rig.ExpectLog("CmdAddLaps from Player", "CmdSetTargets from Player");
         rig.Net.WaitLimit = TimeSpan.FromSeconds(180);
         var hostile = new HostileClient(rig, rig.Net.Clients[0]).OwnPosesOnly();
         var honest = RaceRig.LocalCar(rig.Host);
@@ -222,6 +226,7 @@ public class HostileRaceTests
     public void A_jump_faster_than_a_car_is_refused_unless_it_puts_the_car_back_on_its_last_passed_waypoint()
     {
         using var rig = new RaceRig(1).EnterRace();
+        rig.ExpectLog("CmdSetTargets from Player");
         var hostile = new HostileClient(rig, rig.Net.Clients[0]).OwnPosesOnly();
         var progress = hostile.OnHost.GetComponent<RaceProgress>()!;
         var points = rig.Host.FindComponent<TrackWaypoints>()!.points;
@@ -274,6 +279,7 @@ public class HostileRaceTests
     public void A_resume_from_a_player_who_does_not_hold_the_pause_is_refused_and_the_holder_leaving_resumes_everybody()
     {
         using var rig = new RaceRig(2).EnterRace().Release();
+        rig.ExpectLog("Resume by Player");
         var hostile = new HostileClient(rig, rig.Net.Clients[0]);
         var holderWorld = rig.Net.Clients[1];
         var holder = RaceRig.LocalCar(holderWorld);

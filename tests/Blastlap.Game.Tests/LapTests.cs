@@ -69,6 +69,7 @@ public class LapTests
     public void A_remote_car_gets_its_finish_explosion_only_after_it_finished_and_only_once()
     {
         using var rig = new RaceRig(1).EnterRace().QuickLaps().Release();
+        rig.ExpectLog("CmdSpawnExplosion from Player");
         var client = rig.Net.Clients[0];
         var own = RaceRig.LocalCar(client);
         var onHost = RaceRig.CopyOf(own, rig.Host);
@@ -145,6 +146,7 @@ public class LapTests
     public void Lap_claims_that_no_crossing_could_give_are_refused()
     {
         using var rig = new RaceRig(1).EnterRace();
+        rig.ExpectLog("CmdAddLaps from Player");
         var client = rig.Net.Clients[0];
         var car = RaceRig.LocalCar(client);
         var onHost = RaceRig.CopyOf(car, rig.Host);
@@ -260,6 +262,7 @@ public class LapTests
     public void The_finished_players_command_refuses_what_is_not_a_player()
     {
         using var rig = new RaceRig(0).EnterRace();
+        rig.ExpectLog("Must be a player to add to finished list.");
         var finished = RaceRig.InScripts<FinishedPlayers>(rig.Host);
         using (rig.Host.Enter())
         {

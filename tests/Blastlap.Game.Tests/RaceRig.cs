@@ -29,6 +29,13 @@ internal sealed class RaceRig : IDisposable
 
     public LoopbackRig Net { get; }
 
+    /// <summary>Warnings or errors whose text starts with one of these are part of what the test does.</summary>
+    public RaceRig ExpectLog(params string[] textStarts)
+    {
+        Net.ExpectLog(textStarts);
+        return this;
+    }
+
     public string Scene { get; }
 
     public World Host => Net.Host;

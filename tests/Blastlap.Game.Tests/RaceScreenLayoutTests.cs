@@ -29,16 +29,35 @@ public class RaceScreenLayoutTests
         AssertClear(host, "paused in the countdown", "Countdown Text", "Paused Text", "Exit Button", "Laps Text", SteeringButtons.Left, SteeringButtons.Right, "Pause Button");
         Click(host, "Pause Button");
         rig.Release();
+        rig.Net.WaitFor(() => Find(host, "Notice Text") is not null, "GO! on screen");
+        Assert.Equal(RaceHud.Go, Find(host, "Notice Text")!.GetComponent<Text>()!.Value);
+        AssertClear(host, "the release", "Notice Text", "Laps Text", "Place Text", "Time Text", SteeringButtons.Left, SteeringButtons.Right, "Pause Button");
 
+        // Into the last lap at once: a lap time to show, and the notice of the final lap. The car
+        // coasts to a stop short of the line, so only these claims count laps.
         var car = RaceRig.LocalCar(host);
+        using (host.Enter())
+        {
+            car.GetComponent<PlayerMove>()!.MovingForward = false;
+            car.GetComponent<Platform.Physics.RigidBody>()!.Velocity = Vector3.Zero;
+            for (var lap = 0; lap < TestingScene.Laps; lap++)
+            {
+                car.CmdAddLaps(1);
+            }
+        }
+
+        rig.Net.WaitFor(() => Find(host, "Last Lap Text") is not null && Find(host, "Notice Text")?.GetComponent<Text>()!.Value == RaceHud.FinalLap, "the final lap notice and a lap time");
+        AssertClear(host, "the final lap", "Notice Text", "Laps Text", "Place Text", "Time Text", "Last Lap Text", SteeringButtons.Left, SteeringButtons.Right, "Pause Button");
+
+        rig.Net.WaitFor(() => Find(host, "Notice Text") is null, "the notice gone");
         Pickups.PickupWorlds.GiveBomb(rig, car);
 
         rig.Net.WaitFor(() => Find(host, "Bomb Button") is not null, "the bomb button");
-        AssertClear(host, "racing with a bomb", "Laps Text", SteeringButtons.Left, SteeringButtons.Right, "Pause Button", "Bomb Button");
+        AssertClear(host, "racing with a bomb", "Laps Text", "Place Text", "Time Text", "Last Lap Text", SteeringButtons.Left, SteeringButtons.Right, "Pause Button", "Bomb Button");
 
         Click(host, "Pause Button");
         rig.Net.WaitFor(() => Find(host, "Paused Text") is not null, "the banner");
-        AssertClear(host, "paused in the race", "Paused Text", "Exit Button", "Laps Text", SteeringButtons.Left, SteeringButtons.Right, "Pause Button", "Bomb Button");
+        AssertClear(host, "paused in the race", "Paused Text", "Exit Button", "Laps Text", "Place Text", "Time Text", "Last Lap Text", SteeringButtons.Left, SteeringButtons.Right, "Pause Button", "Bomb Button");
         Click(host, "Pause Button");
         rig.Net.WaitFor(() => host.Time.TimeScale == 1f, "running again");
 
@@ -52,17 +71,14 @@ public class RaceScreenLayoutTests
 
         using (host.Enter())
         {
-            for (var lap = 0; lap <= TestingScene.Laps; lap++)
-            {
-                car.CmdAddLaps(1);
-            }
+            car.CmdAddLaps(1);
         }
 
         var board = host.FindWithTag(Tags.OverlayCanvas)!.Transform.Find("Winners Text")!.SceneObject;
         rig.Net.WaitFor(() => board.ActiveSelf && board.GetComponent<Text>()!.Value.Split('\n').Length == 9, "eight lines on the board");
         var slide = board.GetComponent<WinnersText>()!;
         rig.Net.WaitFor(() => Vector2.Distance(board.GetComponent<RectTransform>()!.AnchoredPosition, slide.targetAnchoredPosition) < 0.01f, "the board at rest");
-        AssertClear(host, "finished", "Winners Text", "Pause Button");
+        AssertClear(host, "finished", "Board Panel", "Winners Text", "Pause Button", "Racetrack Choice", "Race Again Button", "Leave Button");
 
         // The backdrop is as tall as the eight lines and a half, under the full board's top edge.
         var rect = board.GetComponent<RectTransform>()!;
@@ -70,9 +86,18 @@ public class RaceScreenLayoutTests
         Assert.Equal(8.5f * lineHeight, rect.SizeDelta.Y, 0.01f);
         Assert.Equal(RaceScreen.BoardPosition.Y + (0.5f * RaceScreen.BoardSize.Y), rect.AnchoredPosition.Y + (0.5f * rect.SizeDelta.Y), 0.1f);
 
+        // The title, the outcome, the player's own row lit, and the times as a clock beside the lines.
+        var panel = host.FindWithTag(Tags.OverlayCanvas)!.Transform.Find("Board Panel")!;
+        Assert.Equal("Results", panel.Find("Board Title")!.SceneObject.GetComponent<Text>()!.Value);
+        Assert.Equal("You finished 8th of 8", panel.Find("Board Outcome")!.SceneObject.GetComponent<Text>()!.Value);
+        Assert.True(panel.Find("Own Row")!.SceneObject.ActiveInHierarchy);
+        var clock = board.Transform.Find("Board Clock")!.SceneObject.GetComponent<Text>()!.Value.Split('\n');
+        Assert.Equal("1:20.250", clock[0]);
+        Assert.Equal(9, clock.Length);
+
         Click(host, "Pause Button");
         rig.Net.WaitFor(() => Find(host, "Paused Text") is not null, "the banner");
-        AssertClear(host, "paused after the finish", "Winners Text", "Paused Text", "Exit Button", "Pause Button");
+        AssertClear(host, "paused after the finish", "Board Panel", "Winners Text", "Paused Text", "Exit Button", "Pause Button", "Racetrack Choice", "Race Again Button", "Leave Button");
     }
 
     [Fact]
@@ -115,11 +140,83 @@ public class RaceScreenLayoutTests
         using var rig = new RaceRig(1).EnterRace().Release();
         var client = rig.Net.Clients[0];
 
+        // Past the start's notice, what the racing screen shows stays under the reconnecting screen.
+        rig.Net.StepAll(120);
+        var racing = Shown(client).Select(e => e.Name).ToList();
+
         // The host is back before long; here the screen is looked at before the first retry.
         Blastlap.Platform.Networking.LoopbackRig.Manager(client).RejoinRetryInterval = 30;
         Blastlap.Platform.Networking.LoopbackRig.Cut(client);
         rig.Net.WaitFor(() => Find(client, ChildNames.ReconnectText) is not null, "the reconnecting line");
-        AssertClearOver(client, "reconnecting", ChildNames.ReconnectDim, ChildNames.ReconnectText, ChildNames.CancelButton, "Laps Text", SteeringButtons.Left, SteeringButtons.Right, "Pause Button");
+        AssertClearOver(client, "reconnecting", ChildNames.ReconnectDim, [.. racing, ChildNames.ReconnectText, ChildNames.CancelButton]);
+    }
+
+
+    [Fact]
+    public void Eight_cars_bunched_on_the_grid_show_every_ring_and_every_label_clear_of_each_other_and_of_the_controls()
+    {
+        using var rig = new RaceRig(1).WithComputerCars(6).EnterRace();
+        foreach (var world in rig.All)
+        {
+            foreach (var shape in Shapes)
+            {
+                using (world.Enter())
+                {
+                    UiEventSystem.Of(world).ScreenSize = shape;
+                    Platform.Rendering.Camera.FindMain(world)!.Aspect = shape.X / shape.Y;
+                }
+
+                // The camera settles on the grid for this window's shape; the cars wait for the countdown.
+                rig.Net.StepAll(120);
+                var at = $"{world.Name} at {shape.X}x{shape.Y}";
+                List<UiRect> labels, markers;
+                using (world.Enter())
+                {
+                    var layout = world.FindComponent<NameLabelLayout>()!;
+                    layout.Layout();
+                    labels = layout.LabelBoxes.ToList();
+                    markers = layout.MarkerBoxes.ToList();
+                }
+
+                Assert.Equal(8, markers.Count);
+                Assert.Equal(8, labels.Count);
+                foreach (var marker in markers)
+                {
+                    Assert.True(marker.Width >= 24f && marker.Height >= 24f, $"{at}: a ring of {Show(marker)} is too small to see");
+                }
+
+                var controls = Shown(world).Where(e => e.Name is SteeringButtons.Left or SteeringButtons.Right or "Pause Button" or "Laps Text").ToList();
+                Assert.Equal(4, controls.Count);
+                foreach (var marker in markers)
+                {
+                    Assert.True(marker.X >= 0f && marker.Y >= 0f && marker.XMax <= shape.X && marker.YMax <= shape.Y, $"{at}: ring {Show(marker)} leaves the screen");
+                    foreach (var (name, rect) in controls)
+                    {
+                        Assert.False(Overlap(marker, rect), $"{at}: {name} {Show(rect)} covers the car at {Show(marker)}");
+                    }
+                }
+
+                for (var i = 0; i < labels.Count; i++)
+                {
+                    var label = labels[i];
+                    Assert.True(label.X >= -0.01f && label.Y >= -0.01f && label.XMax <= shape.X + 0.01f && label.YMax <= shape.Y + 0.01f, $"{at}: label {Show(label)} leaves the screen");
+                    foreach (var marker in markers)
+                    {
+                        Assert.False(Overlap(label, marker), $"{at}: label {Show(label)} covers the car at {Show(marker)}");
+                    }
+
+                    foreach (var (name, rect) in Shown(world))
+                    {
+                        Assert.False(Overlap(label, rect), $"{at}: label {Show(label)} lies under {name} {Show(rect)}");
+                    }
+
+                    for (var j = i + 1; j < labels.Count; j++)
+                    {
+                        Assert.False(Overlap(label, labels[j]), $"{at}: label {Show(label)} covers label {Show(labels[j])}");
+                    }
+                }
+            }
+        }
     }
 
     /// <param name="under">An element that lies under all the others on purpose (a dimming layer); only it may be covered.</param>
@@ -151,6 +248,14 @@ public class RaceScreenLayoutTests
             {
                 for (var j = i + 1; j < shown.Count; j++)
                 {
+                    // The board's panel is the backdrop of its lines: it holds them instead.
+                    if ((shown[i].Name, shown[j].Name) is ("Board Panel", "Winners Text") or ("Winners Text", "Board Panel"))
+                    {
+                        var (panel, lines) = shown[i].Name == "Board Panel" ? (shown[i].Rect, shown[j].Rect) : (shown[j].Rect, shown[i].Rect);
+                        Assert.True(lines.X >= panel.X - 0.01f && lines.Y >= panel.Y - 0.01f && lines.XMax <= panel.XMax + 0.01f && lines.YMax <= panel.YMax + 0.01f, $"{at}: the board {Show(lines)} sticks out of its panel {Show(panel)}");
+                        continue;
+                    }
+
                     Assert.False(Overlap(shown[i].Rect, shown[j].Rect), $"{at}: {shown[i].Name} {Show(shown[i].Rect)} covers {shown[j].Name} {Show(shown[j].Rect)}");
                 }
             }

@@ -16,7 +16,7 @@ public class RejoinTests
     {
         using var rig = new RaceRig(2, (world, index) =>
         {
-            world.Prefs.SetInt(Front.StoredKeys.currentCar, index);
+            world.Prefs.SetInt(Front.StoredKeys.currentCar, index % 2);
             new SceneObject(world, "Autopilot") { SurvivesSceneLoads = true }.AddComponent<Autopilot>();
         }).EnterRace().Release();
         rig.Net.WaitLimit = TimeSpan.FromSeconds(120);
@@ -87,6 +87,7 @@ public class RejoinTests
 
         // Rejoins from one address come at most once a second; here they may come as fast as the test goes.
         using var rig2 = new RaceRig(1, (world, _) => LoopbackRig.Manager(world).Settings = new NetSettings { RejoinInterval = 0 }).EnterRace();
+        rig2.Net.ExpectLog("Connection from 127.0.0.1:");
         var client2 = rig2.Net.Clients[0];
         var manager2 = LoopbackRig.Manager(client2);
         var real = manager2.Ticket!;
@@ -179,18 +180,13 @@ public class RejoinTests
         var car = RaceRig.CopyOf(RaceRig.LocalCar(client), rig.Host);
         DiesMidRace(rig, client, car);
 
-        // The host takes the attempt and hands it a new ticket, but the attempt is gone before it loads the race.
-        manager.StoredTicket = ticket;
-        manager.StartClient("127.0.0.1");
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!rig.Host.Log.Entries.Any(e => e.Text.Contains("took back its car", StringComparison.Ordinal)) && clock.Elapsed < TimeSpan.FromSeconds(15))
+        // The host takes an attempt and hands it a new ticket, but the attempt is gone before it loads the race.
+        using (var attempt = LoopbackRig.OpenRejoin(rig.Net.HostManager.ListenPort, ticket))
         {
-            rig.Host.Step();
+            rig.Net.WaitFor(() => rig.Host.Log.Entries.Any(e => e.Text.Contains("took back its car", StringComparison.Ordinal)), "the host took the attempt");
         }
 
-        LoopbackRig.Cut(rig.Net.HostManager.Connections.Last());
-        rig.Net.WaitFor(() => !manager.IsClientActive && car.GetComponent<PlayerAway>()!.Away, "the attempt died and the car waits again");
-        manager.TakeClientStop();
+        rig.Net.WaitFor(() => rig.Host.Log.Entries.Count(e => e.Text.StartsWith("Keeping the car of", StringComparison.Ordinal)) == 2, "the attempt died and the car waits again");
 
         Assert.Null(TryRejoin(rig, client, ticket));
         Assert.Equal(car.NetId, RaceRig.LocalCar(client).NetId);
@@ -201,6 +197,7 @@ public class RejoinTests
     {
         // The limit is a real second and the worlds run on a fast manual clock: a long grace outlasts it.
         using var rig = new RaceRig(1, (world, _) => LoopbackRig.Manager(world).RejoinGrace = 600).EnterRace();
+        rig.Net.ExpectLog("Connection from 127.0.0.1:");
         var client = rig.Net.Clients[0];
         var manager = LoopbackRig.Manager(client);
         var ticket = manager.Ticket!;
@@ -251,6 +248,7 @@ public class RejoinTests
             LoopbackRig.Manager(world).Settings = new NetSettings { RejoinInterval = 0 };
             LoopbackRig.Manager(world).RejoinGrace = 600;
         }).EnterRace().QuickLaps().Release();
+        rig.Net.ExpectLog("CmdAddLaps from Player");
         var dropper = rig.Net.Clients[0];
         var ticket = LoopbackRig.Manager(dropper).Ticket!;
         DiesMidRace(rig, dropper, RaceRig.CopyOf(RaceRig.LocalCar(dropper), rig.Host));

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Blastlap.Bench.Report;
 
 namespace Blastlap.Bench.Driving;
 
@@ -9,10 +10,8 @@ internal static class DrivingReportWriter
 {
     public static string Json(DrivingReport r)
     {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream))
+        return JsonLine.Of(w =>
         {
-            w.WriteStartObject();
             w.WriteString("track", r.Track);
             Seconds(w, "autopilotSeconds", r.AutopilotSeconds);
             Seconds(w, "handsOffSeconds", r.HandsOffSeconds);
@@ -20,10 +19,7 @@ internal static class DrivingReportWriter
             Seconds(w, "easySeconds", r.EasySeconds);
             Seconds(w, "normalSeconds", r.NormalSeconds);
             Seconds(w, "hardSeconds", r.HardSeconds);
-            w.WriteEndObject();
-        }
-
-        return Encoding.UTF8.GetString(stream.ToArray());
+        });
     }
 
     public static string Summary(DrivingReport r)
@@ -39,7 +35,7 @@ internal static class DrivingReportWriter
     {
         if (seconds is { } value)
         {
-            w.WriteNumber(name, Math.Round(value, 2, MidpointRounding.AwayFromZero));
+            w.WriteNumber(name, JsonLine.Round(value, 2));
         }
         else
         {

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
+using Blastlap.Bench.Report;
 
 namespace Blastlap.Bench.Races;
 
@@ -9,13 +9,11 @@ internal static class RacesReportWriter
 {
     public static string Json(RacesReport r)
     {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream))
+        return JsonLine.Of(w =>
         {
-            w.WriteStartObject();
             w.WriteNumber("races", r.Races);
             w.WriteNumber("racesFinished", r.RacesFinished);
-            w.WriteNumber("longestLapRatio", Math.Round(r.LongestLapRatio, 3, MidpointRounding.AwayFromZero));
+            w.WriteNumber("longestLapRatio", JsonLine.Round(r.LongestLapRatio, 3));
             w.WriteNumber("recoveries", r.Recoveries);
             w.WriteNumber("bombsThrown", r.BombsThrown);
             w.WriteNumber("blastHits", r.BlastHits);
@@ -26,13 +24,10 @@ internal static class RacesReportWriter
             }
 
             w.WriteEndArray();
-            w.WriteNumber("fastestPoseSpeed", Math.Round(r.FastestPoseSpeed, 1, MidpointRounding.AwayFromZero));
+            w.WriteNumber("fastestPoseSpeed", JsonLine.Round(r.FastestPoseSpeed, 1));
             w.WriteNumber("refusedLaps", r.RefusedLaps);
             w.WriteNumber("refusedPoses", r.RefusedPoses);
-            w.WriteEndObject();
-        }
-
-        return Encoding.UTF8.GetString(stream.ToArray());
+        });
     }
 
     public static string Summary(RacesReport r)

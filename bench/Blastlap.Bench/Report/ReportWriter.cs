@@ -10,14 +10,12 @@ internal static class ReportWriter
 {
     public static string Json(RaceReport r)
     {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream))
+        return JsonLine.Of(w =>
         {
-            w.WriteStartObject();
             w.WriteString("race", r.Race);
             w.WriteNumber("players", r.Players);
             w.WriteBoolean("headlessHost", r.HeadlessHost);
-            w.WriteNumber("seconds", Round(r.Seconds, 2));
+            w.WriteNumber("seconds", JsonLine.Round(r.Seconds, 2));
             w.WriteNumber("frames", r.Frames);
             WriteKind(w, "host", r.Host);
             WriteKind(w, "client", r.Client);
@@ -25,29 +23,26 @@ internal static class ReportWriter
             foreach (var c in r.Connections)
             {
                 w.WriteStartObject();
-                w.WriteNumber("upBytesPerSec", Round(c.UpBytesPerSec, 1));
-                w.WriteNumber("downBytesPerSec", Round(c.DownBytesPerSec, 1));
-                w.WriteNumber("upMsgsPerSec", Round(c.UpMsgsPerSec, 2));
-                w.WriteNumber("downMsgsPerSec", Round(c.DownMsgsPerSec, 2));
-                w.WriteNumber("downWritesPerSec", Round(c.DownWritesPerSec, 2));
+                w.WriteNumber("upBytesPerSec", JsonLine.Round(c.UpBytesPerSec, 1));
+                w.WriteNumber("downBytesPerSec", JsonLine.Round(c.DownBytesPerSec, 1));
+                w.WriteNumber("upMsgsPerSec", JsonLine.Round(c.UpMsgsPerSec, 2));
+                w.WriteNumber("downMsgsPerSec", JsonLine.Round(c.DownMsgsPerSec, 2));
+                w.WriteNumber("downWritesPerSec", JsonLine.Round(c.DownWritesPerSec, 2));
                 w.WriteStartObject("downBytesPerSecByKind");
-                w.WriteNumber("commands", Round(c.DownCommandBytesPerSec, 1));
-                w.WriteNumber("broadcasts", Round(c.DownBroadcastBytesPerSec, 1));
-                w.WriteNumber("state", Round(c.DownStateBytesPerSec, 1));
+                w.WriteNumber("commands", JsonLine.Round(c.DownCommandBytesPerSec, 1));
+                w.WriteNumber("broadcasts", JsonLine.Round(c.DownBroadcastBytesPerSec, 1));
+                w.WriteNumber("state", JsonLine.Round(c.DownStateBytesPerSec, 1));
                 w.WriteEndObject();
                 w.WriteEndObject();
             }
 
             w.WriteEndArray();
             w.WriteStartObject("latencyMs");
-            w.WriteNumber("median", Round(r.LatencyMsMedian, 2));
-            w.WriteNumber("p99", Round(r.LatencyMsP99, 2));
+            w.WriteNumber("median", JsonLine.Round(r.LatencyMsMedian, 2));
+            w.WriteNumber("p99", JsonLine.Round(r.LatencyMsP99, 2));
             w.WriteEndObject();
-            w.WriteNumber("peakWorkingSetMB", Round(r.PeakWorkingSetMB, 1));
-            w.WriteEndObject();
-        }
-
-        return Encoding.UTF8.GetString(stream.ToArray());
+            w.WriteNumber("peakWorkingSetMB", JsonLine.Round(r.PeakWorkingSetMB, 1));
+        });
     }
 
     public static string Table(RaceReport r)
@@ -82,9 +77,9 @@ internal static class ReportWriter
     {
         w.WriteStartObject(name);
         w.WriteStartObject("frameUs");
-        w.WriteNumber("median", Round(k.FrameUsMedian, 1));
-        w.WriteNumber("p99", Round(k.FrameUsP99, 1));
-        w.WriteNumber("max", Round(k.FrameUsMax, 1));
+        w.WriteNumber("median", JsonLine.Round(k.FrameUsMedian, 1));
+        w.WriteNumber("p99", JsonLine.Round(k.FrameUsP99, 1));
+        w.WriteNumber("max", JsonLine.Round(k.FrameUsMax, 1));
         w.WriteEndObject();
         w.WriteStartObject("allocBytesPerFrame");
         w.WriteNumber("median", k.AllocMedian);
@@ -97,6 +92,4 @@ internal static class ReportWriter
         s.AppendLine(CultureInfo.InvariantCulture, $"{name,-10}          {k.FrameUsMedian,7:0} {k.FrameUsP99,7:0} {k.FrameUsMax,7:0}                  {k.AllocMedian,7} {k.AllocMax,7}   {k.AllocatingFrames} of {k.Frames}");
 
     private static double Average(IReadOnlyList<ConnectionRates> all, Func<ConnectionRates, double> pick) => all.Count == 0 ? 0 : all.Average(pick);
-
-    private static double Round(double value, int digits) => Math.Round(value, digits, MidpointRounding.AwayFromZero);
 }

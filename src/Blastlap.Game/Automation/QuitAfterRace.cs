@@ -8,14 +8,20 @@ namespace Blastlap.Game.Automation;
 /// <summary>
 /// Quits once the race is over for this peer: the host a few seconds after every car has finished
 /// (so the clients receive the last results), a client when it is back at the start after a race.
+/// With <see cref="rounds"/> above 1 the host quits after the last of that many races.
 /// </summary>
 public sealed class QuitAfterRace : Component
 {
     public float graceSeconds = 3f;
 
+    /// <summary>How many races the host sees to their end before it quits.</summary>
+    public int rounds = 1;
+
     private readonly List<SceneObject> cars = new();
     private bool raced;
     private double allFinishedAt = -1;
+    private SceneObject? race;
+    private int racesOver;
 
     protected override void OnFrame()
     {
@@ -42,6 +48,18 @@ public sealed class QuitAfterRace : Component
         }
 
         if (cars.Count == 0 || finished < cars.Count)
+        {
+            allFinishedAt = -1;
+            return;
+        }
+
+        if (Race.Scripts.ScriptsObject is { } scripts && scripts != race)
+        {
+            race = scripts;
+            racesOver++;
+        }
+
+        if (racesOver < rounds)
         {
             allFinishedAt = -1;
             return;

@@ -43,6 +43,26 @@ public static class ResultsFile
         return json.ToString();
     }
 
+    /// <summary>Boards already formatted, as one JSON array; a race without a board of this peer's (it never finished) is left out.</summary>
+    public static string List(IReadOnlyList<string> boards)
+    {
+        var json = new StringBuilder("[");
+        var first = true;
+        foreach (var board in boards)
+        {
+            if (board.Length == 0)
+            {
+                continue;
+            }
+
+            json.Append(first ? "\n" : ",\n").Append(board);
+            first = false;
+        }
+
+        json.Append("\n]\n");
+        return json.ToString();
+    }
+
     public static void WriteAtomically(string path, string content)
     {
         var full = Path.GetFullPath(path);

@@ -6,11 +6,16 @@ namespace Blastlap.Game.Automation;
 /// <summary>
 /// Keeps a results file current once the local player has finished: the winners board as this peer
 /// sees it, this peer's own lap times and how often its car was put back on the track. It survives
-/// scene loads; the write happens off the main thread.
+/// scene loads; the write happens off the main thread. Once this peer races a second race (Race
+/// again), the file holds a JSON array of one board per race, in the order raced; after one race it
+/// holds that race's board alone.
 /// </summary>
 public sealed class ResultsWriter : Component
 {
     public string path = string.Empty;
+
+    private readonly List<string> boards = new();
+    private SceneObject? race;
 
     private readonly List<(string Name, float Time, int? Laps)> winners = new();
     private readonly List<SceneObject> cars = new();
@@ -32,6 +37,16 @@ public sealed class ResultsWriter : Component
         {
             writeProblem = null;
             Log.Warning(problem);
+        }
+
+        if (Scripts.ScriptsObject is { } scripts && scripts.Exists() && scripts != race)
+        {
+            // A new race: its board comes after the earlier ones.
+            race = scripts;
+            writtenCount = -1;
+            LocalFinished = false;
+            EveryoneFinished = false;
+            boards.Add(string.Empty);
         }
 
         var players = Scripts.Get<Players>();
@@ -60,6 +75,15 @@ public sealed class ResultsWriter : Component
 
         var lapTimes = car.GetComponent<PlayerTime>()?.lapTimeList.ToArray() ?? [];
         var content = ResultsFile.Format(winners, lapTimes, car.GetComponent<Car.StuckRecovery>()?.Recoveries ?? 0);
+        if (boards.Count > 0)
+        {
+            boards[^1] = content.TrimEnd('\n');
+            if (boards.Count > 1)
+            {
+                content = ResultsFile.List(boards);
+            }
+        }
+
         var target = path;
         pending = Task.Run(() =>
         {

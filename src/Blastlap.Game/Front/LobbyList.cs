@@ -7,7 +7,8 @@ namespace Blastlap.Game.Front;
 
 /// <summary>
 /// The host's list of who is in the lobby: one row per connection, the host's own first, each joined
-/// player's row with a remove button. Rows are made by the scene; a row's text changes only when its player does.
+/// player's row with a remove button, then one row per computer car that will race beside them. Rows
+/// are made by the scene; a row's text changes only when what it shows does.
 /// </summary>
 public sealed class LobbyList : Component
 {
@@ -20,11 +21,13 @@ public sealed class LobbyList : Component
 
     private NetworkConnection?[] shown = [];
     private int[] shownState = [];
+    private string?[] shownText = [];
 
     protected override void OnCreated()
     {
         shown = new NetworkConnection?[rowTexts.Length];
         shownState = new int[rowTexts.Length];
+        shownText = new string?[rowTexts.Length];
         for (var i = 0; i < removeButtons.Length; i++)
         {
             var row = i;
@@ -46,13 +49,14 @@ public sealed class LobbyList : Component
     /// <summary>The text of a row: who it is, and whether the player is ready.</summary>
     public static string RowText(NetworkConnection connection)
     {
+        var player = LobbyManager.LobbyPlayerOf(connection);
+        var named = player?.GetComponent<LobbyPlayerName>()?.playerName;
         if (connection.IsLocal)
         {
-            return "You (host)";
+            return string.IsNullOrEmpty(named) ? "You (host)" : named + " (host, you)";
         }
 
-        var player = LobbyManager.LobbyPlayerOf(connection);
-        var who = player is { Slot: >= 0 } ? "Player " + (player.Slot + 1).ToString(CultureInfo.InvariantCulture) : "Joining";
+        var who = !string.IsNullOrEmpty(named) ? named : player is { Slot: >= 0 } ? "Player " + (player.Slot + 1).ToString(CultureInfo.InvariantCulture) : "Joining";
         var state = player is { IsReady: true } ? "ready" : "not ready";
         return $"{who} - {state} - {connection.Address}";
     }
@@ -69,22 +73,43 @@ public sealed class LobbyList : Component
     private void Refresh()
     {
         var connections = lobbyManager.Exists() && lobbyManager.IsServerActive ? lobbyManager.Connections : null;
+        var players = connections?.Count ?? 0;
+        var field = Computer.ComputerField.Of(World);
+        var computers = connections is null || field is null ? 0 : field.CountBeside(players);
         for (var row = 0; row < rowTexts.Length; row++)
         {
             var connection = connections is not null && row < connections.Count ? connections[row] : null;
             var state = connection is null ? 0 : State(connection);
-            if (connection == shown[row] && state == shownState[row])
+            var computer = connection is null && row - players < computers ? row - players + 1 : 0;
+            if (connection is null)
+            {
+                var text = computer > 0 ? LobbyPlayerName.ComputerRow(computer, (int)field!.level) : null;
+                if (text != shownText[row] || shown[row] is not null)
+                {
+                    shown[row] = null;
+                    shownText[row] = text;
+                    rowTexts[row].SceneObject.SetActive(text is not null);
+                    rowTexts[row].Value = text ?? string.Empty;
+                    if (row < removeButtons.Length)
+                    {
+                        removeButtons[row].SceneObject.SetActive(false);
+                    }
+                }
+
+                continue;
+            }
+
+            var rowText = RowText(connection);
+            if (connection == shown[row] && state == shownState[row] && rowText == shownText[row])
             {
                 continue;
             }
 
             shown[row] = connection;
             shownState[row] = state;
-            rowTexts[row].SceneObject.SetActive(connection is not null);
-            if (connection is not null)
-            {
-                rowTexts[row].Value = RowText(connection);
-            }
+            shownText[row] = rowText;
+            rowTexts[row].SceneObject.SetActive(true);
+            rowTexts[row].Value = rowText;
 
             if (row < removeButtons.Length)
             {

@@ -82,6 +82,10 @@ public sealed class SetTextToIP : Component
             return;
         }
 
-        text.Value = address == IPManager.Disconnected || IsLoopback(address) ? NoAddressHint : "IP: " + address;
+        // A host on another port than the usual one must say so, or nobody can reach it.
+        // Port 0 (any free port) is a test's choice, never a player's.
+        var port = NetworkManager.Find(World)?.Port ?? Protocol.DefaultPort;
+        var shown = port is Protocol.DefaultPort or 0 ? address : address + ":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        text.Value = address == IPManager.Disconnected || IsLoopback(address) ? NoAddressHint : "IP: " + shown;
     }
 }

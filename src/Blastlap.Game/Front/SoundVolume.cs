@@ -15,7 +15,14 @@ public sealed class SoundVolume : Component
     public const int MaxLevel = 10;
     public const int DefaultLevel = 8;
 
+    public const string NoDeviceText = "Sound is off: no audio device";
+
     public Text? levelText;
+
+    /// <summary>Shown in the slider's place when there is no audio device; the slider and its level go.</summary>
+    public Text? offText;
+
+    private bool shownOff;
 
     private Scrollbar? slider;
     private int level = DefaultLevel;
@@ -63,6 +70,45 @@ public sealed class SoundVolume : Component
         level = StoredLevel(World);
         slider?.SetValueWithoutNotify(level / (float)MaxLevel);
         Show();
+    }
+
+    protected override void OnFrame()
+    {
+        var off = SoundRegistry.Of(World).NoDevice;
+        if (off == shownOff)
+        {
+            return;
+        }
+
+        shownOff = off;
+        if (slider is not null)
+        {
+            slider.Interactable = !off;
+        }
+
+        SetShown(GetComponent<Image>(), !off);
+        if (slider?.Handle is { } handle)
+        {
+            SetShown(handle.SceneObject.GetComponent<Image>(), !off);
+        }
+
+        if (levelText is not null)
+        {
+            levelText.Enabled = !off;
+        }
+
+        if (offText is not null)
+        {
+            offText.Value = off ? NoDeviceText : string.Empty;
+        }
+    }
+
+    private static void SetShown(Image? image, bool shown)
+    {
+        if (image is not null)
+        {
+            image.Enabled = shown;
+        }
     }
 
     private void Show()

@@ -36,22 +36,34 @@ public sealed class StartButtons : Component
 
     public void OnJoinGameButtonClick()
     {
-        if (iPInput is null || iPInput.Text == string.Empty)
+        if (iPInput is null)
         {
             return;
         }
 
-        var address = iPInput.Text;
-        if (!IsIPv4Address(address.Trim()))
+        if (iPInput.Text == string.Empty)
         {
-            ShowMessage("\"" + address.Trim() + "\" is not an IPv4 address. Type the address the host's screen shows, such as 192.168.1.20.");
+            ShowMessage(EmptyAddressHint);
             return;
         }
 
-        World.Prefs.SetString(StoredKeys.lastJoinedIP, address);
+        var typed = iPInput.Text;
+        if (!TrySplitPort(typed.Trim(), out var address, out var port) || !IsIPv4Address(address))
+        {
+            ShowMessage("\"" + typed.Trim() + "\" is not an IPv4 address. Type the address the host's screen shows, such as 192.168.1.20 (or 192.168.1.20:7800 with its port).");
+            return;
+        }
+
+        World.Prefs.SetString(StoredKeys.lastJoinedIP, typed);
         World.Prefs.Flush();
         ShowMessage(string.Empty);
-        NetworkManager.Find(World)?.StartClient(address);
+        var manager = NetworkManager.Find(World);
+        if (manager is not null && port is { } chosen)
+        {
+            manager.Port = chosen;
+        }
+
+        manager?.StartClient(address);
         sMT?.EnableMenu(2);
     }
 
@@ -88,6 +100,30 @@ public sealed class StartButtons : Component
     {
         ShowMessage(string.Empty);
         sMT?.EnableMenu(3);
+    }
+
+    public const string EmptyAddressHint = "Type the host's address first: its screen shows it, such as 192.168.1.20.";
+
+    /// <summary>"address" or "address:port" with a port from 1 to 65535; the port is null when none is given.</summary>
+    public static bool TrySplitPort(string text, out string address, out int? port)
+    {
+        port = null;
+        address = text;
+        var colon = text.LastIndexOf(':');
+        if (colon < 0)
+        {
+            return true;
+        }
+
+        address = text[..colon];
+        var digits = text[(colon + 1)..];
+        if (digits.Length is 0 or > 5 || !digits.All(char.IsAsciiDigit) || int.Parse(digits, System.Globalization.CultureInfo.InvariantCulture) is < 1 or > 65535)
+        {
+            return false;
+        }
+
+        port = int.Parse(digits, System.Globalization.CultureInfo.InvariantCulture);
+        return true;
     }
 
     /// <summary>Four decimal numbers from 0 to 255 joined by points, without leading zeros (which some readers take as octal).</summary>

@@ -91,6 +91,12 @@ public sealed partial class MyNetworkTransform : NetworkedComponent
         var setImmediate = true;
         while (true)
         {
+            // A player who has left keeps the car until the scene goes; it is nobody's to send any more.
+            if (!HasAuthority)
+            {
+                yield break;
+            }
+
             var position = Transform.Position;
             TargetsSampled?.Invoke(this, position);
             CmdSetTargets(position, Transform.Rotation, setImmediate);

@@ -10,10 +10,24 @@ public static class ChildNames
     public const string LapsText = "Laps Text";
     public const string WinnersText = "Winners Text";
     public const string PausedText = "Paused Text";
+    public const string LeftText = "Left Text";
+    public const string PlaceText = "Place Text";
+    public const string TimeText = "Time Text";
+    public const string LastLapText = "Last Lap Text";
+    public const string NoticeText = "Notice Text";
+    public const string BoardPanel = "Board Panel";
+    public const string OwnRow = "Own Row";
+    public const string BoardTitle = "Board Title";
+    public const string BoardOutcome = "Board Outcome";
+    public const string BoardClock = "Board Clock";
 
     // Under the interactable overlay (tagged InteractableOverlayCanvas).
     public const string PauseButton = "Pause Button";
     public const string ExitButton = "Exit Button";
+    public const string RaceAgainButton = "Race Again Button";
+    public const string RacetrackChoice = "Racetrack Choice";
+    public const string LeaveButton = "Leave Button";
+    public const string WaitingText = "Waiting Text";
     public const string LeftButton = "Left Button";
     public const string RightButton = "Right Button";
     public const string PickupButtons = "Pickup Buttons";

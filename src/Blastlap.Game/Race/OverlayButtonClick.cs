@@ -10,9 +10,12 @@ namespace Blastlap.Game.Race;
 public static class OverlayButtonClick
 {
     /// <summary>False when the button is not on the screen now (hidden, or no race overlay).</summary>
-    public static bool Click(World world, string path, int pointer)
+    public static bool Click(World world, string path, int pointer) =>
+        ClickUnder(world, world.FindWithTag(Tags.InteractableOverlayCanvas), path, pointer);
+
+    /// <summary>The same, for a button at <paramref name="path"/> under the canvas object <paramref name="overlay"/>.</summary>
+    public static bool ClickUnder(World world, SceneObject? overlay, string path, int pointer)
     {
-        var overlay = world.FindWithTag(Tags.InteractableOverlayCanvas);
         var canvas = overlay?.GetComponent<Canvas>();
         var button = overlay?.Transform.Find(path)?.SceneObject.GetComponent<Button>();
         if (canvas is null || button is not { IsActiveAndEnabled: true, Interactable: true })

@@ -28,6 +28,26 @@ public static class CarTemplate
     /// <summary>Seconds of travel at <see cref="TopSpeed"/> that poses arriving bunched (a host's stall) may cover at once.</summary>
     public const float PoseReserveSeconds = 3f;
 
+    /// <summary>A ring for a car's marker: a white band (the car's colour once tinted) between two dark edges, so it shows on grass, dirt and kerbs.</summary>
+    private static readonly Lazy<Texture> MarkerRing = new(() =>
+    {
+        const int size = 64;
+        var pixels = new Color[size * size];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(size / 2f)) / (size / 2f);
+                var edge = Math.Clamp(1f - (MathF.Abs(d - 0.8f) - 0.18f) * 20f, 0f, 1f);
+                var band = Math.Clamp(1f - (MathF.Abs(d - 0.8f) - 0.1f) * 20f, 0f, 1f);
+                var shade = 0.1f + (0.9f * band);
+                pixels[(y * size) + x] = new Color(shade, shade, shade, edge);
+            }
+        }
+
+        return Texture.FromPixels(size, size, pixels, "Marker Ring");
+    });
+
     public static readonly Template Car = new("Car", root =>
     {
         root.Tag = Tags.Player;
@@ -73,7 +93,20 @@ public static class CarTemplate
         SceneKit.Rect(canvasObject, new Vector2(0.5f, 0.5f), new Vector2(240f, 60f), Vector2.Zero);
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
-        var label = SceneKit.Label(ChildNames.NameLabel, canvasObject.Transform, string.Empty, 22, new Vector2(0.5f, 0.5f), new Vector2(240f, 60f), Vector2.Zero, Color.White);
+        var label = SceneKit.Label(ChildNames.NameLabel, canvasObject.Transform, string.Empty, 22, new Vector2(0.5f, 0.5f), new Vector2(240f, 60f), Vector2.Zero, Color.White, backdrop: new Color(0.05f, 0.05f, 0.1f, 0.6f));
+
+        // The ring and the leader line go with the label: when a finished car's label goes, so do they.
+        var marker = new SceneObject(NameLabelLayout.MarkerName, label.Transform);
+        SceneKit.Rect(marker, new Vector2(0.5f, 0.5f), new Vector2(28f, 28f), new Vector2(0f, -40f));
+        var ring = marker.AddComponent<Image>();
+        ring.Texture = MarkerRing.Value;
+        ring.RaycastTarget = false;
+        var leader = new SceneObject(NameLabelLayout.LeaderName, label.Transform);
+        SceneKit.Rect(leader, new Vector2(0.5f, 0.5f), new Vector2(2f, 10f), Vector2.Zero);
+        var line = leader.AddComponent<Image>();
+        line.Color = new Color(1f, 1f, 1f, 0.8f);
+        line.RaycastTarget = false;
+        leader.SetActive(false);
         var nameText = label.SceneObject.AddComponent<PlayerNameText>();
         nameText.toLook = canvasObject.Transform;
         nameText.playerInfo = info;

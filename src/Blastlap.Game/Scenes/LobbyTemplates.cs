@@ -29,5 +29,6 @@ public static class LobbyTemplates
         root.AddComponent<LobbyPlayer>();
         root.AddComponent<LobbyPlayerCmdRpc>().loadingCanvas = LoadingCanvas;
         root.AddComponent<ReadyToBegin>();
+        root.AddComponent<LobbyPlayerName>();
     });
 }

@@ -52,6 +52,8 @@ public static class PickupsScene
         group.AddComponent<RectTransform>().Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         var bomb = SceneKit.Button(ChildNames.BombButton, group.Transform, "Bomb", RaceScreen.BottomRight, RaceScreen.BombSize, RaceScreen.BombPosition, new Color(0.8f, 0.15f, 0.1f, 0.8f));
         bomb.Clicked += handler.OnBombButtonClick;
+        bomb.SceneObject.AddComponent<Car.HeldButtonLook>().heldColor = new Color(1f, 0.55f, 0.35f, 0.95f);
+        bomb.SceneObject.GetComponentInChildren<Text>()!.FontSize = 40;
         bomb.SceneObject.SetActive(false);
     }
 }

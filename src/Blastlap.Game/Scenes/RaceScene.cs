@@ -110,13 +110,62 @@ public static class RaceScene
         var laps = SceneKit.Label(ChildNames.LapsText, overlay.Transform, string.Empty, 40, RaceScreen.TopLeft, RaceScreen.LapsSize, RaceScreen.LapsPosition, Color.White, backdrop: RaceScreen.Backdrop);
         laps.SceneObject.AddComponent<LapsText>().levelData = scripts.GetComponent<LevelData>();
 
-        var winners = SceneKit.Label(ChildNames.WinnersText, overlay.Transform, string.Empty, 34, RaceScreen.TopCentre, RaceScreen.BoardSize, RaceScreen.BoardPosition, Color.White, backdrop: RaceScreen.Backdrop);
+        var hud = overlay.AddComponent<RaceHud>();
+        hud.placeText = HudLabel(ChildNames.PlaceText, overlay.Transform, 40, RaceScreen.PlaceSize, RaceScreen.PlacePosition);
+        hud.timeText = HudLabel(ChildNames.TimeText, overlay.Transform, 30, RaceScreen.TimeSize, RaceScreen.TimePosition);
+        hud.lastLapText = HudLabel(ChildNames.LastLapText, overlay.Transform, 26, RaceScreen.LastLapSize, RaceScreen.LastLapPosition);
+        hud.noticeText = SceneKit.Label(ChildNames.NoticeText, overlay.Transform, string.Empty, 96, RaceScreen.TopCentre, RaceScreen.NoticeSize, RaceScreen.NoticePosition, new Color(1f, 0.9f, 0.3f), backdrop: RaceScreen.CountdownBackdrop);
+        hud.noticeText.SceneObject.SetActive(false);
+
+        // The panel first, so it draws behind the board's lines.
+        var panelObject = new SceneObject(ChildNames.BoardPanel, overlay.Transform);
+        SceneKit.Rect(panelObject, RaceScreen.TopCentre, RaceScreen.BoardSize, RaceScreen.BoardPosition);
+        var panelImage = panelObject.AddComponent<Image>();
+        panelImage.Color = RaceScreen.Backdrop;
+        panelImage.RaycastTarget = false;
+        panelImage.Enabled = false;
+        var ownRow = new SceneObject(ChildNames.OwnRow, panelObject.Transform);
+        var ownRect = SceneKit.Rect(ownRow, new Vector2(0.5f, 1f), new Vector2(10f, 10f), Vector2.Zero, pivot: new Vector2(0.5f, 1f));
+        var ownImage = ownRow.AddComponent<Image>();
+        ownImage.Color = new Color(1f, 0.85f, 0.2f, 0.3f);
+        ownImage.RaycastTarget = false;
+        ownRow.SetActive(false);
+        var title = SceneKit.Label(ChildNames.BoardTitle, panelObject.Transform, BoardPanel.Title, 36, new Vector2(0.5f, 1f), new Vector2(RaceScreen.BoardSize.X, 44f), new Vector2(0f, -27f), new Color(1f, 0.9f, 0.3f));
+        var outcome = SceneKit.Label(ChildNames.BoardOutcome, panelObject.Transform, string.Empty, 30, new Vector2(0.5f, 1f), new Vector2(RaceScreen.BoardSize.X, 40f), new Vector2(0f, -70f), Color.White);
+        title.SceneObject.SetActive(false);
+        outcome.SceneObject.SetActive(false);
+
+        var winners = SceneKit.Label(ChildNames.WinnersText, overlay.Transform, string.Empty, RaceScreen.BoardFontSize, RaceScreen.TopCentre, RaceScreen.BoardSize, RaceScreen.BoardPosition, Color.White, HorizontalAlignment.Left);
         winners.VerticalAlignment = VerticalAlignment.Top;
         winners.SceneObject.AddComponent<WinnersText>().finishedPlayers = scripts.GetComponent<FinishedPlayers>();
+        var clock = SceneKit.Label(ChildNames.BoardClock, winners.Transform, string.Empty, RaceScreen.BoardFontSize, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(0.75f, 0.85f, 1f), HorizontalAlignment.Right);
+        clock.VerticalAlignment = VerticalAlignment.Top;
+        clock.GetComponent<RectTransform>()!.Stretch();
         winners.SceneObject.SetActive(false);
+
+        var panel = panelObject.AddComponent<BoardPanel>();
+        panel.board = winners.GetComponent<WinnersText>();
+        panel.titleText = title;
+        panel.outcomeText = outcome;
+        panel.clockText = clock;
+        panel.ownRow = ownRect;
+        panel.headerHeight = RaceScreen.BoardHeader;
 
         var paused = SceneKit.Label(ChildNames.PausedText, overlay.Transform, string.Empty, 44, RaceScreen.BottomCentre, RaceScreen.BannerSize, RaceScreen.BannerPosition, new Color(1f, 0.9f, 0.3f), backdrop: RaceScreen.Backdrop);
         paused.SceneObject.SetActive(false);
+
+        var left = SceneKit.Label(ChildNames.LeftText, overlay.Transform, string.Empty, 40, RaceScreen.BottomCentre, RaceScreen.BannerSize, RaceScreen.BannerPosition, Color.White, backdrop: RaceScreen.Backdrop);
+        left.SceneObject.SetActive(false);
+        var leftTheRace = overlay.AddComponent<LeftTheRace>();
+        leftTheRace.leftText = left;
+        leftTheRace.pausedText = paused;
+    }
+
+    private static Text HudLabel(string name, Transform overlay, int fontSize, Vector2 size, Vector2 position)
+    {
+        var text = SceneKit.Label(name, overlay, string.Empty, fontSize, RaceScreen.TopLeft, size, position, Color.White, backdrop: RaceScreen.Backdrop);
+        text.SceneObject.SetActive(false);
+        return text;
     }
 
     private static TouchControls BuildTouchControls()
@@ -133,21 +182,49 @@ public static class RaceScene
         var pauseButtons = overlay.AddComponent<PauseButtons>();
         var steer = new Color(0.1f, 0.1f, 0.15f, 0.45f);
 
-        var left = SceneKit.Button(SteeringButtons.Left, overlay.Transform, "<", RaceScreen.BottomLeft, RaceScreen.SteerSize, RaceScreen.LeftPosition, steer);
+        var left = SceneKit.Button(SteeringButtons.Left, overlay.Transform, string.Empty, RaceScreen.BottomLeft, RaceScreen.SteerSize, RaceScreen.LeftPosition, steer);
         left.Pressed += touchControls.LeftButtonDown;
         left.Released += touchControls.LeftButtonUp;
+        Arrow(left, pointsLeft: true);
 
-        var right = SceneKit.Button(SteeringButtons.Right, overlay.Transform, ">", RaceScreen.BottomRight, RaceScreen.SteerSize, RaceScreen.RightPosition, steer);
+        var right = SceneKit.Button(SteeringButtons.Right, overlay.Transform, string.Empty, RaceScreen.BottomRight, RaceScreen.SteerSize, RaceScreen.RightPosition, steer);
         right.Pressed += touchControls.RightButtonDown;
         right.Released += touchControls.RightDuttonUp;
+        Arrow(right, pointsLeft: false);
 
         var pause = SceneKit.Button(ChildNames.PauseButton, overlay.Transform, "II", RaceScreen.TopRight, RaceScreen.PauseSize, RaceScreen.PausePosition, steer);
         pause.Clicked += pauseButtons.OnPauseButtonClick;
+
+        var end = overlay.AddComponent<RaceEndButtons>();
+        end.scenes = GameScenes.Racetracks;
+        end.racetrackDropdown = SceneKit.Dropdown(ChildNames.RacetrackChoice, overlay.Transform, RaceScreen.BottomCentre, RaceScreen.RacetrackChoiceSize, RaceScreen.RacetrackChoicePosition, new Color(0.93f, 0.94f, 0.97f, 0.97f), new Color(0.08f, 0.09f, 0.12f));
+        end.racetrackDropdown.SceneObject.SetActive(false);
+        end.raceAgainButton = SceneKit.Button(ChildNames.RaceAgainButton, overlay.Transform, "Race again", RaceScreen.BottomCentre, RaceScreen.RaceAgainSize, RaceScreen.RaceAgainPosition, new Color(0.15f, 0.55f, 0.2f, 0.95f));
+        end.raceAgainButton.Clicked += end.OnRaceAgainButtonClick;
+        end.raceAgainButton.SceneObject.SetActive(false);
+        end.leaveButton = SceneKit.Button(ChildNames.LeaveButton, overlay.Transform, "Leave", RaceScreen.BottomCentre, RaceScreen.LeaveSize, RaceScreen.LeavePosition, new Color(0.75f, 0.15f, 0.1f, 0.95f));
+        end.leaveButton.Clicked += end.OnLeaveButtonClick;
+        end.leaveButton.SceneObject.SetActive(false);
+        end.waitingText = SceneKit.Label(ChildNames.WaitingText, overlay.Transform, RaceEndButtons.Waiting, 30, RaceScreen.BottomCentre, RaceScreen.WaitingSize, RaceScreen.WaitingPosition, Color.White, backdrop: RaceScreen.Backdrop);
+        end.waitingText.SceneObject.SetActive(false);
 
         var exit = SceneKit.Button(ChildNames.ExitButton, overlay.Transform, "Exit race", RaceScreen.TopRight, RaceScreen.ExitSize, RaceScreen.ExitPosition, new Color(0.75f, 0.15f, 0.1f, 0.9f));
         exit.Clicked += pauseButtons.OnExitGameButtonClick;
         exit.SceneObject.SetActive(false);
     }
+
+    /// <summary>A big arrow on a steering button, drawn from a picture so it reads the same in any font; the face lights while held.</summary>
+    private static void Arrow(Button button, bool pointsLeft)
+    {
+        var arrow = new SceneObject("Arrow", button.Transform);
+        SceneKit.Rect(arrow, new Vector2(0.5f, 0.5f), RaceScreen.SteerSize * 0.55f, Vector2.Zero);
+        var image = arrow.AddComponent<Image>();
+        image.Texture = pointsLeft ? ArrowPictures.Left : ArrowPictures.Right;
+        image.Color = new Color(1f, 1f, 1f, 0.9f);
+        image.RaycastTarget = false;
+        button.SceneObject.AddComponent<HeldButtonLook>();
+    }
+
 
     /// <summary>
     /// Above everything else, and it takes every click while shown: the race behind it stands still. Its
@@ -187,6 +264,7 @@ public static class RaceScene
         control.minDistance = 26f;
         control.buffer = 24f;
         control.screenFill = RaceScreen.CarsArea;
+        rig.AddComponent<NameLabelLayout>();
     }
 
     private static void BuildLight()

@@ -26,7 +26,22 @@ internal static class RaceScreen
     public static readonly Vector2 LapsSize = new(240f, 70f);
     public static readonly Vector2 LapsPosition = new(150f, -65f);
 
-    public static readonly Vector2 CountdownSize = new(400f, 190f);
+    /// <summary>Under the lap text in the left column, clear of the left steering button: place, race time, last lap.</summary>
+    public static readonly Vector2 PlaceSize = new(240f, 64f);
+    public static readonly Vector2 PlacePosition = new(150f, -142f);
+    public static readonly Vector2 TimeSize = new(240f, 46f);
+    public static readonly Vector2 TimePosition = new(150f, -207f);
+    public static readonly Vector2 LastLapSize = new(240f, 46f);
+    public static readonly Vector2 LastLapPosition = new(150f, -259f);
+
+    /// <summary>"GO!" and "Final lap": where the countdown stood, over the top of the track.</summary>
+    public static readonly Vector2 NoticeSize = new(420f, 150f);
+    public static readonly Vector2 NoticePosition = new(0f, -125f);
+
+    /// <summary>The digits sit on a dark square of their own, so they read over sky, trees and kerbs alike.</summary>
+    public static readonly Color CountdownBackdrop = new(0.05f, 0.05f, 0.1f, 0.8f);
+
+    public static readonly Vector2 CountdownSize = new(300f, 190f);
     public static readonly Vector2 CountdownPosition = new(0f, -125f);
 
     public static readonly Vector2 PauseSize = new(90f, 90f);
@@ -39,9 +54,24 @@ internal static class RaceScreen
     public static readonly Vector2 BannerSize = new(740f, 70f);
     public static readonly Vector2 BannerPosition = new(0f, 65f);
 
-    /// <summary>Eight lines of 34-unit letters with room to spare, under the top band and above the banner.</summary>
-    public static readonly Vector2 BoardSize = new(760f, 360f);
-    public static readonly Vector2 BoardPosition = new(0f, -305f);
+    /// <summary>
+    /// Eight lines of 30-unit letters, under the board's title and outcome (its panel's top clears
+    /// Exit), above the row of Race again and Leave.
+    /// </summary>
+    public static readonly Vector2 BoardSize = new(700f, 300f);
+    public static readonly Vector2 BoardPosition = new(0f, -365f);
+    public const int BoardFontSize = 30;
+    public const float BoardHeader = 95f;
+
+    /// <summary>The way on after the race, in a row above the banner: racetrack, Race again and Leave; a client's wait in place of the first two.</summary>
+    public static readonly Vector2 RacetrackChoiceSize = new(240f, 56f);
+    public static readonly Vector2 RacetrackChoicePosition = new(-280f, 165f);
+    public static readonly Vector2 RaceAgainSize = new(240f, 64f);
+    public static readonly Vector2 RaceAgainPosition = new(0f, 165f);
+    public static readonly Vector2 LeaveSize = new(200f, 64f);
+    public static readonly Vector2 LeavePosition = new(250f, 165f);
+    public static readonly Vector2 WaitingSize = new(500f, 64f);
+    public static readonly Vector2 WaitingPosition = new(-130f, 165f);
 
     public static readonly Vector2 SteerSize = new(220f, 220f);
     public static readonly Vector2 LeftPosition = new(140f, 140f);
@@ -51,8 +81,8 @@ internal static class RaceScreen
     public static readonly Vector2 BombPosition = new(-140f, 330f);
 
     /// <summary>
-    /// The share of the view the cars may fill: the side columns of the buttons (250 of at least
-    /// 1280 units each side) and the top and bottom bands (120 of at least 720 units) stay clear.
+    /// The share of the view the cars may fill: the side columns of the buttons and the race's readings
+    /// (270 of at least 1280 units each side) and the top and bottom bands (120 of at least 720 units) stay clear.
     /// </summary>
-    public static readonly Vector2 CarsArea = new(1f - (2f * 250f / 1280f), 1f - (2f * 120f / 720f));
+    public static readonly Vector2 CarsArea = new(1f - (2f * 270f / 1280f), 1f - (2f * 120f / 720f));
 }

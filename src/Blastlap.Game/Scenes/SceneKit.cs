@@ -86,4 +86,17 @@ internal static class SceneKit
         Label("Text", obj.Transform, caption, 28, new Vector2(0.5f, 0.5f), size, Vector2.Zero, Color.White);
         return button;
     }
+
+    /// <summary>A dropdown with its caption on the left and an arrow on the right.</summary>
+    public static Dropdown Dropdown(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position, Color field, Color letters)
+    {
+        var obj = new SceneObject(name, parent);
+        Rect(obj, anchor, size, position);
+        obj.AddComponent<Image>().Color = field;
+        var caption = Label("Label", obj.Transform, string.Empty, 28, new Vector2(0.5f, 0.5f), size - new Vector2(28f, 0f), Vector2.Zero, letters, HorizontalAlignment.Left);
+        Label("Arrow", obj.Transform, "v", 26, new Vector2(1f, 0.5f), new Vector2(30f, size.Y), new Vector2(-24f, 0f), letters);
+        var dropdown = obj.AddComponent<Dropdown>();
+        dropdown.CaptionText = caption;
+        return dropdown;
+    }
 }

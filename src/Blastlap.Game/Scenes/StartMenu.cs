@@ -46,10 +46,16 @@ public static class StartMenu
 
         BuildMain(main, buttons);
         BuildHosting(hosting, buttons, manager);
-        BuildJoining(joining, buttons);
+        BuildJoining(joining, buttons, manager);
         BuildOptions(options, buttons);
         BuildSound(options);
         canvas.AddComponent<MenuClickSound>();
+        canvas.AddComponent<HideSlidOutElements>().sMT = transition;
+        canvas.AddComponent<KeyboardBack>(k =>
+        {
+            k.sMT = transition;
+            k.backButtons = [string.Empty, HostingPanel + "/Back Button", JoiningPanel + "/Back Button", OptionsPanel + "/Back Button"];
+        });
     }
 
     private static void BuildMain(SceneObject panel, StartButtons buttons)
@@ -64,6 +70,7 @@ public static class StartMenu
 
         var message = Label("Join Message", panel, string.Empty, 22, new Vector2(1100f, 40f), new Vector2(0f, -50f));
         message.Color = MessageColor;
+        message.SceneObject.AddComponent<ShrinkToFit>();
         buttons.messageText = message;
         var stopMessage = message.SceneObject.AddComponent<ClientStopMessage>();
         stopMessage.sMT = buttons.sMT;
@@ -121,6 +128,7 @@ public static class StartMenu
         var ip = Label("IP Text", panel, "Looking up this device's address...", 30, new Vector2(640f, 44f), new Vector2(column, 108f));
         ip.Color = Color.White;
         ip.SceneObject.AddComponent<SetTextToIP>();
+        ip.SceneObject.AddComponent<ShrinkToFit>();
         var connected = Label("Connected Text", panel, "Looking for Host", 28, new Vector2(600f, 36f), new Vector2(column, 66f));
         connected.SceneObject.AddComponent<ConnectedText>().interval = 0.25f;
         var count = Label("Players Text", panel, "Number of players: 0", 28, new Vector2(600f, 36f), new Vector2(column, 28f));
@@ -200,13 +208,34 @@ public static class StartMenu
         });
     }
 
-    private static void BuildJoining(SceneObject panel, StartButtons buttons)
+    private static void BuildJoining(SceneObject panel, StartButtons buttons, LobbyManager manager)
     {
         Label("Joining Title", panel, "Joining a game", 40, new Vector2(800f, 56f), new Vector2(0f, 160f));
         var connected = Label("Connected Text", panel, "Looking for Host", 36, new Vector2(700f, 56f), new Vector2(0f, 85f));
         connected.Color = Color.White;
         connected.SceneObject.AddComponent<ConnectedText>().interval = 0.25f;
         Label("Waiting Text", panel, "The race begins when the host presses Start.", 26, new Vector2(900f, 40f), new Vector2(0f, 25f));
+
+        // Who is in, in two columns of four under the racetrack; in one box that slides with the panel.
+        var box = new SceneObject("Lobby Box", panel.Transform);
+        SceneKit.Rect(box, Centre, new Vector2(800f, 170f), new Vector2(0f, -85f));
+        var racetrack = SceneKit.Label("Lobby Racetrack Text", box.Transform, string.Empty, 26, Centre, new Vector2(700f, 36f), new Vector2(0f, 62f), Color.White);
+        racetrack.SceneObject.SetActive(false);
+        var rows = new Text[Computer.ComputerField.GridSlots];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var x = i < 4 ? -200f : 200f;
+            var y = 28f - (30f * (i % 4));
+            rows[i] = SceneKit.Label($"Lobby Row {i}", box.Transform, string.Empty, 20, Centre, new Vector2(380f, 28f), new Vector2(x, y), Color.White);
+            rows[i].SceneObject.SetActive(false);
+        }
+
+        box.AddComponent<JoinedLobbyList>(l =>
+        {
+            l.lobbyManager = manager;
+            l.racetrackText = racetrack;
+            l.rowTexts = rows;
+        });
         SceneKit.Button("Back Button", panel.Transform, "Back", Centre, new Vector2(440f, 60f), new Vector2(0f, -205f), ButtonColor).Clicked += () => buttons.OnBackButtonClick(true);
     }
 
@@ -258,7 +287,14 @@ public static class StartMenu
         slider.Handle = handleRect;
         var level = Label("Sound Level", panel, string.Empty, 28, new Vector2(70f, 56f), new Vector2(355f, -115f));
         level.Color = Color.White;
-        var volume = bar.AddComponent<SoundVolume>(v => v.levelText = level);
+        // In the slider's own box: when there is no device to play on, it says so in the slider's place.
+        var off = SceneKit.Label("Sound Off Text", bar.Transform, string.Empty, 24, Centre, Vector2.Zero, Vector2.Zero, Color.White, HorizontalAlignment.Left);
+        off.GetComponent<RectTransform>()!.Stretch();
+        var volume = bar.AddComponent<SoundVolume>(v =>
+        {
+            v.levelText = level;
+            v.offText = off;
+        });
         slider.ValueChanged += volume.OnSoundChanged;
     }
 
@@ -286,15 +322,6 @@ public static class StartMenu
         return field;
     }
 
-    private static Dropdown Dropdown(string name, SceneObject panel, Vector2 size, Vector2 position)
-    {
-        var obj = new SceneObject(name, panel.Transform);
-        SceneKit.Rect(obj, Centre, size, position);
-        obj.AddComponent<Image>().Color = FieldColor;
-        var caption = SceneKit.Label("Label", obj.Transform, string.Empty, 28, Centre, size - new Vector2(28f, 0f), Vector2.Zero, FieldTextColor, HorizontalAlignment.Left);
-        SceneKit.Label("Arrow", obj.Transform, "v", 26, new Vector2(1f, 0.5f), new Vector2(30f, size.Y), new Vector2(-24f, 0f), FieldTextColor);
-        var dropdown = obj.AddComponent<Dropdown>();
-        dropdown.CaptionText = caption;
-        return dropdown;
-    }
+    private static Dropdown Dropdown(string name, SceneObject panel, Vector2 size, Vector2 position) =>
+        SceneKit.Dropdown(name, panel.Transform, Centre, size, position, FieldColor, FieldTextColor);
 }

@@ -42,6 +42,9 @@ public sealed class SoundRegistry
         set => volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
     }
 
+    /// <summary>Set by a backend that found no audio device to play on: nothing will be heard, whatever the volume.</summary>
+    public bool NoDevice { get; set; }
+
     /// <summary>Sound stands still while game time does (the race's pause).</summary>
     public bool Paused => World.Time.TimeScale == 0f;
 

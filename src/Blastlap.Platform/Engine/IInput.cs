@@ -14,6 +14,9 @@ public interface IInput
     /// <summary>Pauses or resumes the race: Escape, or a gamepad's start button.</summary>
     public const string Pause = "Pause";
 
+    /// <summary>Goes back from a menu panel: Escape, or a gamepad's right face button.</summary>
+    public const string Back = "Back";
+
     float GetAxisRaw(string axis);
 
     bool GetButtonDown(string button) => false;

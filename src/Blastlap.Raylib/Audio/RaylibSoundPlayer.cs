@@ -78,6 +78,7 @@ public sealed unsafe class RaylibSoundPlayer : IDisposable
         if (!Rl.IsAudioDeviceReady())
         {
             world.Log.Warning(SilentMessage);
+            SoundRegistry.Of(world).NoDevice = true;
             return false;
         }
 

@@ -7,7 +7,7 @@ namespace Blastlap.Raylib.Input;
 /// <summary>
 /// The window's input. Axes: "Horizontal" from left/right arrows and A/D, "Vertical" from up/down
 /// arrows and W/S. Buttons: "Throw" from Space or the first gamepad's lower face button, "Pause" from
-/// Escape or its start button. <see cref="Poll"/> gathers, once a frame, every event since the last.
+/// Escape or its start button, "Back" from Escape or its right face button. <see cref="Poll"/> gathers, once a frame, every event since the last.
 /// </summary>
 public sealed class RaylibInput : IInput, IDisposable
 {
@@ -20,6 +20,7 @@ public sealed class RaylibInput : IInput, IDisposable
     private readonly RaylibPointers pointers = new();
     private bool throwPressed;
     private bool pausePressed;
+    private bool backPressed;
 
     public InputEvents Events => events;
 
@@ -45,6 +46,7 @@ public sealed class RaylibInput : IInput, IDisposable
         var gamepad = Rl.IsGamepadAvailable(Gamepad);
         throwPressed = events.KeyPressed(InputKey.Space) || (gamepad && Rl.IsGamepadButtonPressed(Gamepad, GamepadButton.RightFaceDown));
         pausePressed = events.KeyPressed(InputKey.Escape) || (gamepad && Rl.IsGamepadButtonPressed(Gamepad, GamepadButton.MiddleRight));
+        backPressed = events.KeyPressed(InputKey.Escape) || (gamepad && Rl.IsGamepadButtonPressed(Gamepad, GamepadButton.RightFaceRight));
     }
 
     public float GetAxisRaw(string axis) => axis switch
@@ -58,6 +60,7 @@ public sealed class RaylibInput : IInput, IDisposable
     {
         IInput.Throw => throwPressed,
         IInput.Pause => pausePressed,
+        IInput.Back => backPressed,
         _ => false,
     };
 

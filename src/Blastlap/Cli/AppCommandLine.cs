@@ -32,6 +32,7 @@ public sealed class AppCommandLine
             ListGames,
             NetTrace,
             StartWhen,
+            Rounds,
             Race,
             Name,
             Car,
@@ -50,6 +51,11 @@ public sealed class AppCommandLine
             if (result.GetResult(Host) is not null && result.GetResult(Join) is not null)
             {
                 result.AddError("--host and --join cannot be used together: a peer either hosts or joins.");
+            }
+
+            if (result.GetResult(Rounds) is not null && (result.GetResult(Host) is null || result.GetResult(StartWhen) is null))
+            {
+                result.AddError("--rounds needs --host and --start-when: the host races the rounds one after another by itself.");
             }
         });
     }
@@ -128,6 +134,13 @@ public sealed class AppCommandLine
         CustomParser = result => ParseRange(result, "--start-when", 1, 64),
     };
 
+    public Option<int> Rounds { get; } = new("--rounds")
+    {
+        Description = "As host with --start-when, race N races in a row, each started with Race again once every car has finished.",
+        HelpName = "N",
+        CustomParser = result => ParseRange(result, "--rounds", 1, 1000),
+    };
+
     public Option<string> Race { get; } = new("--race")
     {
         Description = $"The racetrack the host starts ({string.Join(", ", GameScenes.Racetracks)}).",
@@ -170,7 +183,7 @@ public sealed class AppCommandLine
 
     public Option<string> Results { get; } = new("--results")
     {
-        Description = "When the local player finishes, write the winners board and lap times as JSON to FILE.",
+        Description = "When the local player finishes, write the winners board and lap times as JSON to FILE (with --rounds, a JSON array of one board per race).",
         HelpName = "FILE",
     };
 
@@ -220,6 +233,7 @@ public sealed class AppCommandLine
         ListGames = result.GetValue(ListGames),
         NetTrace = result.GetValue(NetTrace),
         StartWhen = result.GetResult(StartWhen) is null ? null : result.GetValue(StartWhen),
+        Rounds = result.GetResult(Rounds) is null ? 1 : result.GetValue(Rounds),
         Race = result.GetValue(Race),
         Name = result.GetValue(Name),
         Car = result.GetResult(Car) is null ? null : result.GetValue(Car),
@@ -289,36 +303,27 @@ public sealed class AppCommandLine
         return min;
     }
 
-    private static Game.Computer.ComputerLevel ParseLevel(ArgumentResult result)
-    {
-        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
-        switch (text.ToLowerInvariant())
-        {
-            case "easy":
-                return Game.Computer.ComputerLevel.Easy;
-            case "normal":
-                return Game.Computer.ComputerLevel.Normal;
-            case "hard":
-                return Game.Computer.ComputerLevel.Hard;
-            default:
-                result.AddError($"--computer-level needs easy, normal or hard, not '{text}'.");
-                return Game.Computer.ComputerLevel.Normal;
-        }
-    }
+    private static Game.Computer.ComputerLevel ParseLevel(ArgumentResult result) =>
+        ParseWord(result, "--computer-level", ("easy", Game.Computer.ComputerLevel.Easy), ("normal", Game.Computer.ComputerLevel.Normal), ("hard", Game.Computer.ComputerLevel.Hard));
 
-    private static Platform.Networking.LanInterfaces ParseInterfaces(ArgumentResult result)
+    private static Platform.Networking.LanInterfaces ParseInterfaces(ArgumentResult result) =>
+        ParseWord(result, "--lan-interfaces", ("loopback", Platform.Networking.LanInterfaces.Loopback), ("all", Platform.Networking.LanInterfaces.All));
+
+    /// <summary>One of a few words, in any case; the first choice's value when the word is none of them, with the error said.</summary>
+    private static T ParseWord<T>(ArgumentResult result, string option, params (string Word, T Value)[] choices)
     {
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
-        switch (text.ToLowerInvariant())
+        foreach (var (word, value) in choices)
         {
-            case "loopback":
-                return Platform.Networking.LanInterfaces.Loopback;
-            case "all":
-                return Platform.Networking.LanInterfaces.All;
-            default:
-                result.AddError($"--lan-interfaces needs loopback or all, not '{text}'.");
-                return Platform.Networking.LanInterfaces.All;
+            if (string.Equals(text, word, StringComparison.OrdinalIgnoreCase))
+            {
+                return value;
+            }
         }
+
+        var words = choices.Select(c => c.Word).ToArray();
+        result.AddError($"{option} needs {string.Join(", ", words[..^1])} or {words[^1]}, not '{text}'.");
+        return choices[0].Value;
     }
 
     private static int ParsePort(ArgumentResult result) => ParseRange(result, "--port", 1, 65535);

@@ -46,8 +46,8 @@ public class PlayersPathTests
         var results = new[] { Path.Combine(config.Path, "host.json"), Path.Combine(config.Path, "guest.json") };
         var environment = new Dictionary<string, string?> { ["DISPLAY"] = screen.Display, ["WAYLAND_DISPLAY"] = null };
 
-        using var host = AppProcess.Start(config.Path, environment, "--profile", "pathhost", "--name", "Hana", "--autopilot", "--port", port, "--results", results[0]);
-        using var guest = AppProcess.Start(config.Path, environment, "--profile", "pathguest", "--name", "Gus", "--autopilot", "--port", port, "--results", results[1], "--quit-after-race");
+        using var host = AppProcess.Start(config.Path, environment, "--profile", "pathhost", "--name", "Hana", "--autopilot", "--port", port, "--results", results[0]).ExpectLog("Sound is off");
+        using var guest = AppProcess.Start(config.Path, environment, "--profile", "pathguest", "--name", "Gus", "--autopilot", "--port", port, "--results", results[1], "--quit-after-race").ExpectLog("Sound is off");
         var player = new Player[] { new("host", host, 0, desktop.WaitForWindow(host.Id, host)), new("guest", guest, GuestLeft, desktop.WaitForWindow(guest.Id, guest)) };
         foreach (var p in player)
         {
@@ -128,13 +128,39 @@ public class PlayersPathTests
 
         desktop.SavePicture(Path.Combine(pictures, "boards.png"));
 
-        // The host leaves through the pause's exit; the guest is sent back to the start and quits.
-        var exit = map.Race(Tags.InteractableOverlayCanvas, "Exit Button");
-        var exitFace = exit.At(0.05f, 0.5f);
-        ClickUntil(player[0], pauseButton, "the exit button on the host's screen", () => IsExitRed(desktop.Capture().Pixel(exitFace.X, exitFace.Y)));
-        desktop.Click(player[0], exit);
-        Assert.True(host.WaitForError("Stopped hosting."), host.Error);
+        // Every car is in: the host races again on the board's racetrack, the guest waits for it.
+        var raceAgain = map.Race(Tags.InteractableOverlayCanvas, "Race Again Button");
+        var raceAgainFace = raceAgain.At(0.05f, 0.5f);
+        var leave = map.Race(Tags.InteractableOverlayCanvas, "Leave Button");
+        var leaveFace = leave.At(0.05f, 0.5f);
+        WaitFor("Race again on the host's board", () => IsStartGreen(desktop.Capture().Pixel(raceAgainFace.X, raceAgainFace.Y)), player[0]);
+        WaitFor("Leave on the guest's board", () => IsExitRed(desktop.Capture().Pixel(GuestLeft + leaveFace.X, leaveFace.Y)), player[1]);
+        var waiting = map.Race(Tags.InteractableOverlayCanvas, "Waiting Text");
+        Assert.True(desktop.Capture().Count(waiting.Offset(GuestLeft, 0), IsWhite) > 200, "The guest's board does not say it waits for the host.");
+        desktop.SavePicture(Path.Combine(pictures, "race-again.png"));
+        desktop.Click(player[0], raceAgain);
+        Assert.True(host.WaitForError("Racing again on Testing."), host.Error);
+        WaitFor("the guest in the second race", () => Occurrences(guest.Error, "Loading the scene Testing") >= 2, player[1]);
+
+        // The second race runs to its end too; each file then holds both boards.
+        foreach (var path in results)
+        {
+            WaitFor($"two boards of two in {Path.GetFileName(path)}", () => Boards(path) is [2, 2], player[0], RaceTime);
+        }
+
+        WaitFor("Leave on the guest's second board", () => IsExitRed(desktop.Capture().Pixel(GuestLeft + leaveFace.X, leaveFace.Y)), player[1]);
+        desktop.SavePicture(Path.Combine(pictures, "second-boards.png"));
+
+        // The guest leaves from its board and quits at the start; the host is told who left.
+        desktop.Click(player[1], leave);
+        var left = map.Race(Tags.OverlayCanvas, "Left Text");
+        WaitFor("who left, on the host's screen", () => desktop.Capture().Count(left, IsWhite) > 200, player[0]);
+        desktop.SavePicture(Path.Combine(pictures, "left.png"));
         Assert.Equal(0, guest.WaitForExit(TimeSpan.FromSeconds(60)));
+
+        // The host leaves through its board's Leave too.
+        desktop.Click(player[0], leave);
+        Assert.True(host.WaitForError("Stopped hosting."), host.Error);
 
         // Back on the host's start menu, Quit ends the game.
         WaitFor("the host's start menu after the race", () => desktop.Capture().Count(title, IsTitleColour) > 500, player[0]);
@@ -170,17 +196,34 @@ public class PlayersPathTests
 
     private static bool IsWhite((int R, int G, int B) c) => c.R > 225 && c.G > 225 && c.B > 225;
 
-    private static int Winners(string path)
+    private static int Winners(string path) => Boards(path) is { Length: > 0 } boards ? boards[^1] : 0;
+
+    /// <summary>The number of names on each board of a results file: one board, or one per race once there were two.</summary>
+    private static int[] Boards(string path)
     {
         try
         {
             using var json = JsonDocument.Parse(File.ReadAllText(path));
-            return json.RootElement.GetProperty("winners").GetArrayLength();
+            var root = json.RootElement;
+            return root.ValueKind == JsonValueKind.Array
+                ? root.EnumerateArray().Select(b => b.GetProperty("winners").GetArrayLength()).ToArray()
+                : [root.GetProperty("winners").GetArrayLength()];
         }
-        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException)
+        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
         {
-            return 0;
+            return [];
         }
+    }
+
+    private static int Occurrences(string text, string part)
+    {
+        var count = 0;
+        for (var at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + part.Length, StringComparison.Ordinal))
+        {
+            count++;
+        }
+
+        return count;
     }
 
     /// <summary>Polls the screen until <paramref name="condition"/> holds; the app's exit or the bound fails the test.</summary>

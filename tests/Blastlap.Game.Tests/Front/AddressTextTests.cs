@@ -130,4 +130,30 @@ public sealed class AddressTextTests
         GetHostAddresses = name => name == "device" ? Task.FromResult(addresses.Select(IPAddress.Parse).ToArray()) : Task.FromResult(Array.Empty<IPAddress>()),
         InterfaceAddresses = () => [],
     };
+
+    [Fact]
+    public void The_long_hint_shrinks_to_stay_inside_its_box_and_an_address_gets_the_full_size_back()
+    {
+        var world = Menus.StartWorld();
+        var network = world.State<LocalNetwork>();
+        network.IsNetworkAvailable = () => false;
+        var text = Menus.Find<Text>(world, IpText);
+        var full = text.FontSize;
+        Assert.True(Menus.Manager(world).StartHost());
+        world.Steps(2);
+        Assert.Equal(SetTextToIP.NoAddressHint, text.Value);
+        var width = text.GetComponent<RectTransform>()!.Rect.Width;
+        Assert.InRange(text.Value.Length * 0.6f * text.FontSize, 0f, width);
+        Assert.True(text.FontSize < full);
+        Menus.Manager(world).StopHost();
+        world.Step();
+
+        network.IsNetworkAvailable = () => true;
+        network.GetHostAddresses = _ => Task.FromResult(new[] { IPAddress.Parse("192.168.1.20") });
+        Assert.True(Menus.Manager(world).StartHost());
+        world.Steps(2);
+        Assert.Equal("IP: 192.168.1.20", text.Value);
+        Assert.Equal(full, text.FontSize);
+        Menus.Manager(world).StopHost();
+    }
 }

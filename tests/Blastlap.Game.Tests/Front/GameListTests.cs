@@ -90,6 +90,7 @@ public sealed class GameListTests
     public void Hostile_datagrams_and_a_query_flood_change_nothing_and_log_one_summary()
     {
         using var rig = DiscoveryRig(1, out var port);
+        rig.ExpectLog("Discovery: ignored");
         var host = rig.Host;
         var client = rig.Clients[0];
         Menus.Click(host, "Main Panel/Host Button");
@@ -156,6 +157,7 @@ public sealed class GameListTests
     public void A_flood_of_forged_games_from_many_sources_never_pushes_the_real_host_out_of_the_list()
     {
         using var rig = DiscoveryRig(1, out var port);
+        rig.ExpectLog("Discovery: ignored");
         var host = rig.Host;
         var client = rig.Clients[0];
         host.Prefs.SetString(StoredKeys.playerName, "Alice");

@@ -72,6 +72,7 @@ public sealed class JoinMessageTests
     {
         // A full game: a host that takes nobody but itself.
         using var rig = Menus.Rig(1);
+        rig.ExpectLog("Connection from", "Could not join");
         Menus.Manager(rig.Host).MaxConnections = 1;
         Menus.Manager(rig.Host).Port = 0;
         Menus.Click(rig.Host, "Main Panel/Host Button");
@@ -106,6 +107,7 @@ public sealed class JoinMessageTests
     public void A_join_while_the_race_runs_is_refused_and_the_joiner_told_why()
     {
         using var rig = new RaceRig(1, (world, _) => Menus.Prepare(world)).EnterRace();
+        rig.ExpectLog("Connection from");
         var late = Menus.StartWorld();
         var port = Menus.Manager(rig.Host).ListenPort;
         Join(late, port);

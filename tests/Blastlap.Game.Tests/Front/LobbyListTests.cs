@@ -1,3 +1,4 @@
+using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking;
 using Blastlap.Platform.Ui;
 
@@ -48,6 +49,38 @@ public sealed class LobbyListTests
         Assert.Equal(Expected(second), Row(1));
         Assert.Equal("(hidden)", Row(2));
         Assert.Equal([false, true, false], Enumerable.Range(0, 3).Select(Removable));
+    }
+
+    [Fact]
+    public void Both_panels_list_the_players_by_name_the_racetrack_and_the_computer_cars_as_rows()
+    {
+        using var rig = Menus.Rig(1);
+        var host = rig.Host;
+        var client = rig.Clients[0];
+        host.Prefs.SetString(Front.StoredKeys.playerName, "Ann");
+        client.Prefs.SetString(Front.StoredKeys.playerName, "Bob");
+        var manager = Menus.Manager(host);
+        manager.Port = 0;
+        using (host.Enter())
+        {
+            Menus.Find<Dropdown>(host, "Hosting Panel/Racetrack Dropdown").Value = 1;
+            var field = Computer.ComputerField.Of(host)!;
+            field.count = 2;
+            field.level = Computer.ComputerLevel.Hard;
+        }
+
+        Menus.Click(host, "Main Panel/Host Button");
+        rig.Join(client);
+        rig.WaitFor(() => manager.LobbySlots.Count(p => p is { IsReady: true }) == 1, "the joining player ready");
+        Menus.Settle(rig);
+
+        string Row(World world, string list, int i) => Menus.Find(world, $"{list}/Lobby Row {i}").ActiveSelf ? Menus.Find<Text>(world, $"{list}/Lobby Row {i}").Value : "(hidden)";
+        var bob = manager.Connections[1];
+        Assert.Equal(["Ann (host, you)", $"Bob - ready - {bob.Address}", "CPU 1 - Hard", "CPU 2 - Hard", "(hidden)"], Enumerable.Range(0, 5).Select(i => Row(host, List, i)));
+
+        const string joined = "Joining Panel/Lobby Box";
+        Assert.Equal(["Ann (host)", "Bob (you)", "CPU 1 - Hard", "CPU 2 - Hard", "(hidden)"], Enumerable.Range(0, 5).Select(i => Row(client, joined, i)));
+        Assert.Equal("Racetrack: Forest", Menus.Find<Text>(client, $"{joined}/Lobby Racetrack Text").Value);
     }
 
     [Fact]

@@ -42,6 +42,26 @@ public sealed class SoundOptionsTests
         Assert.Equal(clicks + 3, ear.Count(GameSounds.Click));
     }
 
+    [Fact]
+    public void Without_an_audio_device_the_sound_control_says_so_and_a_press_moves_nothing()
+    {
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt(StoredKeys.soundVolume, 3);
+        var world = Menus.StartWorld(prefs);
+        SoundRegistry.Of(world).NoDevice = true;
+        Menus.Click(world, "Main Panel/Options Button");
+        Menus.Settle(world);
+
+        var slider = Menus.Find<Scrollbar>(world, "Options Panel/Sound Slider");
+        Assert.Equal(SoundVolume.NoDeviceText, Menus.Find<Text>(world, "Options Panel/Sound Slider/Sound Off Text").Value);
+        Assert.False(Menus.Find<Text>(world, "Options Panel/Sound Level").Enabled);
+        Assert.False(slider.GetComponent<Image>()!.Enabled);
+        Press(world, slider, 0.97f);
+        world.Step();
+        Assert.Equal(3, prefs.GetInt(StoredKeys.soundVolume, -1));
+        Assert.Equal(0.3f, slider.Value, 3);
+    }
+
     [Theory]
     [InlineData(false, 0, 8, 0.8f)]
     [InlineData(true, 4, 4, 0.4f)]

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Blastlap.Game.Front;
 using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking;
 using Blastlap.Platform.Prefs;
 using Blastlap.Platform.Ui;
 
@@ -36,6 +37,23 @@ public sealed class StartSceneTests
     }
 
     [Fact]
+    public void Elements_of_hidden_panels_draw_nothing_once_out_and_show_again_as_their_panel_comes_in()
+    {
+        var world = Menus.StartWorld();
+        world.Step();
+        float Opacity(string path) => Menus.Find<Image>(world, path).DisplayOpacity;
+        Assert.Equal(0f, Opacity("Options Panel/Back Button"));
+        Assert.Equal(1f, Opacity("Main Panel/Options Button"));
+
+        Menus.Click(world, "Main Panel/Options Button");
+        world.Step();
+        Assert.Equal(1f, Opacity("Options Panel/Back Button"));
+        Menus.Settle(world);
+        Assert.Equal(0f, Opacity("Main Panel/Options Button"));
+        Assert.Equal(1f, Opacity("Options Panel/Back Button"));
+    }
+
+    [Fact]
     public void Quit_asks_the_application_to_quit()
     {
         var world = Menus.StartWorld();
@@ -44,7 +62,7 @@ public sealed class StartSceneTests
     }
 
     [Fact]
-    public void An_empty_address_field_makes_Join_do_nothing()
+    public void An_empty_address_field_makes_Join_start_nothing_and_say_what_to_type()
     {
         var world = Menus.StartWorld();
         Menus.Click(world, "Main Panel/Join Button");
@@ -52,7 +70,29 @@ public sealed class StartSceneTests
         Assert.False(world.Prefs.HasKey(StoredKeys.lastJoinedIP));
         Assert.False(Menus.Manager(world).IsClientActive);
         Assert.Equal(0, Menus.Transition(world).CurrentMenu);
-        Assert.Equal(string.Empty, Menus.Find<Text>(world, "Main Panel/Join Message").Value);
+        Assert.Equal(StartButtons.EmptyAddressHint, Menus.Find<Text>(world, "Main Panel/Join Message").Value);
+    }
+
+    [Fact]
+    public void An_address_with_a_port_joins_a_host_on_that_port_and_the_host_shows_its_port()
+    {
+        using var rig = Menus.Rig(1);
+        var hostManager = Menus.Manager(rig.Host);
+        var free = new TcpListener(IPAddress.Loopback, 0);
+        free.Start();
+        hostManager.Port = ((IPEndPoint)free.LocalEndpoint).Port;
+        free.Stop();
+        rig.Host.State<LocalNetwork>().IsNetworkAvailable = () => true;
+        rig.Host.State<LocalNetwork>().GetHostAddresses = _ => Task.FromResult(new[] { IPAddress.Parse("192.0.2.2") });
+        Menus.Click(rig.Host, "Main Panel/Host Button");
+        var port = hostManager.ListenPort;
+        var client = rig.Clients[0];
+        Menus.Find<InputField>(client, "Main Panel/Address Field").Text = $"127.0.0.1:{port}";
+        Menus.Click(client, "Main Panel/Join Button");
+        rig.WaitFor(() => LoopbackRig.Manager(client).IsClientConnected, "joined on the typed port");
+        Assert.Equal(port, LoopbackRig.Manager(client).Port);
+        Assert.Equal($"127.0.0.1:{port}", client.Prefs.GetString(StoredKeys.lastJoinedIP, string.Empty));
+        rig.WaitFor(() => Menus.Find<Text>(rig.Host, "Hosting Panel/IP Text").Value == $"IP: 192.0.2.2:{port}", "the port beside the host's address");
     }
 
     [Theory]
@@ -64,6 +104,11 @@ public sealed class StartSceneTests
     [InlineData("192.168.01.20")]
     [InlineData("192.168..20")]
     [InlineData("+1.2.3.4")]
+    [InlineData("1.2.3.4:")]
+    [InlineData("1.2.3.4:0")]
+    [InlineData("1.2.3.4:70000")]
+    [InlineData("1.2.3.4:77a")]
+    [InlineData(":7777")]
     public void A_join_address_that_is_not_IPv4_is_explained_and_kept_in_the_field(string typed)
     {
         var world = Menus.StartWorld();

@@ -13,6 +13,7 @@ public class HoldingTests
     public void A_car_takes_the_pickup_it_drives_through_and_every_peer_shows_it_but_only_the_owner_gets_the_button()
     {
         using var rig = new RaceRig(1).EnterRace();
+        rig.ExpectLog("CmdSetCurrentPickup from Player");
         StopSpawner(rig.Host);
         var client = rig.Net.Clients[0];
         var car = RaceRig.LocalCar(client);
@@ -35,6 +36,7 @@ public class HoldingTests
     public void A_car_that_holds_a_bomb_drives_through_another_pickup_and_the_pickup_stays()
     {
         using var rig = new RaceRig(1).EnterRace();
+        rig.ExpectLog("CmdSetCurrentPickup from Player");
         StopSpawner(rig.Host);
         var client = rig.Net.Clients[0];
         var car = RaceRig.LocalCar(client);
@@ -78,6 +80,7 @@ public class HoldingTests
     public void The_server_ignores_pickup_commands_that_name_what_a_car_may_not_take()
     {
         using var rig = new RaceRig(1).EnterRace();
+        rig.ExpectLog("CmdSetCurrentPickup with unknown pickup");
         StopSpawner(rig.Host);
         var client = rig.Net.Clients[0];
         var car = RaceRig.LocalCar(client);

@@ -94,6 +94,7 @@ public class ThrowingTests
     public void The_server_sets_a_bomb_off_once_and_for_the_player_who_owns_it()
     {
         using var rig = new RaceRig(1).EnterRace();
+        rig.ExpectLog("CmdDestroyThis named player");
         StopSpawner(rig.Host);
         var client = rig.Net.Clients[0];
         var thrower = RaceRig.LocalCar(client);
@@ -227,6 +228,7 @@ public class ThrowingTests
     public void The_server_throws_no_bomb_for_a_car_that_holds_none_and_one_for_a_held_bomb_asked_for_often()
     {
         using var rig = new RaceRig(1).EnterRace();
+        rig.ExpectLog("CmdSpawnBomb from Player");
         StopSpawner(rig.Host);
         var client = rig.Net.Clients[0];
         var car = RaceRig.LocalCar(client);
@@ -262,6 +264,7 @@ public class ThrowingTests
     public void A_spawn_command_that_names_another_players_car_makes_no_bomb()
     {
         using var rig = new RaceRig(1).EnterRace();
+        rig.ExpectLog("CmdSpawnBomb from Player");
         StopSpawner(rig.Host);
         var client = rig.Net.Clients[0];
         using (client.Enter())

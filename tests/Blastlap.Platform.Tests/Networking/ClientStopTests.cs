@@ -38,6 +38,7 @@ public sealed class ClientStopTests
         using var fake = new TcpListener(IPAddress.Loopback, 0);
         fake.Start();
         using var rig = new LoopbackRig(1, SetUp);
+        rig.ExpectLog("Could not join");
         var client = LoopbackRig.Manager(rig.Clients[0]);
         client.Port = ((IPEndPoint)fake.LocalEndpoint).Port;
         client.StartClient("127.0.0.1");
@@ -92,6 +93,7 @@ public sealed class ClientStopTests
     public void A_joins_end_is_kept_against_nobody_hosting_a_real_host_stopping_and_not_the_players_own_leave()
     {
         using var rig = new LoopbackRig(2, WithCars);
+        rig.ExpectLog("Could not join");
         var closedPort = ClosedPort();
         var client = LoopbackRig.Manager(rig.Clients[0]);
         client.Port = closedPort;
@@ -118,6 +120,7 @@ public sealed class ClientStopTests
         using var fake = new TcpListener(IPAddress.Loopback, 0);
         fake.Start();
         using var rig = new LoopbackRig(1, SetUp);
+        rig.ExpectLog("Could not join");
         var client = LoopbackRig.Manager(rig.Clients[0]);
         client.Port = ((IPEndPoint)fake.LocalEndpoint).Port;
         client.StartClient("127.0.0.1");

@@ -19,6 +19,7 @@ public sealed class FloodTests
     public void A_command_flood_is_bounded_per_frame_and_per_second_summed_up_once_a_second_and_closed()
     {
         using var rig = new LoopbackRig(1, WithCars).Start();
+        rig.ExpectLog("Dropped ", "connection ");
         var settings = rig.HostManager.Settings;
         using var flooder = new RawPeer(rig.HostManager.ListenPort);
         var own = flooder.JoinAsPlayer(rig);
@@ -93,6 +94,7 @@ public sealed class FloodTests
     {
         var settings = new NetSettings { HelloTimeout = 1.5 };
         using var rig = new LoopbackRig(1, (w, m) => { SetUp(w, m); m.Settings = settings; });
+        rig.ExpectLog("Connection from");
         Assert.True(rig.HostManager.StartHost());
         var port = rig.HostManager.ListenPort;
         var drippers = new List<RawPeer>();

@@ -12,6 +12,7 @@ public sealed class HostileInputTests
     public void Random_truncated_and_oversized_frames_close_only_their_own_connection()
     {
         using var rig = new LoopbackRig(1, WithCars).Start();
+        rig.ExpectLog("Command for unknown object", "Connection from", "connection ");
         var port = rig.HostManager.ListenPort;
         var random = new Random(7);
 
@@ -44,6 +45,7 @@ public sealed class HostileInputTests
     public void An_unknown_message_id_for_an_owned_object_is_dropped_and_the_sender_stays()
     {
         using var rig = new LoopbackRig(1, WithCars).Start();
+        rig.ExpectLog("Message for component", "Unknown command");
         using var peer = new RawPeer(rig.HostManager.ListenPort);
         Assert.Equal((byte)FrameType.Welcome, peer.Handshake()![0]);
         Assert.Equal((byte)FrameType.SceneChange, peer.ReadFrame(rig)![0]);
@@ -93,6 +95,7 @@ public sealed class HostileInputTests
         // Long enough for the real player's own hello on a machine busy with other tests.
         var settings = new NetSettings { HelloTimeout = 1, MaxPendingHandshakes = 4, MaxPendingHandshakesPerSource = 12 };
         using var rig = new LoopbackRig(1, (w, m) => { SetUp(w, m); m.Settings = settings; });
+        rig.ExpectLog("Connection from");
         Assert.True(rig.HostManager.StartHost());
         var flood = Enumerable.Range(0, 12).Select(_ => new RawPeer(rig.HostManager.ListenPort)).ToList();
         try

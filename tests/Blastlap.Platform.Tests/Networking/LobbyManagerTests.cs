@@ -59,6 +59,7 @@ public sealed class LobbyManagerTests
     public void A_lobby_player_gets_the_lobby_component_and_its_flag_reaches_clients()
     {
         using var rig = Lobby(2, minPlayers: 1).Start();
+        rig.ExpectLog("A lobby player's ready flag is set on the server only.");
         rig.WaitFor(() => rig.Clients.All(c => Manager(c).LobbySlots.Count(p => p is not null) == 3), "three lobby players everywhere");
         var hostPlayer = Manager(rig.Host).LobbySlots[0]!;
         Assert.Equal(0, hostPlayer.Slot);
@@ -76,6 +77,7 @@ public sealed class LobbyManagerTests
     public void Once_the_game_leaves_the_lobby_a_join_is_turned_away_with_that_reason()
     {
         using var rig = Lobby(2, minPlayers: 1);
+        rig.ExpectLog("Connection from", "Could not join");
         Assert.True(rig.HostManager.StartHost());
         var lobby = Manager(rig.Host);
         var early = LoopbackRig.Manager(rig.Clients[0]);
@@ -150,6 +152,7 @@ public sealed class LobbyManagerTests
     public void Connections_not_ready_in_time_are_closed_with_a_clear_text_and_no_longer_hold_the_start()
     {
         using var rig = Lobby(1, minPlayers: 1);
+        rig.ExpectLog("Lobby: connection");
         var lobby = Manager(rig.Host);
         lobby.ReadyTimeout = 0.6;
         Assert.True(lobby.StartHost());

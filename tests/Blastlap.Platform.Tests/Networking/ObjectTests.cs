@@ -19,6 +19,7 @@ public sealed class ObjectTests
     public void An_object_spawned_with_an_owner_gives_that_peer_authority_and_its_commands()
     {
         using var rig = new LoopbackRig(2, WithBomb).Start();
+        rig.ExpectLog("Command CmdHit not sent: this peer neither plays nor has authority over TestBomb.");
         var owner = rig.HostManager.Connections.Single(c => c.Id == 1);
         var bomb = rig.HostManager.Spawn(Bomb, Vector3.One, Quaternion.Identity, owner);
         var id = bomb.GetComponent<NetworkObject>()!.NetId;

@@ -10,6 +10,7 @@ public sealed class RefusalTests
     public void The_server_drops_a_command_for_an_object_the_sender_neither_plays_nor_owns()
     {
         using var rig = new LoopbackRig(1, WithCars).Start();
+        rig.ExpectLog("Command CmdAddLaps not sent: this peer neither plays nor has authority over TestCar.", "Command from connection");
         var hostCar = Find<TestPlayerInfo>(rig.Host, c => c.IsLocalPlayer)!;
         rig.WaitFor(() => Copy<TestPlayerInfo>(rig.Clients[0], hostCar.NetId) is not null, "the host's car on the client");
         var copy = Copy<TestPlayerInfo>(rig.Clients[0], hostCar.NetId)!;
@@ -50,6 +51,7 @@ public sealed class RefusalTests
     public void A_command_for_an_unknown_object_is_logged_and_dropped()
     {
         using var rig = new LoopbackRig(1, WithCars).Start();
+        rig.ExpectLog("Command for unknown object");
         rig.WaitFor(() => Find<TestPlayerInfo>(rig.Clients[0], c => c.IsLocalPlayer) is not null, "the client's car");
         var own = Find<TestPlayerInfo>(rig.Clients[0], c => c.IsLocalPlayer)!;
         own.NetworkObject!.NetId = 999;
@@ -63,6 +65,7 @@ public sealed class RefusalTests
     public void A_command_only_the_host_calls_is_refused_from_a_remote_peer()
     {
         using var rig = new LoopbackRig(1, WithCars).Start();
+        rig.ExpectLog("Command CmdDestroyOther from connection", "Command CmdDestroyOther not sent: only the host calls it.");
         var hostCar = Find<TestPlayerInfo>(rig.Host, c => c.IsLocalPlayer)!;
         var client = rig.Clients[0];
         rig.WaitFor(() => Find<TestPlayerInfo>(client, c => c.IsLocalPlayer) is not null && Copy<TestPlayerInfo>(client, hostCar.NetId) is not null, "both cars on the client");
@@ -104,6 +107,7 @@ public sealed class RefusalTests
     public void Receiving_stubs_on_the_wrong_side_log_their_fixed_text_and_change_nothing()
     {
         using var rig = new LoopbackRig(1, WithCars).Start();
+        rig.ExpectLog("Command CmdAddLaps called on client.");
         var hostCar = Find<TestPlayerInfo>(rig.Host, c => c.IsLocalPlayer)!;
         rig.WaitFor(() => Copy<TestPlayerInfo>(rig.Clients[0], hostCar.NetId) is not null, "the host's car on the client");
         var copy = Copy<TestPlayerInfo>(rig.Clients[0], hostCar.NetId)!;
@@ -125,6 +129,7 @@ public sealed class RefusalTests
     public void A_broadcast_from_a_peer_without_a_server_is_refused()
     {
         using var rig = new LoopbackRig(1, WithCars).Start();
+        rig.ExpectLog("Broadcast RpcFinish not sent: the server is not active.");
         rig.WaitFor(() => Find<TestPlayerInfo>(rig.Clients[0], c => c.IsLocalPlayer) is not null, "the client's car");
         var own = Find<TestPlayerInfo>(rig.Clients[0], c => c.IsLocalPlayer)!;
         own.RpcFinish();

@@ -32,6 +32,7 @@ public sealed class StateFrameTests
                 root.AddComponent<TestPlayerInfo>();
             }));
         });
+        rig.ExpectLog("Malformed delta of TestPause on TestCar: a boolean holds", "Malformed full state of TestPlayerInfo on TestCar: message cut short.", "State for component", "The host's TestCar has 2 networked compo");
         Assert.True(rig.HostManager.StartHost());
 
         // Spawned first, so its entry comes after the car's in the frame.

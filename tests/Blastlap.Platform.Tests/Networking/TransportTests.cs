@@ -12,6 +12,7 @@ public sealed class TransportTests
     public void A_hello_with_another_protocol_version_is_refused_with_a_clear_message()
     {
         using var rig = new LoopbackRig(0, SetUp).Start();
+        rig.ExpectLog("Connection from");
         using var peer = new RawPeer(rig.HostManager.ListenPort);
         peer.Send(RawPeer.Hello(Protocol.Version + 5));
         var answer = peer.ReadFrame()!;
@@ -30,6 +31,7 @@ public sealed class TransportTests
         using var fake = new TcpListener(IPAddress.Loopback, 0);
         fake.Start();
         using var rig = new LoopbackRig(1, SetUp);
+        rig.ExpectLog("Could not join");
         var client = LoopbackRig.Manager(rig.Clients[0]);
         client.Port = ((IPEndPoint)fake.LocalEndpoint).Port;
         client.StartClient("127.0.0.1");
@@ -46,6 +48,7 @@ public sealed class TransportTests
     public void A_host_that_cannot_bind_its_port_says_so()
     {
         using var rig = new LoopbackRig(1, SetUp).Start();
+        rig.ExpectLog("Could not host on port");
         var second = LoopbackRig.Manager(rig.Clients[0]);
         second.StopClient();
         second.Port = rig.HostManager.ListenPort;
@@ -65,6 +68,7 @@ public sealed class TransportTests
         }
 
         using var rig = new LoopbackRig(1, SetUp);
+        rig.ExpectLog("Could not join");
         var client = LoopbackRig.Manager(rig.Clients[0]);
         client.Port = closedPort;
         client.StartClient("127.0.0.1");
@@ -78,6 +82,7 @@ public sealed class TransportTests
     public void A_join_stopped_while_still_connecting_leaves_nothing_behind_on_the_host()
     {
         using var rig = new LoopbackRig(1, SetUp);
+        rig.ExpectLog("Connection from");
         Assert.True(rig.HostManager.StartHost());
         rig.Join(rig.Clients[0]);
         LoopbackRig.Manager(rig.Clients[0]).StopClient();
@@ -91,6 +96,7 @@ public sealed class TransportTests
     public void Connections_past_the_limit_are_refused_and_the_others_stay()
     {
         using var rig = new LoopbackRig(2, (w, m) => { SetUp(w, m); m.MaxConnections = 2; });
+        rig.ExpectLog("Connection from", "Could not join");
         Assert.True(rig.HostManager.StartHost());
         rig.Join(rig.Clients[0]);
         rig.WaitFor(() => rig.HostManager.Connections.Count == 2, "the first client");
@@ -108,6 +114,7 @@ public sealed class TransportTests
         // The timeout leaves the real client's writer thread room on a machine busy with other tests.
         var fast = new NetSettings { PingInterval = 0.05, Timeout = 2, HelloTimeout = 0.5 };
         using var rig = new LoopbackRig(1, (w, m) => { SetUp(w, m); m.Settings = fast; }).Start();
+        rig.ExpectLog("Connection from");
         foreach (var world in rig.All)
         {
             world.Time.TimeScale = 0f;

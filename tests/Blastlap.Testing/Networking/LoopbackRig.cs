@@ -6,18 +6,24 @@ namespace Blastlap.Platform.Networking;
 /// <summary>
 /// A host and clients as worlds in one process over loopback TCP, stepped in turn on the calling
 /// thread with manual clocks: for tests of networked behaviour. Waiting steps every world until a
-/// condition holds, bounded by real time (messages cross real sockets).
+/// condition holds, bounded by real time (messages cross real sockets). A warning or error in any
+/// world's log that the test did not say it expects (<see cref="ExpectLog"/>) fails the test when the
+/// rig is disposed, unless the test has already failed.
 /// </summary>
 public sealed class LoopbackRig : IDisposable
 {
     private readonly List<World> clients = new();
     private readonly List<World> all = new();
+    private readonly List<string> expected = new();
+    private readonly int thread = Environment.CurrentManagedThreadId;
+    private bool failed;
 
     /// <param name="clientCount">Remote clients to make.</param>
     /// <param name="setUp">Runs on every world before its manager starts: register scenes and templates, set the manager up.</param>
     /// <param name="makeManager">Adds the network manager to its object; a plain <see cref="NetworkManager"/> when not given.</param>
     public LoopbackRig(int clientCount = 2, Action<World, NetworkManager>? setUp = null, Func<SceneObject, NetworkManager>? makeManager = null, float frameSeconds = 1f / 60f)
     {
+        AppDomain.CurrentDomain.FirstChanceException += NoteFailure;
         Host = MakeWorld("host", setUp, makeManager, frameSeconds);
         for (var i = 0; i < clientCount; i++)
         {
@@ -32,6 +38,13 @@ public sealed class LoopbackRig : IDisposable
 
     /// <summary>Host first, then the clients in order.</summary>
     public IReadOnlyList<World> All => all;
+
+    /// <summary>Says that warnings or errors whose text starts with one of <paramref name="textStarts"/> are part of what the test does.</summary>
+    public LoopbackRig ExpectLog(params string[] textStarts)
+    {
+        expected.AddRange(textStarts);
+        return this;
+    }
 
     /// <summary>Longest real time a wait may take before it fails.</summary>
     public TimeSpan WaitLimit { get; set; } = TimeSpan.FromSeconds(15);
@@ -81,8 +94,23 @@ public sealed class LoopbackRig : IDisposable
         }
     }
 
-    /// <summary>Cuts a connection at the host's end, as a failing network would.</summary>
-    public static void Cut(NetworkConnection atHost) => atHost.Link?.Close("the test cut the connection");
+    /// <summary>
+    /// A bare connection to the host that opens with a rejoin for the ticket and then does nothing more,
+    /// like an attempt that its client already gave up on; closing it is the attempt dying.
+    /// </summary>
+    public static System.Net.Sockets.Socket OpenRejoin(int port, RejoinTicket ticket)
+    {
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        socket.Connect("127.0.0.1", port);
+        var w = new NetWriter(64).StartFrame(FrameType.Rejoin);
+        w.WriteUInt32(Protocol.Magic);
+        w.WritePackedUInt(Protocol.Version);
+        w.WriteString(ticket.RaceId);
+        w.WriteBytes(ticket.Token);
+        w.EndFrame();
+        socket.Send(w.Written);
+        return socket;
+    }
 
     /// <summary>
     /// After each world's step, wait (bounded) until what it sent has reached the other worlds' queues,
@@ -186,6 +214,38 @@ public sealed class LoopbackRig : IDisposable
             }
 
             manager.Trace?.Dispose();
+        }
+
+        AppDomain.CurrentDomain.FirstChanceException -= NoteFailure;
+        if (!failed && Unexpected() is { Count: > 0 } lines)
+        {
+            throw new InvalidOperationException("The game logged what the test did not expect (ExpectLog declares what it does): " + string.Join(" | ", lines));
+        }
+    }
+
+    private List<string> Unexpected()
+    {
+        var lines = new List<string>();
+        foreach (var world in all)
+        {
+            foreach (var entry in world.Log.Entries)
+            {
+                if (entry.Level != LogLevel.Info && !expected.Exists(start => entry.Text.StartsWith(start, StringComparison.Ordinal)))
+                {
+                    lines.Add($"{world.Name} {entry.Level}: {entry.Text}");
+                }
+            }
+        }
+
+        return lines;
+    }
+
+    // A test that has failed already says why; the log check would only hide that.
+    private void NoteFailure(object? sender, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e)
+    {
+        if (Environment.CurrentManagedThreadId == thread && (e.Exception is TimeoutException || e.Exception.GetType().FullName?.StartsWith("Xunit.", StringComparison.Ordinal) == true))
+        {
+            failed = true;
         }
     }
 

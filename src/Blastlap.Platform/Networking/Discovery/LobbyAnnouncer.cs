@@ -12,7 +12,7 @@ namespace Blastlap.Platform.Networking;
 /// </summary>
 public sealed class LobbyAnnouncer : Component
 {
-    /// <summary>Answers one source gets per second at most, so the host cannot be used to flood anyone.</summary>
+    /// <summary>Answers one source (another machine, or one port on this one) gets per second at most, so the host cannot be used to flood anyone.</summary>
     public const int AnswersPerSecond = 3;
 
     private const int TrackedSources = 1024;
@@ -20,7 +20,7 @@ public sealed class LobbyAnnouncer : Component
     /// <summary>The host player's name as other players should read it; set by the game.</summary>
     public Func<string>? hostName;
 
-    private readonly Dictionary<IPAddress, (double Start, int Count)> answered = new();
+    private readonly Dictionary<IPEndPoint, (double Start, int Count)> answered = new();
     private readonly LogThrottle summary = new(60.0);
     private DiscoverySocket? socket;
     private DiscoverySocket? speaker;
@@ -146,7 +146,7 @@ public sealed class LobbyAnnouncer : Component
                 continue;
             }
 
-            if (!MayAnswer(datagram.Source.Address, now))
+            if (!MayAnswer(datagram.Source, now))
             {
                 refused++;
                 continue;
@@ -157,8 +157,11 @@ public sealed class LobbyAnnouncer : Component
         }
     }
 
-    private bool MayAnswer(IPAddress source, double now)
+    private bool MayAnswer(IPEndPoint asker, double now)
     {
+        // Another machine is limited as a whole, so the host cannot be turned on it; on this one every
+        // window asks from 127.0.0.1, and each of them is owed its answers.
+        var source = NetworkReach.IsLoopback(asker.Address) ? asker : new IPEndPoint(asker.Address, 0);
         if (answered.TryGetValue(source, out var window) && now - window.Start < 1.0)
         {
             if (window.Count >= AnswersPerSecond)

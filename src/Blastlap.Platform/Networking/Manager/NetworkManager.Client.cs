@@ -110,10 +110,14 @@ public partial class NetworkManager
     private void ClientDisconnected(NetLink? link, string reason)
     {
         var joined = serverConnection is not null && !rejoinPending;
+        var wasReconnecting = reconnecting;
         if (ContinuesAfterClose(link, joined))
         {
             return;
         }
+
+        // A refused attempt to get back in ends a game the player was in, not a join.
+        joined |= wasReconnecting;
 
         clientStop = new ClientStop(link?.StopKind ?? ClientStopKind.Lost, $"{joinAddress}:{Port}", joined, Printable(link?.HostWords));
         if (!joined)

@@ -46,7 +46,8 @@ public sealed class NetworkObject : Component
                 return IsSpawned && (Owner is null || Owner.IsLocal);
             }
 
-            return ClientAuthority;
+            // A client that has stopped holds nothing: its objects only wait for the scene to go.
+            return ClientAuthority && manager.IsClientActive;
         }
     }
 
