@@ -9,7 +9,7 @@ public sealed class RejoinOpeningTests
     [Fact]
     public void A_rejoin_opening_with_a_short_token_a_long_one_or_no_race_is_closed_before_the_welcome()
     {
-        using var rig = new LoopbackRig(1, WithCars).Start();
+        using var rig = new LoopbackRig(1, WithCars).Start().ExpectLog("Connection from 127.0.0.1:");
         var port = rig.HostManager.ListenPort;
         var openings = new (string What, Action<NetWriter> Body)[]
         {
