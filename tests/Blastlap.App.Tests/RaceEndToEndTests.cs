@@ -74,9 +74,9 @@ public class RaceEndToEndTests
         var results = new[] { Path.Combine(config.Path, "host.json"), Path.Combine(config.Path, "client.json") };
         string[] common = ["--headless", "--autopilot", "--quit-after-race", "--port", port];
 
-        using var host = AppProcess.Start(config.Path, [.. common, "--host", "--start-when", "2", "--rounds", "2", "--computer-cars", "1", "--profile", "host", "--name", "Ann", "--results", results[0]]).ExpectLog("The Scripts object is missing: AddRemovePlayerFromList");
+        using var host = AppProcess.Start(config.Path, [.. common, "--host", "--start-when", "2", "--rounds", "2", "--computer-cars", "1", "--profile", "host", "--name", "Ann", "--results", results[0]]);
         Assert.True(host.WaitForError("Hosting on port"), host.Error);
-        using var client = AppProcess.Start(config.Path, [.. common, "--join", "127.0.0.1", "--profile", "one", "--name", "Bo", "--results", results[1]]).ExpectLog("The Scripts object is missing: AddRemovePlayerFromList");
+        using var client = AppProcess.Start(config.Path, [.. common, "--join", "127.0.0.1", "--profile", "one", "--name", "Bo", "--results", results[1]]);
         Assert.Equal(0, host.WaitForExit(RaceTime * 2));
         Assert.Equal(0, client.WaitForExit(RaceTime));
 

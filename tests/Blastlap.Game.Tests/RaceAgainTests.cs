@@ -16,8 +16,6 @@ public class RaceAgainTests
     public void Three_peers_and_a_computer_car_race_again_with_the_same_names_and_colours_and_a_fresh_board()
     {
         using var rig = new RaceRig(2, prepare: (world, index) => world.Prefs.SetString(Front.StoredKeys.playerName, new[] { "Ann", "Bob", "Cy" }[index])).WithComputerCars(1).EnterRace().QuickLaps();
-        // The cars of the race left behind go with its scene, after its Scripts object.
-        rig.Net.ExpectLog("The Scripts object is missing: AddRemovePlayerFromList");
         var first = Identities(rig);
         Assert.Equal(4, first.Count);
 
@@ -52,8 +50,6 @@ public class RaceAgainTests
     public void A_client_that_leaves_from_the_board_is_named_on_the_others_screens_and_does_not_hold_back_the_host()
     {
         using var rig = new RaceRig(2, prepare: (world, index) => world.Prefs.SetString(Front.StoredKeys.playerName, new[] { "Ann", "Bob", "Cy" }[index])).EnterRace().QuickLaps();
-        // The cars of the race left behind go with its scene, after its Scripts object.
-        rig.Net.ExpectLog("The Scripts object is missing: AddRemovePlayerFromList");
         var leaving = rig.Net.Clients[1];
         FinishEverybody(rig);
         rig.Net.WaitFor(() => Shown(leaving, ChildNames.LeaveButton), "Leave on the client's board");

@@ -66,6 +66,30 @@ public sealed class TargetSendTests
         Assert.True(own.HostTicks > 20, $"{own.HostTicks} ticks heard");
     }
 
+    [Fact]
+    public void A_clients_targets_keep_their_rate_while_no_tick_arrives_from_a_quiet_host()
+    {
+        using var rig = new LoopbackRig(1, (_, manager) =>
+        {
+            manager.RegisterSpawnable(Mover);
+            manager.PlayerTemplate = Mover;
+        }).Start();
+        var client = rig.Clients[0];
+        rig.WaitFor(() => Own(client) is { hasBeenInitiallySet: true } && Own(rig.Host) is not null, "both movers placed");
+        var own = Own(client)!;
+        rig.StepAll(30);
+
+        // Nothing moves, as on the grid in the countdown: the host has no delta, so no tick to send on.
+        var ticks = own.HostTicks;
+        var samples = 0;
+        own.TargetsSampled = (_, _) => samples++;
+        var start = client.Time.Time;
+        rig.StepAll(180);
+        var rate = samples / (client.Time.Time - start);
+        Assert.Equal(ticks, own.HostTicks);
+        Assert.InRange(rate, 8.4, 9.6);
+    }
+
     private static MyNetworkTransform? Own(World world)
     {
         foreach (var o in world.Objects)

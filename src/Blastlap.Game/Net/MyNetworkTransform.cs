@@ -43,6 +43,7 @@ public sealed partial class MyNetworkTransform : NetworkedComponent
     private Func<bool>? nextSend;
     private double sentAt;
     private long ticksSeen;
+    private double tickHeardAt;
     private float carried;
 
     /// <summary>True once a usable pose has arrived; before that the targets hold their all-zero defaults.</summary>
@@ -111,15 +112,24 @@ public sealed partial class MyNetworkTransform : NetworkedComponent
     /// ticks arrive in: they carry the acknowledgement of that tick and reach the host before its
     /// next one. What a late send owes is carried to the next, so the rate holds on the host's grid.
     /// The host hears no ticks and may send in any frame of its own, carrying the same way, so its rate
-    /// holds at any frame rate; a client whose host is quiet (nothing moves) sends every second interval.
+    /// holds at any frame rate. A client whose host is quiet (nothing moves, as in the countdown: no tick
+    /// for two intervals) sends on its own clock at the same rate; while ticks come, a late one is waited
+    /// for up to a second interval.
     /// </summary>
     private bool NextSendDue()
     {
         var since = (float)(Time.Time - sentAt) * interval;
-        var ticked = HostTicks != ticksSeen || IsServer;
+        var heard = HostTicks != ticksSeen;
+        var ticked = heard || IsServer;
         ticksSeen = HostTicks;
-        var onTick = ticked && since + carried >= 1f;
-        var due = onTick || since >= (ticksSeen == 0 ? 1f : 2f);
+        if (heard)
+        {
+            tickHeardAt = Time.Time;
+        }
+
+        var quiet = ticksSeen == 0 || (Time.Time - tickHeardAt) * interval >= 2f;
+        var onTick = (ticked || quiet) && since + carried >= 1f;
+        var due = onTick || since >= 2f;
         if (due)
         {
             carried = onTick ? Math.Min(since + carried - 1f, 1f) : 0f;

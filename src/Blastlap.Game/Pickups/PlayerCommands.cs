@@ -123,7 +123,7 @@ public sealed partial class PlayerCommands : NetworkedComponent
         bombsInFlight.Clear();
     }
 
-    [Command]
+    [Command(HostOnly = true)]
     private void CmdDestroyBody(SceneObject? g)
     {
         // Only the host's own timed removal may destroy; its car is the host's local player.

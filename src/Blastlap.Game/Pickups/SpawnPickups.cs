@@ -117,7 +117,7 @@ public sealed partial class SpawnPickups : NetworkedComponent
         return false;
     }
 
-    [Command]
+    [Command(HostOnly = true)]
     private void CmdSpawnPickupBody([Codec(typeof(TemplateRefCodec))] Template? pickup, Vector3 position, Quaternion rotation)
     {
         // Only the host's direct call can name a template; over the network it arrives as none.

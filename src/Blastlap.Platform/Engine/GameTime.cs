@@ -24,6 +24,9 @@ public sealed class GameTime
     /// <summary>Real seconds since the world started.</summary>
     public double UnscaledTime { get; internal set; }
 
+    /// <summary>Real seconds since the world started, a long frame counted in full (<see cref="UnscaledTime"/> caps it).</summary>
+    public double RealTime { get; internal set; }
+
     /// <summary>Seconds of game time per physics step (50 steps per second by default).</summary>
     public float FixedDeltaTime { get; set; } = 1f / 50f;
 

@@ -5,4 +5,10 @@ public interface IFrameClock
 {
     /// <summary>Unscaled seconds since the previous frame.</summary>
     float NextFrameSeconds();
+
+    /// <summary>
+    /// The seconds the last frame really took, before any cap on a long frame: what the network's
+    /// budgets count, so a stall of the main thread does not make the peers look fast.
+    /// </summary>
+    double LastFrameRealSeconds { get; }
 }

@@ -10,5 +10,11 @@ public sealed class ManualClock : IFrameClock
 
     public float FrameSeconds { get; set; }
 
-    public float NextFrameSeconds() => FrameSeconds;
+    public double LastFrameRealSeconds { get; private set; }
+
+    public float NextFrameSeconds()
+    {
+        LastFrameRealSeconds = FrameSeconds;
+        return FrameSeconds;
+    }
 }

@@ -55,6 +55,8 @@ public sealed class PacedClock : IFrameClock
         ? TimeSpan.Zero
         : TimeSpan.FromSeconds((due - now()) / (double)frequency);
 
+    public double LastFrameRealSeconds { get; private set; }
+
     public float NextFrameSeconds()
     {
         var time = now();
@@ -62,6 +64,7 @@ public sealed class PacedClock : IFrameClock
         {
             started = time;
             due = time + frameTicks;
+            LastFrameRealSeconds = 0;
             return 0f;
         }
 
@@ -71,6 +74,7 @@ public sealed class PacedClock : IFrameClock
         started = begins;
         due = begins + frameTicks;
         var seconds = ticks == frameTicks ? frameSeconds : (float)(ticks / (double)frequency);
+        LastFrameRealSeconds = seconds;
         return Math.Clamp(seconds, 0f, MaxFrameSeconds);
     }
 }

@@ -10,11 +10,13 @@ public sealed class RealClock : IFrameClock
 
     public float MaxFrameSeconds { get; set; } = 0.25f;
 
+    public double LastFrameRealSeconds { get; private set; }
+
     public float NextFrameSeconds()
     {
         var now = stopwatch.ElapsedTicks;
-        var seconds = (float)((now - lastTicks) / (double)Stopwatch.Frequency);
+        LastFrameRealSeconds = (now - lastTicks) / (double)Stopwatch.Frequency;
         lastTicks = now;
-        return Math.Clamp(seconds, 0f, MaxFrameSeconds);
+        return Math.Clamp((float)LastFrameRealSeconds, 0f, MaxFrameSeconds);
     }
 }

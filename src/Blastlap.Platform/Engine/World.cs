@@ -72,6 +72,9 @@ public sealed partial class World
 
     public IReadOnlyList<SceneObject> Objects => objects;
 
+    /// <summary>What says how long each frame lasts (tests change a manual one's frame time).</summary>
+    public IFrameClock Clock => clock;
+
     /// <summary>Makes this world current on this thread until the scope is disposed.</summary>
     public WorldScope Enter()
     {
@@ -89,6 +92,7 @@ public sealed partial class World
         Time.UnscaledDeltaTime = seconds;
         Time.DeltaTime = seconds * Time.TimeScale;
         Time.UnscaledTime += seconds;
+        Time.RealTime += Math.Max(seconds, clock.LastFrameRealSeconds);
         Time.Time += Time.DeltaTime;
 
         Scenes.CarryOutPendingLoad();
@@ -298,14 +302,16 @@ public sealed partial class World
             }
         }
 
-        foreach (var o in doomed)
+        // Newest first, the reverse of how the scene was built, so what an object leans on (a scene's
+        // own objects, for what was spawned into it) is still there while it is disabled.
+        for (var i = doomed.Count - 1; i >= 0; i--)
         {
-            o.SetActive(false);
+            doomed[i].SetActive(false);
         }
 
-        foreach (var o in doomed)
+        for (var i = doomed.Count - 1; i >= 0; i--)
         {
-            DestroyImmediate(o);
+            DestroyImmediate(doomed[i]);
         }
     }
 

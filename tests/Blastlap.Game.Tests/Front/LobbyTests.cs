@@ -89,6 +89,35 @@ public sealed class LobbyTests
     }
 
     [Fact]
+    public void A_joining_player_that_turns_itself_unready_again_is_closed_when_its_new_watch_runs_out()
+    {
+        using var rig = Lobby(2);
+        var lobby = (LobbyManager)rig.HostManager;
+        lobby.ReadyTimeout = 1.0;
+        rig.Start();
+        rig.WaitFor(() => Slots(rig.Host).Count(p => p is { IsReady: true }) == 2, "both joining players ready");
+
+        // Past its first watch, the hostile peer sends its own flag back to false, as no honest peer does.
+        var hostile = rig.Clients[0];
+        rig.StepFor(TimeSpan.FromSeconds(1.2));
+        var own = Slots(hostile).Single(p => p is { IsLocalPlayer: true })!;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using (hostile.Enter())
+        {
+            own.GetComponent<LobbyPlayerCmdRpc>()!.CmdSetReadyToBegin(own.NetId, false);
+        }
+
+        rig.WaitFor(() => Slots(rig.Host).Count(p => p is { IsReady: true }) == 1, "the flag off on the server");
+        rig.WaitFor(() => !LoopbackRig.Manager(hostile).IsClientActive, "the unready peer closed");
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 5.0);
+        Assert.True(LoopbackRig.Manager(rig.Clients[1]).IsClientConnected);
+
+        // The honest players race.
+        PressStart(rig.Host);
+        rig.WaitFor(() => rig.Host.Scenes.ActiveScene == "Race" && rig.Clients[1].Scenes.ActiveScene == "Race" && Count(rig.Host, "Car") == 2, "the race of the two honest players");
+    }
+
+    [Fact]
     public void A_player_leaving_the_lobby_empties_its_slot_everywhere()
     {
         using var rig = Lobby(2).Start();

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Blastlap.Game.Pickups;
+using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Rendering;
 using static Blastlap.Game.Tests.Pickups.PickupWorlds;
 
 namespace Blastlap.Game.Tests.Pickups;
 
-/// <summary>The host's timed removal, the refused remote removal, and the clean-up of finished effects.</summary>
+/// <summary>The host's timed removal, the refused remote removal and spawning, and the clean-up of finished effects.</summary>
 public class RemovalTests
 {
     private static readonly Template TimedThing = new("Timed Thing", root => root.AddComponent<CmdDestroyAfterTime>().time = 1f);
@@ -46,7 +47,17 @@ public class RemovalTests
         Assert.False(local.IsDestroyed);
         Assert.False(pickup.IsDestroyed);
         Assert.Single(PickupsIn(client));
-        Assert.Contains(rig.Host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.StartsWith("CmdDestroy from", StringComparison.Ordinal));
+        Assert.Contains(client.Log.Entries, e => e.Level == LogLevel.Warning && e.Text == "Command CmdDestroy not sent: only the host calls it.");
+
+        // Spawning a pickup is the host's alone too: a client's call never leaves it.
+        using (client.Enter())
+        {
+            client.FindComponent<SpawnPickups>()!.CmdSpawnPickup(PickupTemplates.BombPickup, OnTrack, Quaternion.Identity);
+        }
+
+        rig.Net.StepAll(10);
+        Assert.Single(PickupsIn(rig.Host));
+        Assert.Contains(client.Log.Entries, e => e.Level == LogLevel.Warning && e.Text == "Command CmdSpawnPickup not sent: only the host calls it.");
     }
 
     [Fact]

@@ -5,7 +5,7 @@ namespace Blastlap.Platform.Tests.Engine;
 public class SceneLoadingTests
 {
     [Fact]
-    public void Loading_a_scene_disables_then_destroys_the_old_objects_and_keeps_survivors()
+    public void Loading_a_scene_disables_then_destroys_the_old_objects_newest_first_and_keeps_survivors()
     {
         var world = TestWorlds.Make();
         var journal = new List<string>();
@@ -30,7 +30,7 @@ public class SceneLoadingTests
         Assert.Equal("First", world.Scenes.ActiveScene);
         world.Step();
 
-        Assert.Equal(["loading Second over First, a there", "a:disabled", "b:disabled", "a:destroyed", "b:destroyed", "c:created", "c:enabled", "c:first"], journal);
+        Assert.Equal(["loading Second over First, a there", "b:disabled", "a:disabled", "b:destroyed", "a:destroyed", "c:created", "c:enabled", "c:first"], journal);
         Assert.True(survivor.Exists());
         Assert.Equal("Second", world.Scenes.ActiveScene);
         Assert.Equal(["manager", "c"], world.Objects.Select(o => o.Name));

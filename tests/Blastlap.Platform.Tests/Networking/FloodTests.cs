@@ -62,8 +62,9 @@ public sealed class FloodTests
         Assert.Equal(connections - 1, rig.HostManager.Connections.Count);
         Assert.True(elapsed < settings.MaxSecondsOverBudget + 3, $"closed after {elapsed:F1} s");
         Assert.True(mostInOneFrame <= settings.MaxMessagesPerFrame, $"{mostInOneFrame} in one frame");
-        // Each budget second lets its share through, and no more: about 2,000 of every 10 frames' burst are dropped.
-        Assert.InRange(handledBefore, (settings.MaxMessagesPerSecond * settings.MaxSecondsOverBudget) - 10, settings.MaxMessagesPerSecond * ((int)Math.Ceiling(elapsed) + 1));
+        // The budget's burst goes first, then each second lets its share through, and no more: about 2,000 of every 10 frames' burst are dropped.
+        var bucket = (int)(settings.MaxMessagesPerSecond * settings.MessageBurstSeconds);
+        Assert.InRange(handledBefore, bucket + (settings.MaxMessagesPerSecond * (settings.MaxSecondsOverBudget - 1)) - 10, bucket + (settings.MaxMessagesPerSecond * ((int)Math.Ceiling(elapsed) + 1)));
         var summaries = rig.Host.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Text.StartsWith("Dropped ", StringComparison.Ordinal)
             && e.Text.EndsWith($"messages from connection 2 (127.0.0.1:{flooder.LocalPort}): more than {settings.MaxMessagesPerSecond} a second.", StringComparison.Ordinal));
         Assert.InRange(summaries, settings.MaxSecondsOverBudget, (int)elapsed + 1);

@@ -7,11 +7,13 @@ public sealed class LobbyManagerTests
 {
     private static readonly Template LobbyPlayerTemplate = new("TestLobbyPlayer", _ => { });
 
-    private static LoopbackRig Lobby(int clients, int minPlayers, Template? lobbyPlayer = null)
+    /// <summary>A host and clients whose managers are lobby managers, every world in the lobby scene; not started.</summary>
+    internal static LoopbackRig Lobby(int clients, int minPlayers, Template? lobbyPlayer = null, NetSettings? settings = null)
     {
         var rig = new LoopbackRig(clients, (world, manager) =>
         {
             var lobby = (LobbyManager)manager;
+            lobby.Settings = settings ?? lobby.Settings;
             lobby.LobbyPlayerTemplate = lobbyPlayer ?? LobbyPlayerTemplate;
             lobby.PlayerTemplate = NetTestScenes.Car;
             lobby.GameplayScene = "Race";

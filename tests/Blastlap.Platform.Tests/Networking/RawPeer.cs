@@ -10,8 +10,14 @@ internal sealed class RawPeer : IDisposable
     private readonly Socket socket = new(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, ReceiveTimeout = 10000 };
 
     /// <param name="from">A loopback address to connect from (127.0.0.2 looks like another machine); 127.0.0.1 when not given.</param>
-    public RawPeer(int port, string? from = null)
+    /// <param name="receiveBuffer">A fixed receive buffer in bytes, so a peer that stops reading fills it soon; the system's growing one when not given.</param>
+    public RawPeer(int port, string? from = null, int? receiveBuffer = null)
     {
+        if (receiveBuffer is { } size)
+        {
+            socket.ReceiveBufferSize = size;
+        }
+
         if (from is not null)
         {
             socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(from), 0));

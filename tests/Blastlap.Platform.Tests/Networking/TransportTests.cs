@@ -99,7 +99,7 @@ public sealed class TransportTests
         rig.ExpectLog("Connection from", "Could not join");
         Assert.True(rig.HostManager.StartHost());
         rig.Join(rig.Clients[0]);
-        rig.WaitFor(() => rig.HostManager.Connections.Count == 2, "the first client");
+        rig.WaitFor(() => rig.HostManager.Connections.Count == 2 && rig.HostManager.Connections.All(c => c.IsReady), "the first client");
         rig.Join(rig.Clients[1]);
         var refused = LoopbackRig.Manager(rig.Clients[1]);
         rig.WaitFor(() => !refused.IsClientActive, "the second client refused");

@@ -141,6 +141,10 @@ public class LobbyManager : NetworkManager
         recheckWanted = false;
     }
 
+    /// <summary>In the lobby a player holds its slot only while its lobby player is ready.</summary>
+    protected override bool HoldsSlot(NetworkConnection connection) =>
+        World.Scenes.ActiveScene != LobbyScene ? base.HoldsSlot(connection) : LobbyPlayerOf(connection) is { IsReady: true };
+
     /// <summary>Once the game leaves the lobby nobody can join: the newcomer would get a player outside the lobby that nothing starts.</summary>
     protected override void OnServerChangeScene(string sceneName) => AcceptsJoins = sceneName == LobbyScene;
 
@@ -215,6 +219,14 @@ public class LobbyManager : NetworkManager
             Log.Info($"Lobby: the player in slot {player.Slot} is ready.");
         }
 
+        // Ready and then not again: the watch starts over, so turning the flag off cannot hold a slot for good.
+        if (IsServerActive && was && !player.IsReady && World.Scenes.ActiveScene == LobbyScene && OwnerOf(player) is { IsLocal: false } connection)
+        {
+            ForgetUnready(connection);
+            notReady.Add((connection, System.Diagnostics.Stopwatch.GetTimestamp()));
+            Log.Info($"Lobby: the player in slot {player.Slot} is no longer ready; it has {ReadyTimeout.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} s to be ready again.");
+        }
+
         // A flag that arrives after Start found someone not ready starts the game after all.
         if (IsServerActive && recheckWanted && player.IsReady)
         {
@@ -286,6 +298,19 @@ public class LobbyManager : NetworkManager
             Log.Warning($"Lobby: {connection} was not ready within {seconds} s of joining; disconnecting it.");
             Disconnect(connection, $"not ready in the lobby within {seconds} s of joining");
         }
+    }
+
+    private NetworkConnection? OwnerOf(LobbyPlayer player)
+    {
+        foreach (var connection in Connections)
+        {
+            if (connection.PlayerObject == player.SceneObject)
+            {
+                return connection;
+            }
+        }
+
+        return null;
     }
 
     private void ForgetUnready(NetworkConnection connection)

@@ -1,13 +1,17 @@
 namespace Blastlap.Platform.Networking;
 
 /// <summary>
-/// How many messages one connection may send in each second of unscaled time. Past the budget the
-/// excess is dropped unread; the seconds over it in a row are counted, so a peer that keeps it up can be closed.
+/// How many messages one connection may send, counted over real time as the host reads them: a bucket
+/// that refills at the budget's rate and holds a few seconds' worth, so what a stall of the host's own
+/// frames left waiting and then handed over at once is taken from the bucket instead of counted as one
+/// second's flood. Once the bucket is empty the excess is dropped unread; the seconds with drops in a row
+/// are counted, so a peer that keeps it up can be closed.
 /// </summary>
 internal sealed class MessageBudget
 {
+    private double tokens = double.NaN;
+    private double refilledAt;
     private double windowStart = double.NaN;
-    private int taken;
     private int dropped;
 
     /// <summary>Seconds in a row, up to the last closed one, in which messages were dropped.</summary>
@@ -16,17 +20,28 @@ internal sealed class MessageBudget
     /// <summary>Set once the connection is being closed for flooding: everything it still sends is dropped.</summary>
     public bool Closing { get; set; }
 
-    /// <summary>Counts one message; false when it is over the budget (or the connection is closing) and must be dropped.</summary>
-    public bool Take(double now, int perSecond)
+    /// <summary>
+    /// Counts one message read at <paramref name="now"/> (real seconds); false when the bucket is empty
+    /// (or the connection is closing) and it must be dropped. A new connection starts with a full bucket.
+    /// </summary>
+    public bool Take(double now, int perSecond, double burstSeconds)
     {
-        if (double.IsNaN(windowStart))
+        var capacity = Math.Max(1.0, perSecond * burstSeconds);
+        if (double.IsNaN(tokens))
         {
+            tokens = capacity;
+            refilledAt = now;
             windowStart = now;
         }
-
-        if (!Closing && taken < perSecond)
+        else if (now > refilledAt)
         {
-            taken++;
+            tokens = Math.Min(capacity, tokens + ((now - refilledAt) * perSecond));
+            refilledAt = now;
+        }
+
+        if (!Closing && tokens >= 1.0)
+        {
+            tokens -= 1.0;
             return true;
         }
 
@@ -47,7 +62,6 @@ internal sealed class MessageBudget
         // A quiet second in between starts the count again.
         SecondsOver = droppedNow > 0 ? (now - windowStart < 2.0 ? SecondsOver + 1 : 1) : 0;
         windowStart = now;
-        taken = 0;
         dropped = 0;
         return droppedNow;
     }

@@ -173,7 +173,7 @@ public partial class NetworkManager
     /// <summary>Once a second per connection: one line for what its budget dropped, and closing one that keeps flooding.</summary>
     private void CloseBudgetSeconds()
     {
-        var now = Time.UnscaledTime;
+        var now = Time.RealTime;
         for (var i = 0; i < connections.Count; i++)
         {
             var connection = connections[i];

@@ -185,6 +185,24 @@ public partial class NetworkManager
     {
     }
 
+    /// <summary>
+    /// Whether a remote connection is a player who holds its slot; one that does not gives way to a
+    /// newcomer when such connections keep half the free slots. Here: it has loaded the server's scene.
+    /// </summary>
+    protected virtual bool HoldsSlot(NetworkConnection connection) => connection.IsReady;
+
+    /// <summary>Tells the transport, which admits joins on its own threads, which connections hold their slots.</summary>
+    private void MarkSlotHolders()
+    {
+        for (var i = 0; i < connections.Count; i++)
+        {
+            if (connections[i].Link is { } link)
+            {
+                link.HoldsSlot = HoldsSlot(connections[i]);
+            }
+        }
+    }
+
     protected virtual void OnStopHost()
     {
     }
@@ -327,7 +345,7 @@ public partial class NetworkManager
         }
 
         // Over its budget a message is dropped unread; the once-a-second summary says how many.
-        if (!connection.Budget.Take(Time.UnscaledTime, Settings.MaxMessagesPerSecond))
+        if (!connection.Budget.Take(Time.RealTime, Settings.MaxMessagesPerSecond, Settings.MessageBurstSeconds))
         {
             return;
         }

@@ -206,6 +206,11 @@ public partial class NetworkManager : Component
         }
 
         HandleTransportEvents();
+        if (IsServerActive)
+        {
+            MarkSlotHolders();
+        }
+
         var tick = IsServerActive && StateTickDue();
         if (tick)
         {

@@ -35,10 +35,19 @@ internal sealed class NetLink
     private int queuedBytes;
     private long lastSent;
     private long lastHeard;
+
+    // When what waits unsent last got smaller (or began to wait): a peer that reads moves it on.
+    private long lastDrained;
+
+    // The bytes handed over per second lately, and the second being counted; under the send gate.
+    private double recentRate;
+    private long rateSince;
+    private long rateBytes;
     private int receivedBacklog;
     private int closed;
     private volatile bool isOpen;
     private volatile bool flushThenClose;
+    private volatile bool holdsSlot;
     private string? flushReason;
     private bool pendingHandshake;
 
@@ -98,6 +107,22 @@ internal sealed class NetLink
 
     /// <summary>The main thread's connection object for this link.</summary>
     public NetworkConnection? Connection { get; set; }
+
+    /// <summary>
+    /// Set by the main thread: the peer is a player who holds its slot (ready in the lobby). One that
+    /// holds none gives way to a newcomer once such links keep half the free slots.
+    /// </summary>
+    public bool HoldsSlot
+    {
+        get => holdsSlot;
+        set => holdsSlot = value;
+    }
+
+    /// <summary>When the transport let it take a slot (a Stopwatch timestamp); under the transport's gate.</summary>
+    internal long AdmittedAt { get; set; }
+
+    /// <summary>What a peer closed to make room for a newcomer is told.</summary>
+    internal const string MadeRoomWords = "You were not ready when another player joined, so your place went to them.";
 
     private NetSettings Settings => transport.Settings;
 
@@ -196,15 +221,48 @@ internal sealed class NetLink
                 }
 
                 Hold(batch.AsSpan(0, batchLength));
+                CountRate(batchLength);
                 ArrayPool<byte>.Shared.Return(batch);
                 batch = null;
                 batchLength = 0;
             }
 
-            failure = WriteUnsent();
+            failure = WriteUnsent() ?? BacklogTooLong();
         }
 
         AfterWrite(failure);
+    }
+
+    /// <summary>Under the send gate: bytes handed over per second, the larger of the last second's and half the one before, so a burst raises it at once.</summary>
+    private void CountRate(int bytes)
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (rateSince == 0)
+        {
+            rateSince = now;
+        }
+
+        rateBytes += bytes;
+        var seconds = (now - rateSince) / (double)Stopwatch.Frequency;
+        if (seconds >= 1.0)
+        {
+            recentRate = Math.Max(rateBytes / seconds, recentRate / 2);
+            rateBytes = 0;
+            rateSince = now;
+        }
+    }
+
+    /// <summary>
+    /// Under the send gate: what the socket would not take may hold a few seconds of this link's traffic
+    /// (never less than <see cref="NetSettings.MinSendBacklog"/>); more means the peer is not keeping up with what it is sent.
+    /// </summary>
+    private string? BacklogTooLong()
+    {
+        // The second being counted counts too, so a burst (a full state) raises the limit with it.
+        var limit = Math.Clamp((long)(Math.Max(recentRate, rateBytes) * Settings.SendBacklogSeconds), Settings.MinSendBacklog, Settings.MaxSendBacklog);
+        return unsentLength > limit
+            ? $"{unsentLength} bytes, more than {Settings.SendBacklogSeconds} s of what it is sent, wait to be sent to it; it does not keep up"
+            : null;
     }
 
     /// <summary>Retries what a full socket left, leaving the batch for the next flush. Never blocks.</summary>
@@ -297,7 +355,7 @@ internal sealed class NetLink
 
         var wasPending = pendingHandshake;
         pendingHandshake = false;
-        transport.Closed(this, wasOpen && serverSide, wasPending);
+        transport.Closed(this, wasPending);
         // A join that never completed is reported to the main thread too.
         if (wasOpen || !serverSide)
         {
@@ -309,8 +367,15 @@ internal sealed class NetLink
         }
     }
 
-    private static void Configure(Socket s)
+    private void Configure(Socket s)
     {
+        // A fixed send buffer instead of one the system grows to megabytes: a peer that stops reading
+        // shows as bytes waiting here within a minute of racing, not after hours.
+        if (serverSide && Settings.SocketSendBuffer > 0)
+        {
+            s.SendBufferSize = Settings.SocketSendBuffer;
+        }
+
         s.NoDelay = true;
         s.LingerState = new LingerOption(false, 0);
     }
@@ -460,11 +525,13 @@ internal sealed class NetLink
             return;
         }
 
-        if (!transport.TryOpen())
+        if (!transport.TryOpen(this, out var makeRoom))
         {
             Refuse($"The game is full ({transport.MaxRemote + 1} players).", CloseReason.GameFull);
             return;
         }
+
+        makeRoom?.SendAway(MadeRoomWords, "it was not ready while a new player joined and needed its slot");
 
         pendingHandshake = false;
         transport.HandshakeDone(this);
@@ -478,6 +545,18 @@ internal sealed class NetLink
         Volatile.Write(ref lastHeard, Stopwatch.GetTimestamp());
         transport.Post(new TransportEvent(TransportEventKind.Connected, this, null, 0, null));
         HandOver();
+    }
+
+    /// <summary>From any thread: says goodbye with the peer's words, sends what is queued, then closes; <paramref name="reason"/> is logged.</summary>
+    public void SendAway(string words, string reason)
+    {
+        var w = new NetWriter(64);
+        w.StartFrame(FrameType.Disconnect);
+        w.WriteString(words);
+        w.WriteByte((byte)CloseReason.Unspecified);
+        w.EndFrame();
+        Send(w.Written);
+        CloseAfterFlush(reason);
     }
 
     private void Refuse(string reason, CloseReason code)
@@ -511,6 +590,7 @@ internal sealed class NetLink
     {
         var pingTicks = (long)(Settings.PingInterval * Stopwatch.Frequency);
         var silentTicks = (long)(Settings.Timeout * Stopwatch.Frequency);
+        var stuckTicks = (long)(Settings.SendStallTimeout * Stopwatch.Frequency);
         while (!IsClosed)
         {
             var now = Stopwatch.GetTimestamp();
@@ -519,6 +599,11 @@ internal sealed class NetLink
             {
                 Ping();
                 pingDue = now + pingTicks;
+            }
+
+            if (HasUnsent && now - Volatile.Read(ref lastDrained) >= stuckTicks && Stuck())
+            {
+                return;
             }
 
             if (now - Volatile.Read(ref lastHeard) >= silentTicks)
@@ -535,6 +620,36 @@ internal sealed class NetLink
             var wake = Math.Min(pingDue, Volatile.Read(ref lastHeard) + silentTicks) - now;
             closedSignal.Wait((int)Math.Clamp(wake * 1000 / Stopwatch.Frequency, 1, 1000));
         }
+    }
+
+    /// <summary>
+    /// What waits unsent has not got smaller for <see cref="NetSettings.SendStallTimeout"/>: one more try
+    /// (a main thread that stalled may only have left it), and if the socket still takes nothing the peer
+    /// has stopped reading and is closed, so the host keeps no state and no bytes for it. True once closed.
+    /// </summary>
+    private bool Stuck()
+    {
+        string? failure;
+        int waiting;
+        lock (sendGate)
+        {
+            failure = WriteUnsent();
+            waiting = unsentLength;
+        }
+
+        if (failure is not null)
+        {
+            Close(failure);
+            return true;
+        }
+
+        if (waiting == 0 || Stopwatch.GetTimestamp() - Volatile.Read(ref lastDrained) < (long)(Settings.SendStallTimeout * Stopwatch.Frequency))
+        {
+            return false;
+        }
+
+        Close($"it has read nothing for {Settings.SendStallTimeout} s ({waiting} bytes wait to be sent to it)");
+        return true;
     }
 
     /// <summary>The socket the main thread polls for reading: only once the hello is done and while open.</summary>
@@ -835,6 +950,9 @@ internal sealed class NetLink
 
     private bool HasUnsent => Volatile.Read(ref unsentLength) > 0;
 
+    /// <summary>Bytes wait that the socket would not take (for tests that watch a peer stop reading).</summary>
+    internal bool HasUnsentBytes => HasUnsent;
+
     /// <summary>Appends bytes behind what waits to be written; under the send gate.</summary>
     private void Hold(ReadOnlySpan<byte> bytes)
     {
@@ -853,6 +971,11 @@ internal sealed class NetLink
 
             unsent = grown;
             unsentStart = 0;
+        }
+
+        if (unsentLength == 0)
+        {
+            Volatile.Write(ref lastDrained, Stopwatch.GetTimestamp());
         }
 
         bytes.CopyTo(unsent.AsSpan(unsentStart + unsentLength));
@@ -882,7 +1005,9 @@ internal sealed class NetLink
                 unsentStart += n;
                 unsentLength -= n;
                 queuedBytes -= n;
-                Volatile.Write(ref lastSent, Stopwatch.GetTimestamp());
+                var now = Stopwatch.GetTimestamp();
+                Volatile.Write(ref lastSent, now);
+                Volatile.Write(ref lastDrained, now);
             }
 
             if (unsentLength == 0)

@@ -17,6 +17,9 @@ internal sealed class NetTransport : IDisposable
     private readonly Queue<TransportEvent> events = new();
     private readonly List<NetLink> links = new();
 
+    // Server links past their hello that count towards the connection limit, in the order they came.
+    private readonly List<NetLink> admitted = new();
+
     // The main thread's copy of the links it reads, with their sockets, and the sockets one poll found readable.
     private readonly List<(NetLink Link, Socket Socket)> reading = new();
     private readonly List<Socket> readable = new();
@@ -25,7 +28,6 @@ internal sealed class NetTransport : IDisposable
     private TcpListener? listener;
     private Thread? acceptThread;
     private int pending;
-    private int open;
     private int nextId = 1;
     private volatile bool disposed;
     private volatile bool retired;
@@ -204,29 +206,85 @@ internal sealed class NetTransport : IDisposable
         }
     }
 
-    /// <summary>A server link finished its hello: counts towards the connection limit, if there is room.</summary>
-    internal bool TryOpen()
+    /// <summary>
+    /// A server link finished its hello: it takes a slot unless players who hold theirs (see
+    /// <see cref="NetLink.HoldsSlot"/>) and links still within <see cref="NetSettings.JoinGrace"/> of
+    /// their hello have them all. Links past that grace that hold none (idle sockets, players that did
+    /// not stay ready) count against at most half of the slots those leave free, at least one: once
+    /// they keep that many, a newcomer still comes in and the longest waiting of them, from the address
+    /// with the most of them (the newcomer's own first), is closed to make room (<paramref name="makeRoom"/>).
+    /// So sockets that wait out their time to become ready never keep a real player out.
+    /// </summary>
+    internal bool TryOpen(NetLink newcomer, out NetLink? makeRoom)
     {
+        makeRoom = null;
+        var now = Stopwatch.GetTimestamp();
+        var grace = (long)(Settings.JoinGrace * Stopwatch.Frequency);
         lock (gate)
         {
-            if (open >= MaxRemote)
+            var taken = 0;
+            var waiting = 0;
+            foreach (var link in admitted)
+            {
+                _ = link.HoldsSlot || now - link.AdmittedAt < grace ? taken++ : waiting++;
+            }
+
+            var free = MaxRemote - taken;
+            if (free <= 0)
             {
                 return false;
             }
 
-            open++;
+            if (waiting >= Math.Max(1, free / 2))
+            {
+                makeRoom = LongestWaiting(newcomer, now - grace);
+                admitted.Remove(makeRoom!);
+            }
+
+            newcomer.AdmittedAt = now;
+            admitted.Add(newcomer);
             return true;
         }
     }
 
-    internal void Closed(NetLink link, bool wasOpen, bool wasPending)
+    // Under the gate: of the links past their grace that hold no slot, one from the address with the
+    // most of them (counting the newcomer), the newcomer's own address on a tie, and of those the one admitted first.
+    private NetLink? LongestWaiting(NetLink newcomer, long admittedBefore)
+    {
+        NetLink? best = null;
+        var bestCount = -1;
+        foreach (var link in admitted)
+        {
+            if (link.HoldsSlot || link.AdmittedAt > admittedBefore)
+            {
+                continue;
+            }
+
+            var count = Equals(link.Source, newcomer.Source) ? 1 : 0;
+            foreach (var other in admitted)
+            {
+                if (!other.HoldsSlot && other.AdmittedAt <= admittedBefore && Equals(other.Source, link.Source))
+                {
+                    count++;
+                }
+            }
+
+            // The list is in the order of admission, so the first of a count is the longest waiting.
+            if (count > bestCount)
+            {
+                best = link;
+                bestCount = count;
+            }
+        }
+
+        return best;
+    }
+
+    internal void Closed(NetLink link, bool wasPending)
     {
         lock (gate)
         {
-            if (wasOpen)
-            {
-                open--;
-            }
+            admitted.Remove(link);
 
             if (wasPending)
             {
