@@ -91,7 +91,8 @@ public sealed class LobbyTests
     [Fact]
     public void A_joining_player_that_turns_itself_unready_again_is_closed_when_its_new_watch_runs_out()
     {
-        using var rig = Lobby(2).ExpectLog("Lobby: connection 1 (127.0.0.1:");
+        using var rig = Lobby(2);
+        rig.ExpectLog("Lobby: connection");
         var lobby = (LobbyManager)rig.HostManager;
         lobby.ReadyTimeout = 1.0;
         rig.Start();

@@ -16,7 +16,8 @@ public class RemovalTests
     public void The_host_removes_a_timed_object_everywhere_after_its_time_and_a_client_neither_times_nor_removes_anything()
     {
         using var rig = new RaceRig(1).EnterRace();
-        rig.ExpectLog("CmdDestroy from Player", "Command CmdDestroy not sent: only the host calls it.", "Command CmdSpawnPickup not sent: only the host calls it.");
+        rig.ExpectLog("Command CmdDestroy not sent: only the host calls it.", "Command CmdSpawnPickup not sent: only the host calls it.");
+        rig.ExpectLog("CmdDestroy from Player");
         StopSpawner(rig.Host);
         var client = rig.Net.Clients[0];
         Manager(client).RegisterSpawnable(TimedThing);

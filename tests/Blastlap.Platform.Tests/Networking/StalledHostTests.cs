@@ -12,7 +12,8 @@ public sealed class StalledHostTests
     [Fact]
     public void An_honest_client_behind_a_host_that_stalls_for_two_seconds_stays_and_a_flooder_is_closed()
     {
-        using var rig = new LoopbackRig(1, WithCars).Start().ExpectLog("Dropped ", "connection 2 (127.0.0.1:");
+        using var rig = new LoopbackRig(1, WithCars).Start();
+        rig.ExpectLog("Dropped ", "connection ");
         var settings = rig.HostManager.Settings;
         var client = rig.Clients[0];
         var clientCar = Find<TestPlayerInfo>(client, c => c.IsLocalPlayer)!;

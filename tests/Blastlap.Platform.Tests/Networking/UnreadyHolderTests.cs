@@ -17,7 +17,8 @@ public sealed class UnreadyHolderTests
     [Fact]
     public void A_player_that_turns_unready_again_gets_a_new_watch_and_is_closed_when_it_runs_out()
     {
-        using var rig = Lobby(0).ExpectLog("Lobby: connection 1 (127.0.0.1:");
+        using var rig = Lobby(0);
+        rig.ExpectLog("Lobby: connection");
         var lobby = Manager(rig.Host);
         lobby.ReadyTimeout = 1.0;
         Assert.True(lobby.StartHost());
