@@ -294,6 +294,26 @@ public class RejoinTests
         Assert.Equal(string.Empty, client.Prefs.GetString(Front.StoredKeys.rejoinTicket, string.Empty));
     }
 
+    [Fact]
+    public void A_client_that_finds_nobody_to_go_back_to_gives_up_when_the_seat_would_be_gone()
+    {
+        using var rig = new RaceRig(1, (world, _) => LoopbackRig.Manager(world).RejoinGrace = 4).EnterRace();
+        var client = rig.Net.Clients[0];
+        var manager = LoopbackRig.Manager(client);
+        LoopbackRig.Cut(client);
+        rig.Net.WaitFor(() => manager.IsReconnecting, "the client tries to get back");
+        rig.Net.HostManager.StopHost();
+
+        ClientStop? stop = null;
+        rig.Net.WaitFor(() => (stop ??= manager.TakeClientStop()) is not null, "the client gave up");
+        Assert.Equal(ClientStopKind.Lost, stop!.Kind);
+        Assert.True(stop.WasJoined);
+        Assert.False(manager.IsClientActive);
+        Assert.Null(manager.Ticket);
+        Assert.Contains(client.Log.Entries, e => e.Text.Contains("within 4 s", StringComparison.Ordinal));
+        Assert.True(client.Log.Entries.Count(e => e.Text.StartsWith("Rejoining 127.0.0.1:", StringComparison.Ordinal)) >= 1);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("host 7777 race notbase64 60")]

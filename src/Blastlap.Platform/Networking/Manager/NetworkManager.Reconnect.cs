@@ -160,9 +160,7 @@ public partial class NetworkManager
             reconnecting = false;
             rejoinPending = false;
             clientStop = new ClientStop(ClientStopKind.Lost, $"{joinAddress}:{Port}", true, null);
-            var stop = clientStop;
             EndClient();
-            clientStop = stop;
             return;
         }
 
@@ -232,5 +230,4 @@ public partial class NetworkManager
         StoredTicket = null;
         SetTicket(null);
     }
-
 }
