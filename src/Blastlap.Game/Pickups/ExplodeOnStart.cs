@@ -14,6 +14,9 @@ public sealed class ExplodeOnStart : Component
     public ForceMode explosionMode = ForceMode.Force;
     public int playerExplosion;
 
+    /// <summary>How far, in metres, the hit car's own view shakes; 0 for none.</summary>
+    public float cameraShake;
+
     private readonly List<Collider> hits = new();
 
     /// <summary>The thrower's player number, whose car this blast spares; 0 spares nobody.</summary>
@@ -48,6 +51,7 @@ public sealed class ExplodeOnStart : Component
 
             car.GetComponent<RigidBody>()?.AddExplosionForce(force, centre, blastRadius, 0f, explosionMode);
             car.GetComponent<PlayerSpin>()?.Spin(spins);
+            CameraShake.ShakeMain(World, cameraShake);
         }
 
         hits.Clear();

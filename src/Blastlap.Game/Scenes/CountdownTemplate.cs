@@ -14,6 +14,7 @@ public static class CountdownTemplate
         canvas.Transform.SetParent(root.Transform, keepWorldPose: false);
         canvas.Tag = SceneObject.Untagged;
         var text = SceneKit.Label("Countdown Text", canvas.Transform, "10", 150, RaceScreen.TopCentre, RaceScreen.CountdownSize, RaceScreen.CountdownPosition, new Color(1f, 1f, 1f, 0.95f), backdrop: RaceScreen.CountdownBackdrop);
+        text.Bold = true;
         text.SceneObject.AddComponent<Countdown>();
         text.SceneObject.AddComponent<CountdownSound>();
     });

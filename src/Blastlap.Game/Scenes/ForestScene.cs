@@ -149,9 +149,9 @@ public static class ForestScene
 
     private static Mesh BuildFloorMesh()
     {
-        // Far beyond the wood, so the camera backed off over eight cars still sees only ground; a
-        // little below the colliders' ground, so the flat pieces on it each lie a clear step higher.
-        var (min, max) = (new Vector2(-380f, -330f), new Vector2(430f, 450f));
+        // Out to the horizon, so the camera backed off over eight cars, in any window, sees only
+        // ground; a little below the colliders' ground, so the flat pieces on it each lie a clear step higher.
+        var (min, max) = (new Vector2(-2000f, -2000f), new Vector2(2000f, 2000f));
         Vector3[] corners = [new(min.X, FloorLevel, min.Y), new(max.X, FloorLevel, min.Y), new(max.X, FloorLevel, max.Y), new(min.X, FloorLevel, max.Y)];
         Vector2[] uv = Array.ConvertAll(corners, c => new Vector2(c.X, c.Z) / 6f);
         return Mesh.Custom(corners, [Axes.Up, Axes.Up, Axes.Up, Axes.Up], [0, 3, 2, 0, 2, 1], uv, "Forest floor");

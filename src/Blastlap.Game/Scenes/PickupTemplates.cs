@@ -29,7 +29,15 @@ public static class PickupTemplates
 
     private static readonly Mesh BombMesh = Mesh.Sphere(BombRadius, 10, 16);
 
-    /// <summary>A floating crate with a bomb on it; driving through it gives a bomb.</summary>
+    private static readonly Mesh CrateMesh = Mesh.Box(1.1f, 1.1f, 1.1f);
+    private static readonly Mesh CrateBand = Mesh.Box(1.16f, 0.16f, 1.16f);
+    private static readonly Mesh PickupBeam = Mesh.Cylinder(0.22f, 9f, 10);
+    private static readonly Mesh PickupHalo = Mesh.Cylinder(1.5f, 0.04f, 28);
+
+    /// <summary>
+    /// A spinning, bobbing gold crate with a bomb on it, over a glowing disc and under a beam of light
+    /// that reads from the far camera; driving through it gives a bomb.
+    /// </summary>
     public static readonly Template BombPickup = new("Bomb Pickup", root =>
     {
         root.Tag = Tags.Pickup;
@@ -37,8 +45,19 @@ public static class PickupTemplates
         trigger.IsTrigger = true;
         trigger.Radius = 1f;
         root.AddComponent<PickupType>().thisPickupType = Pickup.Bomb;
-        SceneKit.Shape("Crate", root.Transform, Mesh.Box(0.8f, 0.8f, 0.8f), new Color(1f, 0.75f, 0.1f, 0.85f), Vector3.Zero);
-        SceneKit.Shape("Bomb", root.Transform, BombMesh, BombColor, new Vector3(0f, 0.65f, 0f));
+
+        var halo = SceneKit.Shape("Halo", root.Transform, PickupHalo, new Color(1f, 0.85f, 0.2f, 0.45f), new Vector3(0f, -0.72f, 0f));
+        halo.GetComponent<MeshRenderer>()!.Material.Glow = 1f;
+        halo.AddComponent<GrowAndFade>(g => (g.lifetime, g.startScale, g.endScale, g.loop) = (1.2f, 0.5f, 1.1f, true));
+        SceneKit.Shape("Beam", root.Transform, PickupBeam, new Color(1f, 0.9f, 0.35f, 0.35f), new Vector3(0f, 3.8f, 0f)).GetComponent<MeshRenderer>()!.Material.Glow = 1f;
+
+        var visual = new SceneObject("Visual", root.Transform);
+        visual.AddComponent<Bob>();
+        visual.AddComponent<Car.RotateDirection>().speed = 1.6f;
+        SceneKit.Shape("Crate", visual.Transform, CrateMesh, new Color(1f, 0.72f, 0.08f), Vector3.Zero).GetComponent<MeshRenderer>()!.Material.Glow = 0.35f;
+        SceneKit.Shape("Band", visual.Transform, CrateBand, new Color(0.55f, 0.3f, 0.05f), new Vector3(0f, 0.3f, 0f));
+        SceneKit.Shape("Band", visual.Transform, CrateBand, new Color(0.55f, 0.3f, 0.05f), new Vector3(0f, -0.3f, 0f));
+        SceneKit.Shape("Bomb", visual.Transform, BombMesh, BombColor, new Vector3(0f, 0.85f, 0f));
     });
 
     /// <summary>
@@ -99,30 +118,9 @@ public static class PickupTemplates
         blast.force = 14f;
         blast.spins = BlastSpins;
         blast.explosionMode = ForceMode.Impulse;
+        blast.cameraShake = 0.9f;
 
-        var fire = root.AddComponent<ParticleSystem>();
-        fire.PlayOnEnable = true;
-        fire.BurstCount = 60;
-        fire.Lifetime = 0.8f;
-        fire.StartSpeed = 8f;
-        fire.StartSize = 0.8f;
-        fire.EndSize = 0.2f;
-        fire.StartColor = new Color(1f, 0.6f, 0.15f);
-        fire.EndColor = new Color(0.8f, 0.1f, 0.05f, 0f);
-        fire.Gravity = new Vector3(0f, -3f, 0f);
-        fire.Additive = true;
-
-        var smoke = new SceneObject("Smoke", root.Transform).AddComponent<ParticleSystem>();
-        smoke.PlayOnEnable = true;
-        smoke.BurstCount = 20;
-        smoke.Lifetime = 1.6f;
-        smoke.StartSpeed = 2.5f;
-        smoke.StartSize = 1f;
-        smoke.EndSize = 2.2f;
-        smoke.StartColor = new Color(0.25f, 0.25f, 0.25f, 0.8f);
-        smoke.EndColor = new Color(0.2f, 0.2f, 0.2f, 0f);
-        smoke.Gravity = new Vector3(0f, 1.2f, 0f);
-
+        BlastEffects.Add(root, BlastRadius, 1f);
         root.AddComponent<DestroyDeadParticles>();
         root.AddComponent<SoundOnStart>().clip = GameSounds.Blast;
     });

@@ -40,6 +40,14 @@ public static class RaceScene
         waypoints.halfWidth = line.Width / 2f;
     }
 
+    /// <summary>Ground out to the horizon in every direction, so the view never ends in an edge.</summary>
+    public static void BuildFarGround(Color colour, float level)
+    {
+        SceneKit.Shape("Far Ground", null, FarGround, colour, new Vector3(0f, level, 0f));
+    }
+
+    private static readonly Mesh FarGround = Mesh.Plane(4000f, 4000f);
+
     /// <summary>Points along the centre line, one every <paramref name="spacing"/> units, starting at the lap line.</summary>
     public static List<Vector3> Waypoints(ICentreLine line, float spacing)
     {
@@ -256,9 +264,12 @@ public static class RaceScene
         rig.Transform.EulerAngles = new Vector3(58f, 0f, 0f);
         var cameraObject = new SceneObject(ChildNames.Camera, rig.Transform) { Tag = Tags.MainCamera };
         cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -30f);
+        cameraObject.AddComponent<CameraShake>();
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 50f;
         camera.ClearColor = sky;
+        // The race camera looks down too steeply to need haze; the sky shows only if a scene tilts it up.
+        camera.HorizonColor = Color.Lerp(sky, Color.White, 0.5f);
         rig.AddComponent<Platform.Audio.SoundListener>();
         var control = rig.AddComponent<CameraControl>();
         control.minDistance = 26f;

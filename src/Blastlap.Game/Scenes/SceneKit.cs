@@ -83,7 +83,7 @@ internal static class SceneKit
         var image = obj.AddComponent<Image>();
         image.Color = color;
         var button = obj.AddComponent<Button>();
-        Label("Text", obj.Transform, caption, 28, new Vector2(0.5f, 0.5f), size, Vector2.Zero, Color.White);
+        Label("Text", obj.Transform, caption, 28, new Vector2(0.5f, 0.5f), size, Vector2.Zero, Color.White).Bold = true;
         return button;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blastlap.Platform.Engine;
+using Blastlap.Platform.Physics;
 using Blastlap.Platform.Rendering;
 
 namespace Blastlap.Game.Scenes;
@@ -32,7 +33,13 @@ public static class TestingScene
 
     private static void BuildGround()
     {
-        SceneKit.SolidBox("Ground", null, new Vector3(0f, -0.5f, 0f), new Vector3(260f, 1f, 200f), new Color(0.3f, 0.55f, 0.28f), material: TrackMaterials.Ground);
+        // The grass is drawn out to the horizon; the cars stand on a box that holds the stadium.
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        var collider = ground.AddComponent<BoxCollider>();
+        collider.Size = new Vector3(260f, 1f, 200f);
+        collider.Material = TrackMaterials.Ground;
+        RaceScene.BuildFarGround(new Color(0.3f, 0.55f, 0.28f), 0f);
         var asphalt = SceneKit.Shape("Asphalt", null, Ribbon(-Layout.Width / 2f, Layout.Width / 2f, 0.02f), new Color(0.22f, 0.22f, 0.25f), Vector3.Zero);
         asphalt.GetComponent<MeshRenderer>()!.Material.DoubleSided = true;
     }

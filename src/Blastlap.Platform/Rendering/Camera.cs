@@ -24,6 +24,17 @@ public sealed class Camera : Component
 
     public Color ClearColor { get; set; } = new(0.45f, 0.65f, 0.9f);
 
+    /// <summary>
+    /// With a colour, the background is a sky: <see cref="ClearColor"/> overhead fading to this at the
+    /// horizon and below it, and the scene fades to it with distance between <see cref="FogStart"/>
+    /// and <see cref="FogEnd"/>, so the ground runs out into the haze rather than ending at an edge.
+    /// </summary>
+    public Color? HorizonColor { get; set; }
+
+    public float FogStart { get; set; } = float.PositiveInfinity;
+
+    public float FogEnd { get; set; } = float.PositiveInfinity;
+
     /// <summary>World to camera: x right, y up, z forward from the camera, in metres (scale ignored).</summary>
     public Matrix4x4 ViewMatrix
     {

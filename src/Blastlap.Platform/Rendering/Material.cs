@@ -11,5 +11,8 @@ public sealed class Material
     /// <summary>Draws the backs of triangles too (for thin or open meshes).</summary>
     public bool DoubleSided { get; set; }
 
-    public Material Clone() => new() { Color = Color, MainTexture = MainTexture, DoubleSided = DoubleSided };
+    /// <summary>How much of the colour shines by itself, unlit (0 lit by the scene's light, 1 glowing: lights, flames).</summary>
+    public float Glow { get; set; }
+
+    public Material Clone() => new() { Color = Color, MainTexture = MainTexture, DoubleSided = DoubleSided, Glow = Glow };
 }

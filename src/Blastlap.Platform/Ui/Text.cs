@@ -11,6 +11,7 @@ public sealed class Text : Graphic
     private string value = string.Empty;
     private int fontSize = 14;
     private bool wordWrap;
+    private bool bold;
     private HorizontalAlignment horizontalAlignment = HorizontalAlignment.Left;
     private VerticalAlignment verticalAlignment = VerticalAlignment.Top;
 
@@ -37,6 +38,13 @@ public sealed class Text : Graphic
 
     /// <summary>Height of one line in canvas units: what a drawer steps down by between lines.</summary>
     public float LineHeight => fontSize * 1.15f;
+
+    /// <summary>The bold face of the game's type (titles, buttons).</summary>
+    public bool Bold
+    {
+        get => bold;
+        set => Change(ref bold, value);
+    }
 
     public bool WordWrap
     {

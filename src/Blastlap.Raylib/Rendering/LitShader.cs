@@ -4,7 +4,7 @@ using Rl = Raylib_cs.Raylib;
 
 namespace Blastlap.Raylib.Rendering;
 
-/// <summary>One directional light plus ambient; the texture modulates the material colour; an optional soft highlight.</summary>
+/// <summary>One directional light plus ambient; the texture modulates the material colour; an optional soft highlight; a glow that ignores the light; distance haze.</summary>
 internal sealed class LitShader
 {
     private const string VertexSource = """
@@ -39,6 +39,9 @@ internal sealed class LitShader
         uniform vec3 ambientColor;
         uniform vec3 viewPosition;
         uniform float specularStrength;
+        uniform float glow;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
@@ -54,6 +57,12 @@ internal sealed class LitShader
                 float highlight = pow(max(dot(normal, normalize(toLight + toEye)), 0.0), 32.0);
                 color += lightColor * highlight * specularStrength;
             }
+            color = mix(color, albedo.rgb, glow);
+            if (fogRange.x < 1e8)
+            {
+                float haze = clamp((length(viewPosition - fragPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+                color = mix(color, fogColor, haze);
+            }
             finalColor = vec4(color, albedo.a);
         }
         """;
@@ -63,6 +72,10 @@ internal sealed class LitShader
     private readonly int ambientColor;
     private readonly int viewPosition;
     private readonly int specularStrength;
+    private readonly int glow;
+    private readonly int fogColor;
+    private readonly int fogRange;
+    private float currentGlow = -1f;
 
     public LitShader()
     {
@@ -77,6 +90,9 @@ internal sealed class LitShader
         ambientColor = Rl.GetShaderLocation(Shader, "ambientColor");
         viewPosition = Rl.GetShaderLocation(Shader, "viewPosition");
         specularStrength = Rl.GetShaderLocation(Shader, "specularStrength");
+        glow = Rl.GetShaderLocation(Shader, "glow");
+        fogColor = Rl.GetShaderLocation(Shader, "fogColor");
+        fogRange = Rl.GetShaderLocation(Shader, "fogRange");
     }
 
     public Shader Shader { get; }
@@ -89,5 +105,29 @@ internal sealed class LitShader
         Rl.SetShaderValue(Shader, ambientColor, ambient, ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(Shader, viewPosition, eye, ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(Shader, specularStrength, specular, ShaderUniformDataType.Float);
+        currentGlow = -1f;
+        SetGlow(0f);
+    }
+
+    /// <summary>Haze from <paramref name="start"/> to <paramref name="end"/> metres from the eye; infinite for none.</summary>
+    public void SetFog(Vector3 color, float start, float end)
+    {
+        const float Never = 1e9f;
+        var range = float.IsFinite(start) && float.IsFinite(end) ? new Vector2(start, MathF.Max(end, start + 0.01f)) : new Vector2(Never, Never + 1f);
+        Rl.SetShaderValue(Shader, fogColor, color, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(Shader, fogRange, range, ShaderUniformDataType.Vec2);
+    }
+
+    /// <summary>Per mesh; sent only when it changes, since most meshes do not glow.</summary>
+    public void SetGlow(float value)
+    {
+        value = Math.Clamp(value, 0f, 1f);
+        if (value == currentGlow)
+        {
+            return;
+        }
+
+        Rl.SetShaderValue(Shader, glow, value, ShaderUniformDataType.Float);
+        currentGlow = value;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Rendering;
+using Blastlap.Raylib.Ui.Fonts;
 using Blastlap.Raylib.Window;
 using Raylib_cs;
 using Camera = Blastlap.Platform.Rendering.Camera;
@@ -28,6 +29,8 @@ public sealed unsafe class RaylibFrameDrawer : IFrameDrawer
     private Material material;
     private Texture2D white;
     private Texture2D particleTexture;
+    private FontLibrary? titleFont;
+    private int[]? titleText;
 
     /// <summary>Drawn in order after the 3D scene (the UI goes here).</summary>
     public List<IScreenOverlay> Overlays { get; } = new();
@@ -58,7 +61,9 @@ public sealed unsafe class RaylibFrameDrawer : IFrameDrawer
             if (camera is null)
             {
                 Rl.ClearBackground(DefaultClearColor.ToRaylib());
-                Rl.DrawText("Blastlap", 20, 20, 40, Raylib_cs.Color.RayWhite);
+                titleFont ??= new FontLibrary();
+                titleText ??= titleFont.Bold.Shape("Blastlap");
+                titleFont.Bold.Draw(titleText, new Vector2(20f, 20f), 40f, Raylib_cs.Color.RayWhite);
             }
             else
             {
@@ -67,7 +72,7 @@ public sealed unsafe class RaylibFrameDrawer : IFrameDrawer
                     camera.Aspect = width / (float)height;
                 }
 
-                Rl.ClearBackground(camera.ClearColor.ToRaylib());
+                DrawSky(camera, width, height);
                 DrawScene(world, camera, quality);
             }
 
@@ -90,6 +95,9 @@ public sealed unsafe class RaylibFrameDrawer : IFrameDrawer
         {
             Overlays[i].Unload();
         }
+
+        titleFont?.Unload();
+        titleFont = null;
 
         if (shader is null)
         {
@@ -147,6 +155,8 @@ public sealed unsafe class RaylibFrameDrawer : IFrameDrawer
             new Vector3(ambient.R, ambient.G, ambient.B),
             AxisMirror.Point(eye),
             quality.Specular ? 0.3f : 0f);
+        var haze = camera.HorizonColor ?? camera.ClearColor;
+        shader.SetFog(new Vector3(haze.R, haze.G, haze.B), camera.HorizonColor is null ? float.PositiveInfinity : camera.FogStart, camera.FogEnd);
 
         var drawDistance = MathF.Min(quality.DrawDistance, camera.Far);
         var drawables = world.RenderView;
@@ -164,6 +174,46 @@ public sealed unsafe class RaylibFrameDrawer : IFrameDrawer
         {
             Rl.EndMode3D();
         }
+    }
+
+    /// <summary>
+    /// The background: the clear colour, or with a horizon colour a sky that fades from the clear
+    /// colour overhead to the horizon colour at the horizon, and that colour below it (where the haze
+    /// swallows the far ground).
+    /// </summary>
+    private static void DrawSky(Camera camera, int width, int height)
+    {
+        if (camera.HorizonColor is not { } horizon)
+        {
+            Rl.ClearBackground(camera.ClearColor.ToRaylib());
+            return;
+        }
+
+        Rl.ClearBackground(horizon.ToRaylib());
+        var forward = camera.Transform.Forward;
+        var level = new Vector3(forward.X, 0f, forward.Z);
+        if (level.LengthSquared() < 1e-6f)
+        {
+            return;
+        }
+
+        // Where a far point straight ahead on the horizon lands on screen.
+        var eye = camera.Transform.Position;
+        var point = camera.WorldToScreenPoint(eye + (Vector3.Normalize(level) * camera.Far), new Vector2(width, height));
+        var horizonY = point.Z > 0f ? point.Y : float.PositiveInfinity;
+        if (horizonY <= 0f)
+        {
+            return;
+        }
+
+        // The fade spans a fixed share of the view above the horizon, so the sky looks the same at any pitch.
+        var fade = height * 1.2f;
+        var top = Math.Min(horizonY, height);
+        var zenithShare = Math.Clamp((horizonY - top) / fade, 0f, 1f);
+        var topShare = Math.Clamp(horizonY / fade, 0f, 1f);
+        var topColor = Color.Lerp(horizon, camera.ClearColor, topShare);
+        var bottomColor = Color.Lerp(horizon, camera.ClearColor, zenithShare);
+        Rl.DrawRectangleGradientV(0, 0, width, (int)MathF.Ceiling(top), topColor.ToRaylib(), bottomColor.ToRaylib());
     }
 
     private void DrawMeshes(IReadOnlyList<MeshRenderer> renderers, Vector3 eye, float drawDistance)
@@ -184,6 +234,7 @@ public sealed unsafe class RaylibFrameDrawer : IFrameDrawer
             }
 
             var surface = renderer.Material;
+            shader!.SetGlow(surface.Glow);
             map->Color = surface.Color.ToRaylib();
             map->Texture = surface.MainTexture is { } texture ? cache.Get(texture) : white;
             var gpuMesh = cache.Get(mesh);

@@ -4,6 +4,7 @@ using Blastlap.Platform.Engine;
 using Blastlap.Platform.Rendering;
 using Blastlap.Platform.Ui;
 using Blastlap.Raylib.Rendering;
+using Blastlap.Raylib.Ui.Fonts;
 using Blastlap.Raylib.Window;
 using Raylib_cs;
 using Color = Blastlap.Platform.Rendering.Color;
@@ -17,7 +18,7 @@ namespace Blastlap.Raylib.Ui;
 /// Draws a world's UI after its 3D scene and feeds the world's <see cref="UiEventSystem"/> from the
 /// mouse, the touches and the keyboard. World-space canvases (name labels) are drawn first, at the
 /// screen point of their object, a fixed size on screen; then the screen-space canvases in order;
-/// then an open dropdown's list above everything. Texts use raylib's built-in font.
+/// then an open dropdown's list above everything. Texts use the game's own type (<see cref="FontLibrary"/>).
 /// </summary>
 public sealed partial class UiOverlay : IScreenOverlay
 {
@@ -28,21 +29,16 @@ public sealed partial class UiOverlay : IScreenOverlay
     private readonly ConditionalWeakTable<Text, TextLayout> layouts = new();
     private readonly Dictionary<string, TextLine> optionLines = new();
     private readonly UiTextureCache textures = new();
-    private readonly Func<string, float, float> measure;
-    private Font font;
+    private FontLibrary? fonts;
     private string? caretText;
+    private bool caretBold;
     private int caretIndex = -1;
     private int caretFontSize;
     private float caretOffset;
 
-    public UiOverlay()
-    {
-        measure = Measure;
-    }
-
     public void Draw(World world, int screenWidth, int screenHeight)
     {
-        font = Rl.GetFontDefault();
+        fonts ??= new FontLibrary();
         var events = UiEventSystem.Of(world);
         events.ScreenSize = new Vector2(screenWidth, screenHeight);
         var canvases = world.RenderView.Canvases;
@@ -69,10 +65,17 @@ public sealed partial class UiOverlay : IScreenOverlay
         {
             DrawList(open);
         }
+
+        fonts.EndFrame();
     }
 
-    /// <summary>Frees the uploaded textures; call while the window is still open.</summary>
-    public void Unload() => textures.Unload();
+    /// <summary>Frees the uploaded textures and glyph atlases; call while the window is still open.</summary>
+    public void Unload()
+    {
+        textures.Unload();
+        fonts?.Unload();
+        fonts = null;
+    }
 
     private void DrawWorldCanvas(Canvas canvas, Camera camera, Vector2 screen, UiEventSystem events)
     {
@@ -147,10 +150,11 @@ public sealed partial class UiOverlay : IScreenOverlay
         }
     }
 
-    private unsafe void DrawText(Text text, UiRect box, Mapping mapping, UiEventSystem events)
+    private void DrawText(Text text, UiRect box, Mapping mapping, UiEventSystem events)
     {
+        var face = fonts!.Face(text.Bold);
         var layout = layouts.GetOrCreateValue(text);
-        layout.Update(text, box.Width, measure);
+        layout.Update(text, box.Width, face);
         var color = text.Color.WithAlpha(text.DrawnAlpha);
         var owner = text.SceneObject.GetComponentInParent<InputField>();
         var inField = owner is not null && ReferenceEquals(owner.TextComponent, text);
@@ -174,7 +178,7 @@ public sealed partial class UiOverlay : IScreenOverlay
 
         // A field's text stays inside the field; while editing, it scrolls to keep the caret in view.
         var caretWidth = MathF.Max(1f, mapping.Scale);
-        var caretX = field is null ? 0f : CaretOffset(field, text.FontSize) * mapping.Scale;
+        var caretX = field is null ? 0f : CaretOffset(field, text) * mapping.Scale;
         var scroll = MathF.Max(0f, caretX + caretWidth - dest.Width);
         if (inField)
         {
@@ -187,10 +191,7 @@ public sealed partial class UiOverlay : IScreenOverlay
             var line = lines[i];
             var x = FieldLineLeft(text.HorizontalAlignment, dest, line.Width * mapping.Scale, inField) - scroll;
             var position = new Vector2(MathF.Round(x), MathF.Round(top + (i * lineHeight)));
-            fixed (byte* bytes = line.Bytes)
-            {
-                Rl.DrawTextEx(font, (sbyte*)bytes, position, size, Spacing(size), tint);
-            }
+            face.Draw(line.Codepoints, position, size, tint);
         }
 
         if (field is not null && ((int)(Rl.GetTime() * 2.0) & 1) == 0)
@@ -207,7 +208,7 @@ public sealed partial class UiOverlay : IScreenOverlay
         }
     }
 
-    private unsafe void DrawList(Dropdown dropdown)
+    private void DrawList(Dropdown dropdown)
     {
         var canvas = dropdown.SceneObject.GetComponentInParent<Canvas>();
         if (canvas is null || canvas.RenderMode != RenderMode.ScreenSpaceOverlay)
@@ -226,10 +227,7 @@ public sealed partial class UiOverlay : IScreenOverlay
             Rl.DrawRectangleLinesEx(row, 1f, ListBorder.ToRaylib());
             var line = OptionLine(dropdown.Options[i]);
             var position = new Vector2(MathF.Round(row.X + (8f * mapping.Scale)), MathF.Round(row.Y + ((row.Height - size) * 0.5f)));
-            fixed (byte* bytes = line.Bytes)
-            {
-                Rl.DrawTextEx(font, (sbyte*)bytes, position, size, Spacing(size), textColor);
-            }
+            fonts!.Regular.Draw(line.Codepoints, position, size, textColor);
         }
     }
 
@@ -237,7 +235,7 @@ public sealed partial class UiOverlay : IScreenOverlay
     {
         if (!optionLines.TryGetValue(option, out var line))
         {
-            line = new TextLine(option, 0f);
+            line = new TextLine(fonts!.Regular, option, 1f);
             optionLines[option] = line;
         }
 
@@ -245,16 +243,19 @@ public sealed partial class UiOverlay : IScreenOverlay
     }
 
     /// <summary>The width of the field's text before the caret, measured again only when text or caret moved.</summary>
-    private float CaretOffset(InputField field, int fontSize)
+    private float CaretOffset(InputField field, Text text)
     {
         var value = field.Text;
         var index = Math.Min(field.CaretPosition, value.Length);
-        if (!ReferenceEquals(value, caretText) || index != caretIndex || fontSize != caretFontSize)
+        var fontSize = text.FontSize;
+        if (!ReferenceEquals(value, caretText) || index != caretIndex || fontSize != caretFontSize || text.Bold != caretBold)
         {
             caretText = value;
             caretIndex = index;
             caretFontSize = fontSize;
-            caretOffset = index == 0 ? 0f : Measure(value[..index], fontSize) + Spacing(fontSize);
+            caretBold = text.Bold;
+            var face = fonts!.Face(text.Bold);
+            caretOffset = index == 0 ? 0f : face.Measure(face.Shape(value[..index]), fontSize);
         }
 
         return caretOffset;
@@ -271,10 +272,4 @@ public sealed partial class UiOverlay : IScreenOverlay
     private static float FieldLineLeft(HorizontalAlignment alignment, Rectangle dest, float width, bool inField) =>
         inField && width > dest.Width ? dest.X : LineLeft(alignment, dest, width);
 
-
-    /// <summary>The gap raylib's own text drawing leaves between letters of the built-in font (its base size is 10).</summary>
-    private static float Spacing(float size) => size / 10f;
-
-    private float Measure(string line, float size) =>
-        line.Length == 0 ? 0f : Rl.MeasureTextEx(font, line, size, Spacing(size)).X;
 }
