@@ -166,6 +166,16 @@ internal sealed class AppProcess : IDisposable
         return true;
     }
 
+    /// <summary>Waits up to <paramref name="span"/> for the process to end; false when it is still running then.</summary>
+    public bool HasExitedWithin(TimeSpan span) => process.WaitForExit(span);
+
+    /// <summary>Ends the process at once, as kill -9 would: no goodbye, nothing flushed.</summary>
+    public void Kill()
+    {
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+    }
+
     public void Dispose()
     {
         if (!process.HasExited)

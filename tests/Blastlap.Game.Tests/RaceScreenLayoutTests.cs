@@ -135,6 +135,24 @@ public class RaceScreenLayoutTests
     }
 
     [Fact]
+    public void While_a_client_reconnects_its_line_and_cancel_button_cover_nothing_and_the_race_is_dimmed_behind_them()
+    {
+        using var rig = new RaceRig(1).EnterRace().Release();
+        var client = rig.Net.Clients[0];
+
+        // Past the start's notice, what the racing screen shows stays under the reconnecting screen.
+        rig.Net.StepAll(120);
+        var racing = Shown(client).Select(e => e.Name).ToList();
+
+        // The host is back before long; here the screen is looked at before the first retry.
+        Blastlap.Platform.Networking.LoopbackRig.Manager(client).RejoinRetryInterval = 30;
+        Blastlap.Platform.Networking.LoopbackRig.Cut(client);
+        rig.Net.WaitFor(() => Find(client, ChildNames.ReconnectText) is not null, "the reconnecting line");
+        AssertClearOver(client, "reconnecting", ChildNames.ReconnectDim, [.. racing, ChildNames.ReconnectText, ChildNames.CancelButton]);
+    }
+
+
+    [Fact]
     public void Eight_cars_bunched_on_the_grid_show_every_ring_and_every_label_clear_of_each_other_and_of_the_controls()
     {
         using var rig = new RaceRig(1).WithComputerCars(6).EnterRace();
@@ -201,13 +219,24 @@ public class RaceScreenLayoutTests
         }
     }
 
-    private static void AssertClear(World world, string screen, params string[] expected)
+    /// <param name="under">An element that lies under all the others on purpose (a dimming layer); only it may be covered.</param>
+    private static void AssertClearOver(World world, string screen, string under, params string[] expected) => AssertClear(world, screen, expected, under);
+
+    private static void AssertClear(World world, string screen, params string[] expected) => AssertClear(world, screen, expected, null);
+
+    private static void AssertClear(World world, string screen, string[] expected, string? under)
     {
         foreach (var shape in Shapes)
         {
             var events = UiEventSystem.Of(world);
             events.ScreenSize = shape;
-            var shown = Shown(world);
+            var all = Shown(world);
+            var shown = all.Where(e => e.Name != under).ToList();
+            if (under is not null)
+            {
+                Assert.Single(all, e => e.Name == under);
+            }
+
             var at = $"{screen} at {shape.X}x{shape.Y}";
             Assert.Equal(expected.Order(), shown.Select(e => e.Name).Order());
             foreach (var (name, rect) in shown)
@@ -322,7 +351,7 @@ public class RaceScreenLayoutTests
     {
         using (world.Enter())
         {
-            foreach (var tag in new[] { Tags.OverlayCanvas, Tags.InteractableOverlayCanvas, Tags.CountdownCanvas })
+            foreach (var tag in new[] { Tags.OverlayCanvas, Tags.InteractableOverlayCanvas, Tags.CountdownCanvas, Tags.ReconnectCanvas })
             {
                 foreach (var root in world.FindAllWithTag(tag))
                 {

@@ -59,6 +59,9 @@ public sealed class Autopilot : Component
     private bool tappedBomb;
     private double tappedAt;
 
+    // The car last seen released, so the log says once per car when the driving starts.
+    private SceneObject? drivingCar;
+
     protected override void OnFrame()
     {
         if (sceneLoads != World.Scenes.LoadCount)
@@ -81,6 +84,12 @@ public sealed class Autopilot : Component
         {
             Hold(false, false);
             return;
+        }
+
+        if (car != drivingCar && car.GetComponent<PlayerMove>() is { Moveable: true })
+        {
+            drivingCar = car;
+            Log.Info($"Autopilot: the car {car.Name} is released, {car.GetComponent<PlayerInfo>()?.laps ?? 0} lap crossings behind it; driving.");
         }
 
         steering.lookAhead = lookAhead;

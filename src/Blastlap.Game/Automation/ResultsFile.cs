@@ -6,8 +6,9 @@ namespace Blastlap.Game.Automation;
 /// <summary>Writes the winners board, lap times and recoveries as JSON, atomically (temporary file, then rename).</summary>
 public static class ResultsFile
 {
+    /// <param name="winners">Each winner with the laps this peer saw their car complete (null where it has no such car).</param>
     /// <param name="recoveries">How often this peer's car was put back on the track after it got stuck.</param>
-    public static string Format(IReadOnlyList<(string Name, float Time)> winners, IReadOnlyList<float> lapTimes, int recoveries)
+    public static string Format(IReadOnlyList<(string Name, float Time, int? Laps)> winners, IReadOnlyList<float> lapTimes, int recoveries)
     {
         var json = new StringBuilder();
         json.Append("{\"winners\": [");
@@ -22,6 +23,8 @@ public static class ResultsFile
                 .Append(System.Text.Json.JsonSerializer.Serialize(winners[i].Name))
                 .Append(", \"time\": ")
                 .Append(Number(winners[i].Time))
+                .Append(", \"laps\": ")
+                .Append(winners[i].Laps is { } laps ? laps.ToString(CultureInfo.InvariantCulture) : "null")
                 .Append('}');
         }
 

@@ -17,7 +17,8 @@ public sealed class ResultsWriter : Component
     private readonly List<string> boards = new();
     private SceneObject? race;
 
-    private readonly List<(string Name, float Time)> winners = new();
+    private readonly List<(string Name, float Time, int? Laps)> winners = new();
+    private readonly List<SceneObject> cars = new();
     private int writtenCount = -1;
     private Task pending = Task.CompletedTask;
     private volatile string? writeProblem;
@@ -69,7 +70,7 @@ public sealed class ResultsWriter : Component
         winners.Clear();
         for (var i = 0; i < count; i++)
         {
-            winners.Add((names[i] ?? string.Empty, times[i]));
+            winners.Add((names[i] ?? string.Empty, times[i], LapsOf(names[i])));
         }
 
         var lapTimes = car.GetComponent<PlayerTime>()?.lapTimeList.ToArray() ?? [];
@@ -97,6 +98,22 @@ public sealed class ResultsWriter : Component
         });
 
         EveryoneFinished = count >= CountCars();
+    }
+
+    /// <summary>Laps completed by the finished car of that name: the crossing at the start counts none.</summary>
+    private int? LapsOf(string? name)
+    {
+        cars.Clear();
+        World.FindAllWithTag(Tags.Player, cars);
+        foreach (var car in cars)
+        {
+            if (car.GetComponent<PlayerInfo>() is { Finished: true } info && info.PlayerName == name)
+            {
+                return Math.Max(0, info.laps - 1);
+            }
+        }
+
+        return null;
     }
 
     private int CountCars()

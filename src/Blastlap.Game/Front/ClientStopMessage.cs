@@ -56,6 +56,7 @@ public sealed class ClientStopMessage : Component
         ClientStopKind.Refused => $"The host at {stop.Address} did not let you in: {stop.HostWords ?? "no reason given"}",
         ClientStopKind.HostLeft => "The host left the game.",
         ClientStopKind.SentAway => $"The host ended the game for you: {stop.HostWords ?? "no reason given"}",
+        ClientStopKind.RejoinRefused => $"The host at {stop.Address} could not take you back into the race: {stop.HostWords ?? "no reason given"}",
         ClientStopKind.MissingScene => $"The host's racetrack \"{stop.HostWords}\" is not in this copy of the game.",
         _ => stop.WasJoined ? "The connection to the host was lost." : $"Could not join {stop.Address}: the connection closed before the host let you in.",
     };

@@ -24,6 +24,12 @@ public static class StoredKeys
     /// <summary>32-bit integer: how many computer cars the host races against, 0 to 7; absent reads as 0.</summary>
     public static readonly string computerCars = "ComputerCars";
 
+    /// <summary>
+    /// String: the rejoin ticket of the race this player is in, as "host port race token seconds" (the
+    /// token in base64); absent or empty when there is none. A secret: never logged or shown.
+    /// </summary>
+    public static readonly string rejoinTicket = "RejoinTicket";
+
     /// <summary>32-bit integer: the computer cars' driving level (0 easy, 1 normal, 2 hard); absent reads as 1.</summary>
     public static readonly string computerLevel = "ComputerLevel";
 }

@@ -34,6 +34,12 @@ public static class ChildNames
     public const string BombButton = "Bomb Button";
     public const string BombButtonPath = PickupButtons + "/" + BombButton;
 
+    // Under the reconnect canvas (tagged ReconnectCanvas).
+    public const string ReconnectPanel = "Reconnect Panel";
+    public const string ReconnectDim = "Reconnect Dim";
+    public const string ReconnectText = "Reconnect Text";
+    public const string CancelButton = "Cancel Button";
+
     // Under a car.
     public const string NameDisplayCanvas = "Name Display Canvas";
     public const string NameLabel = "Text";

@@ -10,7 +10,8 @@ public sealed class LoadStartOnDisconnect : Component
 
     protected override void OnFrame()
     {
-        if (NetworkManager.Find(World) is { IsClientConnected: true })
+        // A client trying to get back in keeps the race on screen behind its reconnecting panel.
+        if (NetworkManager.Find(World) is { IsClientConnected: true } or { IsReconnecting: true })
         {
             return;
         }

@@ -130,6 +130,26 @@ public sealed partial class Pause : NetworkedComponent
     }
 
     /// <summary>
+    /// On a client that came into a race paused by this car's player (a rejoin): the pause broadcasts went
+    /// out before it was there, so it freezes and shows the banner by itself.
+    /// </summary>
+    internal void ApplyHeldPause()
+    {
+        if (paused && !IsServer)
+        {
+            RpcPauseBody(true);
+            RpcPausedGUIBody(true, GetComponent<PlayerInfo>()?.PlayerName);
+        }
+    }
+
+    /// <summary>On the server: this car's player dropped while holding the pause; the others must not wait frozen for them.</summary>
+    internal void ReleaseForAway()
+    {
+        NetworkSetPaused(false);
+        ReleaseHeldPause();
+    }
+
+    /// <summary>
     /// On the server, as this holder goes away: resumes everybody through another car's pause
     /// broadcasts (this car's own no longer reach the host's client), unless another car still holds
     /// the pause, whose banner then comes back.

@@ -431,6 +431,37 @@ public sealed partial class PlayerInfo : NetworkedComponent
     [Broadcast]
     private void RpcFinishBody()
     {
+        ShowFinished();
+        if (!HasAuthority)
+        {
+            return;
+        }
+
+        GetComponent<PlayerPickup>()?.CmdSetCurrentPickup(Pickup.None);
+        if (IsLocalPlayer)
+        {
+            ShowBoard();
+        }
+
+        CmdSpawnExplosion(Transform.Position, Transform.Rotation);
+    }
+
+    /// <summary>
+    /// A copy made after its car finished (on a player's peer that came back into the race): it looks as
+    /// the finish left it everywhere else, without a second explosion.
+    /// </summary>
+    internal void ShowAlreadyFinished()
+    {
+        ShowFinished();
+        if (IsLocalPlayer)
+        {
+            ShowBoard();
+        }
+    }
+
+    /// <summary>How a finished car is on every peer: out of sight, still, without contacts or a label.</summary>
+    private void ShowFinished()
+    {
         renderers.Clear();
         SceneObject.GetComponentsInChildren(renderers, includeInactive: true);
         foreach (var renderer in renderers)
@@ -453,19 +484,6 @@ public sealed partial class PlayerInfo : NetworkedComponent
         RestWhereFinished();
 
         RaceObjects.Find(World, Transform, NameLabelPath, "the car")?.SetActive(false);
-
-        if (!HasAuthority)
-        {
-            return;
-        }
-
-        GetComponent<PlayerPickup>()?.CmdSetCurrentPickup(Pickup.None);
-        if (IsLocalPlayer)
-        {
-            ShowBoard();
-        }
-
-        CmdSpawnExplosion(Transform.Position, Transform.Rotation);
     }
 
     /// <summary>The finished player's own screen: the winners board in place of the lap text and the steering.</summary>

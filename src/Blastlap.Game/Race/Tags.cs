@@ -13,4 +13,5 @@ public static class Tags
     public const string InteractableOverlayCanvas = "InteractableOverlayCanvas";
     public const string CountdownCanvas = "CountdownCanvas";
     public const string MainCamera = "MainCamera";
+    public const string ReconnectCanvas = "ReconnectCanvas";
 }

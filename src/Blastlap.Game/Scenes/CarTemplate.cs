@@ -80,6 +80,7 @@ public static class CarTemplate
         sync.reserveSeconds = PoseReserveSeconds;
         root.AddComponent<RaceProgress>();
         root.AddComponent<PlayerTime>();
+        root.AddComponent<PlayerAway>();
         var spin = root.AddComponent<PlayerSpin>();
         spin.speed = 20f;
         root.AddComponent<AddRemovePlayerFromList>();

@@ -25,13 +25,15 @@ public static class GameNetwork
         holder.SurvivesSceneLoads = true;
         holder.AddComponent<LobbyAnnouncer>().hostName = () => HostName(holder.World);
         holder.AddComponent<Computer.ComputerField>();
-        return holder.AddComponent<LobbyManager>(manager =>
+        var lobby = holder.AddComponent<LobbyManager>(manager =>
         {
             manager.LobbyPlayerTemplate = LobbyTemplates.LobbyPlayerTemplate;
             manager.PlayerTemplate = CarTemplate.Car;
             manager.GameplayScene = TestingScene.Name;
             manager.LobbyScene = StartScene.Name;
         });
+        holder.AddComponent<Net.RejoinProfile>();
+        return lobby;
     }
 
     /// <summary>The name other players see in their list of games: the host player's own, or a stand-in while it has none.</summary>

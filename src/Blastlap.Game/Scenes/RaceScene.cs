@@ -29,6 +29,7 @@ public static class RaceScene
         BuildOverlay(scripts);
         var touchControls = BuildTouchControls();
         BuildInteractableOverlay(touchControls);
+        BuildReconnectPanel();
         PickupsScene.Build(world, line, pickupPlaces);
         BuildCamera(line, sky);
         BuildLight();
@@ -231,6 +232,30 @@ public static class RaceScene
         image.RaycastTarget = false;
         button.SceneObject.AddComponent<HeldButtonLook>();
     }
+
+
+    /// <summary>
+    /// Above everything else, and it takes every click while shown: the race behind it stands still. Its
+    /// line sits where the pause banner does and Cancel where Exit does, so neither hides a car.
+    /// </summary>
+    private static void BuildReconnectPanel()
+    {
+        var canvas = SceneKit.ScreenCanvas("Reconnect Canvas", Tags.ReconnectCanvas, sortOrder: 2);
+        var control = canvas.AddComponent<ReconnectPanel>();
+        var panel = new SceneObject(ChildNames.ReconnectPanel, canvas.Transform);
+        Fill(panel);
+        var dim = new SceneObject(ChildNames.ReconnectDim, panel.Transform);
+        Fill(dim);
+        dim.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.06f, 0.6f);
+        control.panel = panel;
+        control.text = SceneKit.Label(ChildNames.ReconnectText, panel.Transform, string.Empty, 40, RaceScreen.BottomCentre, RaceScreen.BannerSize, RaceScreen.BannerPosition, Color.White, backdrop: RaceScreen.Backdrop);
+        var cancel = SceneKit.Button(ChildNames.CancelButton, panel.Transform, "Cancel", RaceScreen.TopRight, RaceScreen.ExitSize, RaceScreen.ExitPosition, new Color(0.75f, 0.15f, 0.1f, 0.9f));
+        cancel.Clicked += control.OnCancelButtonClick;
+        panel.SetActive(false);
+    }
+
+    private static void Fill(SceneObject obj) =>
+        SceneKit.Rect(obj, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero).Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
 
     private static void BuildCamera(ICentreLine line, Color sky)
     {

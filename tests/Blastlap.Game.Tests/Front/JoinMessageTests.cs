@@ -129,6 +129,7 @@ public sealed class JoinMessageTests
     [InlineData(ClientStopKind.Refused, false, "Come back later.", "The host at 10.0.0.9:7777 did not let you in: Come back later.")]
     [InlineData(ClientStopKind.SentAway, true, "protocol error", "The host ended the game for you: protocol error")]
     [InlineData(ClientStopKind.MissingScene, true, "Moon", "The host's racetrack \"Moon\" is not in this copy of the game.")]
+    [InlineData(ClientStopKind.RejoinRefused, true, "that race is over.", "The host at 10.0.0.9:7777 could not take you back into the race: that race is over.")]
     [InlineData(ClientStopKind.Lost, true, null, "The connection to the host was lost.")]
     [InlineData(ClientStopKind.Lost, false, null, "Could not join 10.0.0.9:7777: the connection closed before the host let you in.")]
     public void Every_other_end_has_plain_words(ClientStopKind kind, bool joined, string? words, string expected) =>

@@ -85,6 +85,33 @@ public sealed class LoopbackRig : IDisposable
         manager.StartClient("127.0.0.1");
     }
 
+    /// <summary>Cuts a client's socket as a failing network would: no goodbye, the connection is simply gone at both ends.</summary>
+    public static void Cut(World client)
+    {
+        if (Manager(client).ServerConnection?.Link is { } link)
+        {
+            link.Close("the test cut the connection");
+        }
+    }
+
+    /// <summary>
+    /// A bare connection to the host that opens with a rejoin for the ticket and then does nothing more,
+    /// like an attempt that its client already gave up on; closing it is the attempt dying.
+    /// </summary>
+    public static System.Net.Sockets.Socket OpenRejoin(int port, RejoinTicket ticket)
+    {
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        socket.Connect("127.0.0.1", port);
+        var w = new NetWriter(64).StartFrame(FrameType.Rejoin);
+        w.WriteUInt32(Protocol.Magic);
+        w.WritePackedUInt(Protocol.Version);
+        w.WriteString(ticket.RaceId);
+        w.WriteBytes(ticket.Token);
+        w.EndFrame();
+        socket.Send(w.Written);
+        return socket;
+    }
+
     /// <summary>
     /// After each world's step, wait (bounded) until what it sent has reached the other worlds' queues,
     /// so a message sent in one frame is handled in the next world's step whatever the machine's load:

@@ -199,14 +199,18 @@ public class LobbyManager : NetworkManager
 
         if (current is null || current.GetComponent<LobbyPlayer>() is not null)
         {
-            if (PlayerTemplate is { } template)
+            if (PlayerTemplate is { } template && SpawnPlayer(connection, template) is not null)
             {
-                SpawnPlayer(connection, template);
+                IssueRejoinTicket(connection);
             }
 
             World.Destroy(current);
         }
     }
+
+    /// <summary>A player who drops mid-race keeps the car for a while; in the lobby a drop is a leave.</summary>
+    protected override bool KeepsSeatOnDrop(NetworkConnection connection) =>
+        World.Scenes.ActiveScene != LobbyScene && World.Scenes.PendingScene is null;
 
     internal void OnReadyChanged(LobbyPlayer player, bool was)
     {

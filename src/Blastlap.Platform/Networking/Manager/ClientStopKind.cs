@@ -33,6 +33,9 @@ public enum ClientStopKind
     /// <summary>The host runs a scene this peer does not have, named in <see cref="ClientStop.HostWords"/>.</summary>
     MissingScene,
 
+    /// <summary>The host would not give back the seat this peer had, for the reason in <see cref="ClientStop.HostWords"/>.</summary>
+    RejoinRefused,
+
     /// <summary>The connection broke or went silent.</summary>
     Lost,
 }

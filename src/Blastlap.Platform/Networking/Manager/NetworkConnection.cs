@@ -68,6 +68,16 @@ public sealed class NetworkConnection
     /// <summary>The state frame of the tick being written: its deltas for this peer, one entry each.</summary>
     internal NetWriter StateFrame { get; } = new(512);
 
+    /// <summary>On the server: the hash of the rejoin token this connection holds for the race; null when it has none.</summary>
+    internal byte[]? RejoinTokenHash { get; set; }
+
+    /// <summary>
+    /// On the server, for a connection that rejoined: the hash of the token it came back with, good until
+    /// it has loaded the race. A rejoin that dies before then (an attempt the client had already given
+    /// up on, still queued at the host) leaves the client holding that token, not the new one.
+    /// </summary>
+    internal byte[]? TakenTokenHash { get; set; }
+
     /// <summary>Objects spawned with this connection as owner.</summary>
     internal List<NetworkObject> Owned { get; } = new();
 

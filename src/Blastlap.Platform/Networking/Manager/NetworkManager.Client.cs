@@ -44,7 +44,7 @@ public partial class NetworkManager
         clientStop = null;
         joinAddress = address.Trim();
         Log.Info($"Joining {joinAddress}:{Port}.");
-        transport.Connect(joinAddress, Port);
+        ConnectFresh();
     }
 
     /// <summary>Leaves the host (telling it), or on the host stops hosting.</summary>
@@ -90,14 +90,8 @@ public partial class NetworkManager
 
     private void EndClient()
     {
-        var session = transport;
-        transport = null;
-        if (session is not null)
-        {
-            session.Retire();
-            retiring.Add(session);
-        }
-
+        RetireTransport();
+        EndRejoin();
         IsClientActive = false;
         serverConnection = null;
         NetworkSceneName = null;
@@ -115,7 +109,16 @@ public partial class NetworkManager
 
     private void ClientDisconnected(NetLink? link, string reason)
     {
-        var joined = serverConnection is not null;
+        var joined = serverConnection is not null && !rejoinPending;
+        var wasReconnecting = reconnecting;
+        if (ContinuesAfterClose(link, joined))
+        {
+            return;
+        }
+
+        // A refused attempt to get back in ends a game the player was in, not a join.
+        joined |= wasReconnecting;
+
         clientStop = new ClientStop(link?.StopKind ?? ClientStopKind.Lost, $"{joinAddress}:{Port}", joined, Printable(link?.HostWords));
         if (!joined)
         {
@@ -193,6 +196,9 @@ public partial class NetworkManager
             case FrameType.Broadcast:
                 ClientBroadcast();
                 return;
+            case FrameType.RejoinTicket:
+                ClientTicket(length);
+                return;
             case FrameType.Command:
             {
                 // Only a server runs commands; the stub logs its fixed text here.
@@ -225,6 +231,16 @@ public partial class NetworkManager
         }
 
         TraceReceive(0, 0, null, "scene", sceneName, length);
+        if (TakeRejoinedScene())
+        {
+            force = true;
+        }
+        else
+        {
+            // Another scene is another race: the ticket for the last one is worth nothing.
+            SetTicket(null);
+        }
+
         NetworkSceneName = sceneName;
         serverConnection!.IsReady = false;
 

@@ -122,7 +122,12 @@ public partial class NetworkManager
     {
         if (refusal is not null)
         {
-            component.Log.Warning($"{(message.IsCommand ? "Command" : "Broadcast")} {message.Name} not sent: {refusal}.");
+            // While the client waits to rejoin, its own car's routine sends are expected to go nowhere.
+            if (manager is not { IsReconnecting: true })
+            {
+                component.Log.Warning($"{(message.IsCommand ? "Command" : "Broadcast")} {message.Name} not sent: {refusal}.");
+            }
+
             manager?.Trace?.Record(component.Time.Time, "send", 0, component.NetId, message.ClassName, "refused", message.Name, detail: refusal);
             return null;
         }

@@ -115,6 +115,8 @@ public partial class NetworkManager
 
         IsServerActive = false;
         IsClientActive = false;
+        awaySeats.Clear();
+        raceId = null;
         ReturnLocalBroadcasts();
         ReturnCarried();
         ClearObjects();
@@ -142,6 +144,10 @@ public partial class NetworkManager
 
         Log.Info($"Changing the scene to {sceneName} on every peer.");
         NetworkSceneName = sceneName;
+
+        // A new scene is a new race: the seats and tickets of the last one are void.
+        GiveUpAllSeats();
+        raceId = RejoinTokens.NewRaceId();
         OnServerChangeScene(sceneName);
         serverLoading = true;
         foreach (var connection in connections)
@@ -165,6 +171,9 @@ public partial class NetworkManager
     /// <summary>Disconnects one remote client.</summary>
     public void Disconnect(NetworkConnection connection, string reason)
     {
+        // Sent away, not dropped: no seat waits for it.
+        connection.RejoinTokenHash = null;
+        connection.TakenTokenHash = null;
         if (connection.Link is { } link)
         {
             SendDisconnect(link, reason, CloseReason.Unspecified);
@@ -250,6 +259,9 @@ public partial class NetworkManager
         }
 
         connection.IsReady = true;
+
+        // Back in the race with its new ticket: the token it came back with is spent.
+        connection.TakenTokenHash = null;
         if (!connection.IsLocal)
         {
             for (var i = 0; i < spawned.Count; i++)
@@ -270,8 +282,22 @@ public partial class NetworkManager
         var connection = new NetworkConnection(link.Id, link.Address, isLocal: false, link);
         link.Connection = connection;
 
+        var rejoined = false;
+        if (link.RejoinRequest is { } request)
+        {
+            if (TakeSeat(connection, request.RaceId, request.Token) is { } refusal)
+            {
+                Log.Info($"Rejoin from {connection.Address} refused: {refusal}.");
+                SendDisconnect(link, $"{refusal}.", CloseReason.RejoinRefused);
+                link.CloseAfterFlush("rejoin refused");
+                return;
+            }
+
+            rejoined = true;
+        }
+
         // Its hello passed just before the game started; it never becomes one of the connections.
-        if (!acceptsJoins)
+        else if (!acceptsJoins)
         {
             Log.Info($"Client from {connection.Address} turned away: {NetTransport.GameStartedWords}");
             SendDisconnect(link, NetTransport.GameStartedWords, CloseReason.GameStarted);
@@ -288,6 +314,10 @@ public partial class NetworkManager
         link.Batch(w.Written);
         Trace?.Record(Time.Time, "send", connection.Id, 0, null, "scene", NetworkSceneName);
         OnServerConnect(connection);
+        if (rejoined)
+        {
+            IssueRejoinTicket(connection);
+        }
     }
 
     private void ServerDisconnected(NetLink link, string reason)
@@ -299,7 +329,11 @@ public partial class NetworkManager
 
         Log.Info($"Client {connection.Id} ({connection.Address}) disconnected: {Sentence(reason)}");
         connection.IsReady = false;
-        OnServerDisconnect(connection);
+        if (!TryKeepSeat(connection, link.LeftCleanly))
+        {
+            OnServerDisconnect(connection);
+        }
+
         connections.Remove(connection);
     }
 

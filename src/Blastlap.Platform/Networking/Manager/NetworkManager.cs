@@ -194,7 +194,13 @@ public partial class NetworkManager : Component
 
     protected override void OnLateFrame()
     {
-        if (inert || transport is null)
+        if (inert)
+        {
+            return;
+        }
+
+        TickRejoin();
+        if (transport is null)
         {
             return;
         }

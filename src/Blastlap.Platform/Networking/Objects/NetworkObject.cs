@@ -24,6 +24,9 @@ public sealed class NetworkObject : Component
 
     public bool IsSpawned => NetId != 0;
 
+    /// <summary>On the server: its owner dropped mid-race and the object waits for them to rejoin.</summary>
+    public bool OwnerAway { get; internal set; }
+
     /// <summary>This copy is the server's.</summary>
     public bool IsServerObject => Manager?.IsServerActive == true && IsSpawned;
 

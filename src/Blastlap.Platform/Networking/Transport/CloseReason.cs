@@ -23,4 +23,10 @@ public enum CloseReason : byte
 
     /// <summary>The player left.</summary>
     PlayerLeft = 5,
+
+    /// <summary>A rejoin that the host will not take: no seat is kept for that ticket.</summary>
+    RejoinRefused = 6,
+
+    /// <summary>The host turned a rejoin away for now (too soon after the last one); trying again later may work.</summary>
+    TryLater = 7,
 }

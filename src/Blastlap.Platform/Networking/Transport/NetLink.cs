@@ -96,6 +96,15 @@ internal sealed class NetLink
     /// <summary>On a client link, once closed: the host's own words, where it refused or ended the link.</summary>
     public string? HostWords { get; private set; }
 
+    /// <summary>On a client link: the ticket it opens with, to take a kept seat back; null for a plain join.</summary>
+    public RejoinTicket? Rejoin { get; init; }
+
+    /// <summary>On a server link that opened with a rejoin: the race and token it presented, for the main thread to judge.</summary>
+    public (string? RaceId, byte[] Token)? RejoinRequest { get; private set; }
+
+    /// <summary>On a server link: the client said goodbye before it closed, so it left and did not drop.</summary>
+    public bool LeftCleanly { get; private set; }
+
     /// <summary>The main thread's connection object for this link.</summary>
     public NetworkConnection? Connection { get; set; }
 
@@ -420,10 +429,16 @@ internal sealed class NetLink
         }
 
         BeginSending(s);
-        var w = new NetWriter(16);
-        w.StartFrame(FrameType.Hello);
+        var w = new NetWriter(64);
+        w.StartFrame(Rejoin is null ? FrameType.Hello : FrameType.Rejoin);
         w.WriteUInt32(Protocol.Magic);
         w.WritePackedUInt(Protocol.Version);
+        if (Rejoin is { } ticket)
+        {
+            w.WriteString(ticket.RaceId);
+            w.WriteBytes(ticket.Token);
+        }
+
         w.EndFrame();
         Send(w.Written);
 
@@ -482,9 +497,10 @@ internal sealed class NetLink
         var type = (FrameType)r.ReadByte();
         var magic = r.ReadUInt32();
         var version = r.ReadPackedUInt();
+        var rejoin = type == FrameType.Rejoin ? ReadRejoin(r) : null;
         var failed = r.Failed;
         ArrayPool<byte>.Shared.Return(buffer);
-        if (type != FrameType.Hello || failed || magic != Protocol.Magic)
+        if ((type != FrameType.Hello && !(type == FrameType.Rejoin && rejoin is not null)) || failed || magic != Protocol.Magic)
         {
             Close("it did not open with this game's hello");
             return;
@@ -496,7 +512,14 @@ internal sealed class NetLink
             return;
         }
 
-        if (!transport.AcceptsJoins)
+        if (rejoin is not null && !transport.TakeRejoinAttempt(Source))
+        {
+            Refuse(NetTransport.RejoinTooSoonWords, CloseReason.TryLater);
+            return;
+        }
+
+        // A rejoin passes while the game is under way; the main thread judges its ticket.
+        if (rejoin is null && !transport.AcceptsJoins)
         {
             Refuse(NetTransport.GameStartedWords, CloseReason.GameStarted);
             return;
@@ -512,6 +535,7 @@ internal sealed class NetLink
 
         pendingHandshake = false;
         transport.HandshakeDone(this);
+        RejoinRequest = rejoin;
         var w = new NetWriter(16);
         w.StartFrame(FrameType.Welcome);
         w.WritePackedUInt(Protocol.Version);
@@ -767,6 +791,7 @@ internal sealed class NetLink
             var code = ReadCloseReason(r);
             if (serverSide)
             {
+                LeftCleanly = true;
                 Close($"the client left ({reason})");
             }
             else
@@ -1043,6 +1068,19 @@ internal sealed class NetLink
         }
     }
 
+    /// <summary>The race and token after a rejoin's version; a token of the wrong size fails the read.</summary>
+    private static (string? RaceId, byte[] Token)? ReadRejoin(NetReader r)
+    {
+        var raceId = r.ReadString();
+        var token = new byte[RejoinTicket.TokenSize];
+        for (var i = 0; i < token.Length; i++)
+        {
+            token[i] = r.ReadByte();
+        }
+
+        return r.Failed || !r.IsAtEnd ? null : (raceId, token);
+    }
+
     /// <summary>The byte after a refusal's or goodbye's words; peers that send none, or one unknown here, leave it unspecified.</summary>
     private static CloseReason ReadCloseReason(NetReader r)
     {
@@ -1061,6 +1099,7 @@ internal sealed class NetLink
         CloseReason.GameFull => ClientStopKind.GameFull,
         CloseReason.GameStarted => ClientStopKind.GameStarted,
         CloseReason.HostStopped => ClientStopKind.HostLeft,
+        CloseReason.RejoinRefused => ClientStopKind.RejoinRefused,
         _ => otherwise,
     };
 }

@@ -23,6 +23,9 @@ public sealed record NetSettings
     /// <summary>Connections from one address still in their handshake; more from it are closed at once.</summary>
     public int MaxPendingHandshakesPerSource { get; init; } = 4;
 
+    /// <summary>Shortest time between two rejoins from one address; one that comes sooner is told to try again.</summary>
+    public double RejoinInterval { get; init; } = 1.0;
+
     /// <summary>
     /// Seconds after its hello in which a joining player may still be on its way to ready; after that a
     /// connection that holds no slot gives way to a newcomer once such connections keep half the free slots.

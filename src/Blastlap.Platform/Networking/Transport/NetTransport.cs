@@ -24,6 +24,7 @@ internal sealed class NetTransport : IDisposable
     private readonly List<(NetLink Link, Socket Socket)> reading = new();
     private readonly List<Socket> readable = new();
     private readonly Dictionary<IPAddress, int> pendingBySource = new();
+    private readonly Dictionary<IPAddress, long> lastRejoins = new();
     private TcpListener? listener;
     private Thread? acceptThread;
     private int pending;
@@ -46,6 +47,9 @@ internal sealed class NetTransport : IDisposable
 
     /// <summary>What a join is told while <see cref="AcceptsJoins"/> is false.</summary>
     public const string GameStartedWords = "The game has already started.";
+
+    /// <summary>What a rejoin is told when the last one from its address came less than a second ago.</summary>
+    public const string RejoinTooSoonWords = "Another rejoin from this address came less than a second ago; try again.";
 
     /// <summary>Set by the main thread: false while the game is under way, so a hello is refused.</summary>
     public bool AcceptsJoins
@@ -81,10 +85,38 @@ internal sealed class NetTransport : IDisposable
         return true;
     }
 
-    /// <summary>Starts connecting on the link's own thread; the outcome arrives as an event.</summary>
-    public NetLink Connect(string host, int port)
+    /// <summary>
+    /// At most one rejoin a second per address (<see cref="NetSettings.RejoinInterval"/>), so guessing tokens
+    /// costs real time; false when this one comes too soon. The table forgets addresses after that time, so it stays small.
+    /// </summary>
+    internal bool TakeRejoinAttempt(IPAddress? source)
     {
-        var link = new NetLink(this, 0, $"{host}:{port}", serverSide: false);
+        var now = Stopwatch.GetTimestamp();
+        lock (gate)
+        {
+            if (lastRejoins.Count > 64)
+            {
+                foreach (var old in lastRejoins.Where(e => Stopwatch.GetElapsedTime(e.Value, now).TotalSeconds >= Settings.RejoinInterval).Select(e => e.Key).ToArray())
+                {
+                    lastRejoins.Remove(old);
+                }
+            }
+
+            var key = source ?? IPAddress.None;
+            if (lastRejoins.TryGetValue(key, out var last) && Stopwatch.GetElapsedTime(last, now).TotalSeconds < Settings.RejoinInterval)
+            {
+                return false;
+            }
+
+            lastRejoins[key] = now;
+            return true;
+        }
+    }
+
+    /// <summary>Starts connecting on the link's own thread; the outcome arrives as an event. With a ticket, the link opens with a rejoin.</summary>
+    public NetLink Connect(string host, int port, RejoinTicket? rejoin = null)
+    {
+        var link = new NetLink(this, 0, $"{host}:{port}", serverSide: false) { Rejoin = rejoin };
         Track(link);
         link.StartClient(host, port);
         return link;

@@ -1,0 +1,233 @@
+using Blastlap.Platform.Engine;
+
+namespace Blastlap.Platform.Networking;
+
+/// <summary>
+/// The client's side of a drop: the ticket the host handed out, kept for the game to store; after a
+/// lost connection, a new attempt every <see cref="RejoinRetryInterval"/> seconds for as long as the host
+/// keeps the seat; and a join that opens with a stored ticket, which joins afresh if the host refuses it.
+/// </summary>
+public partial class NetworkManager
+{
+    private RejoinTicket? ticket;
+    private bool reconnecting;
+    private double reconnectUntil;
+    private double nextAttemptAt;
+    private int attempts;
+
+    // The link being tried opened with a ticket and the host has not yet put it back in the race.
+    private bool rejoinPending;
+
+    // The rejoin was asked for by a fresh join (a restarted game), not by a drop: a refusal joins afresh.
+    private bool rejoinFromJoin;
+
+    /// <summary>Seconds between two attempts of a client to get back in.</summary>
+    public double RejoinRetryInterval { get; set; } = 2;
+
+    /// <summary>On a client: the ticket it holds for the race it is in; null when it has none.</summary>
+    public RejoinTicket? Ticket => ticket;
+
+    /// <summary>A ticket kept from an earlier run (the profile's); a join to its host and port tries to rejoin with it.</summary>
+    public RejoinTicket? StoredTicket { get; set; }
+
+    /// <summary>Raised on a client when its ticket changes, with the new one or null; the game keeps it in the profile.</summary>
+    public event Action<RejoinTicket?>? TicketChanged;
+
+    /// <summary>The client lost the host mid-race and is trying to get back in.</summary>
+    public bool IsReconnecting => reconnecting;
+
+    /// <summary>While reconnecting: whole seconds left before the host gives the seat up.</summary>
+    public int ReconnectSecondsLeft => reconnecting ? (int)Math.Max(0, Math.Ceiling(reconnectUntil - Time.UnscaledTime)) : 0;
+
+    /// <summary>The address this client joins or rejoins, as typed.</summary>
+    public string? JoinAddress => IsClientActive && !IsServerActive ? joinAddress : null;
+
+    /// <summary>The player gives up getting back in: the client stops, and its ticket is dropped.</summary>
+    public void CancelReconnect()
+    {
+        if (reconnecting)
+        {
+            Log.Info("The player stopped trying to rejoin.");
+            StopClient();
+        }
+    }
+
+    private void SetTicket(RejoinTicket? value)
+    {
+        if (ticket == value)
+        {
+            return;
+        }
+
+        ticket = value;
+        TicketChanged?.Invoke(value);
+    }
+
+    private void ClientTicket(int length)
+    {
+        var race = reader.ReadString();
+        var token = new byte[RejoinTicket.TokenSize];
+        for (var i = 0; i < token.Length; i++)
+        {
+            token[i] = reader.ReadByte();
+        }
+
+        var grace = reader.ReadPackedUInt();
+        if (reader.Failed || race is null || race.Length > 64 || joinAddress is null)
+        {
+            Log.Warning($"Malformed rejoin ticket from the host dropped: {reader.Error ?? "no race"}.");
+            return;
+        }
+
+        TraceReceive(0, 0, null, "ticket", race, length);
+        SetTicket(new RejoinTicket(joinAddress, Port, race, token, (int)Math.Clamp(grace, 1u, 600u)));
+    }
+
+    /// <summary>
+    /// The client's link closed: true when that is not the end, because it now tries (again) to get back
+    /// in, or joins afresh after a restarted game's ticket was refused.
+    /// </summary>
+    private bool ContinuesAfterClose(NetLink? link, bool joined)
+    {
+        var kind = link?.StopKind ?? ClientStopKind.Lost;
+        if (rejoinPending && rejoinFromJoin && !reconnecting)
+        {
+            // A restarted game's ticket the host does not take: join as a new player instead.
+            rejoinPending = false;
+            rejoinFromJoin = false;
+            if (kind == ClientStopKind.RejoinRefused)
+            {
+                Log.Info($"The host did not take this player back; joining as a new player. {Sentence(Printable(link?.HostWords) ?? "No reason given")}");
+                StoredTicket = null;
+                SetTicket(null);
+                RetireTransport();
+                transport = new NetTransport(Settings, 0);
+                transport.Connect(joinAddress!, Port);
+                return true;
+            }
+
+            // Turned away for now (too soon after another rejoin): keep trying while the seat may still be kept.
+            if (kind == ClientStopKind.Refused && ticket is not null)
+            {
+                StartReconnecting();
+                return true;
+            }
+
+            return false;
+        }
+
+        if (reconnecting)
+        {
+            rejoinPending = false;
+            RetireTransport();
+            serverConnection = null;
+            if (kind is ClientStopKind.RejoinRefused or ClientStopKind.HostLeft or ClientStopKind.VersionMismatch or ClientStopKind.NotThisGame or ClientStopKind.SentAway)
+            {
+                Log.Info($"Could not rejoin {joinAddress}:{Port}: {Sentence(Printable(link?.HostWords) ?? kind.ToString())}");
+                reconnecting = false;
+                return false;
+            }
+
+            return true;
+        }
+
+        if (joined && ticket is not null && kind == ClientStopKind.Lost && !rejoinPending)
+        {
+            Log.Info($"Lost the host; trying to rejoin every {Seconds(RejoinRetryInterval)} s for up to {ticket.GraceSeconds} s.");
+            StartReconnecting();
+            return true;
+        }
+
+        return false;
+    }
+
+    private void StartReconnecting()
+    {
+        reconnecting = true;
+        attempts = 0;
+        reconnectUntil = Time.UnscaledTime + ticket!.GraceSeconds;
+        nextAttemptAt = Time.UnscaledTime + RejoinRetryInterval;
+        RetireTransport();
+        serverConnection = null;
+    }
+
+    private void TickReconnect()
+    {
+        var now = Time.UnscaledTime;
+        if (now >= reconnectUntil)
+        {
+            Log.Info($"Could not rejoin {joinAddress}:{Port} within {ticket?.GraceSeconds ?? 0} s.");
+            reconnecting = false;
+            rejoinPending = false;
+            clientStop = new ClientStop(ClientStopKind.Lost, $"{joinAddress}:{Port}", true, null);
+            EndClient();
+            return;
+        }
+
+        if (transport is not null || now < nextAttemptAt || ticket is null)
+        {
+            return;
+        }
+
+        attempts++;
+        nextAttemptAt = now + RejoinRetryInterval;
+        rejoinPending = true;
+        Log.Info($"Rejoining {joinAddress}:{Port} (attempt {attempts}).");
+        transport = new NetTransport(Settings, 0);
+        transport.Connect(joinAddress!, Port, ticket);
+    }
+
+    /// <summary>A join that may be a rejoin: with a stored ticket for this host and port, it opens with it.</summary>
+    private void ConnectFresh()
+    {
+        rejoinPending = false;
+        rejoinFromJoin = false;
+        if (StoredTicket is { } stored && stored.IsFor(joinAddress!, Port))
+        {
+            rejoinPending = true;
+            rejoinFromJoin = true;
+            ticket = stored;
+            Log.Info($"Joining {joinAddress}:{Port} to take back a seat in race {stored.RaceId}.");
+            transport!.Connect(joinAddress!, Port, stored);
+            return;
+        }
+
+        transport!.Connect(joinAddress!, Port);
+    }
+
+    /// <summary>The host has put a rejoining client back: what this peer still had of the race goes, and the race is loaded afresh.</summary>
+    private bool TakeRejoinedScene()
+    {
+        if (!rejoinPending)
+        {
+            return false;
+        }
+
+        rejoinPending = false;
+        rejoinFromJoin = false;
+        reconnecting = false;
+        ClearObjects();
+        Log.Info($"Back in the race at {joinAddress}:{Port}.");
+        return true;
+    }
+
+    private void RetireTransport()
+    {
+        var session = transport;
+        transport = null;
+        if (session is not null)
+        {
+            session.Retire();
+            retiring.Add(session);
+        }
+    }
+
+    private void EndRejoin()
+    {
+        reconnecting = false;
+        rejoinPending = false;
+        rejoinFromJoin = false;
+        StoredTicket = null;
+        SetTicket(null);
+    }
+}
