@@ -70,6 +70,8 @@ wait_for "$work/host.log" "Hosting on port" 60
 for ((i = 1; i < players; i++)); do
     dotnet "$app" "${common[@]}" --join 127.0.0.1 --profile "wire$i" > "$work/client$i.out" 2> "$work/client$i.log" &
     pids+=("$!")
+    # A moment apart, as players join: the host takes only a few hellos from one address at a time.
+    sleep 0.3
 done
 
 wait_for "$work/host.log" "starting the race" 120
