@@ -252,16 +252,6 @@ public class ComputerCarsTests
         }
     }
 
-    private static void Click(World world, string button)
-    {
-        using (world.Enter())
-        {
-            var overlay = world.FindWithTag(Tags.InteractableOverlayCanvas)!;
-            var target = overlay.Transform.Find(button)!.SceneObject.GetComponent<Button>()!;
-            var point = overlay.GetComponent<Canvas>()!.CanvasToScreen(target.CanvasRect.Center);
-            var events = UiEventSystem.Of(world);
-            events.PointerDown(0, point);
-            events.PointerUp(0, point);
-        }
-    }
+    private static void Click(World world, string button) =>
+        OverlayPointer.Click(world, world.FindWithTag(Tags.InteractableOverlayCanvas)!.Transform.Find(button)!.SceneObject.GetComponent<Button>()!);
 }

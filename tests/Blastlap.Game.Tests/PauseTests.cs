@@ -275,18 +275,8 @@ public class PauseTests
         return banner.ActiveSelf ? banner.GetComponent<Text>()!.Value : null;
     }
 
-    private static void Click(World world, string button)
-    {
-        using (world.Enter())
-        {
-            var target = Overlay(world, Tags.InteractableOverlayCanvas, button).GetComponent<Button>()!;
-            var canvas = world.FindWithTag(Tags.InteractableOverlayCanvas)!.GetComponent<Canvas>()!;
-            var point = canvas.CanvasToScreen(target.CanvasRect.Center);
-            var events = UiEventSystem.Of(world);
-            events.PointerDown(0, point);
-            events.PointerUp(0, point);
-        }
-    }
+    private static void Click(World world, string button) =>
+        OverlayPointer.Click(world, Overlay(world, Tags.InteractableOverlayCanvas, button).GetComponent<Button>()!);
 
     private static SceneObject Overlay(World world, string tag, string child) =>
         world.FindWithTag(tag)!.Transform.Find(child)!.SceneObject;

@@ -153,17 +153,6 @@ public class RaceAgainTests
 
     private static bool Shown(World world, string name) => Find(world, name) is { ActiveInHierarchy: true };
 
-    private static void Click(World world, string name)
-    {
-        using (world.Enter())
-        {
-            var target = Find(world, name)!.GetComponent<Button>()!;
-            var canvas = world.FindWithTag(Tags.InteractableOverlayCanvas)!.GetComponent<Canvas>()!;
-            var point = canvas.CanvasToScreen(target.CanvasRect.Center);
-            var events = UiEventSystem.Of(world);
-            Assert.Same(target, events.HitTest(point).Target);
-            events.PointerDown(0, point);
-            events.PointerUp(0, point);
-        }
-    }
+    private static void Click(World world, string name) =>
+        OverlayPointer.Click(world, Find(world, name)!.GetComponent<Button>()!);
 }

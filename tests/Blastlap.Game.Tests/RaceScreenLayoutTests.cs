@@ -391,17 +391,6 @@ public class RaceScreenLayoutTests
         return null;
     }
 
-    private static void Click(World world, string button)
-    {
-        using (world.Enter())
-        {
-            var target = Find(world, button)!.GetComponent<Button>()!;
-            var canvas = world.FindWithTag(Tags.InteractableOverlayCanvas)!.GetComponent<Canvas>()!;
-            var point = canvas.CanvasToScreen(target.CanvasRect.Center);
-            var events = UiEventSystem.Of(world);
-            Assert.Same(target, events.HitTest(point).Target);
-            events.PointerDown(0, point);
-            events.PointerUp(0, point);
-        }
-    }
+    private static void Click(World world, string button) =>
+        OverlayPointer.Click(world, Find(world, button)!.GetComponent<Button>()!);
 }

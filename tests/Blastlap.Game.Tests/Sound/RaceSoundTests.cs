@@ -179,16 +179,6 @@ public sealed class RaceSoundTests
         Assert.False(engine.IsPlaying);
     }
 
-    private static void Click(World world, string button)
-    {
-        using (world.Enter())
-        {
-            var target = world.FindWithTag(Tags.InteractableOverlayCanvas)!.Transform.Find(button)!.SceneObject.GetComponent<Button>()!;
-            var canvas = world.FindWithTag(Tags.InteractableOverlayCanvas)!.GetComponent<Canvas>()!;
-            var point = canvas.CanvasToScreen(target.CanvasRect.Center);
-            var events = UiEventSystem.Of(world);
-            events.PointerDown(0, point);
-            events.PointerUp(0, point);
-        }
-    }
+    private static void Click(World world, string button) =>
+        OverlayPointer.Click(world, world.FindWithTag(Tags.InteractableOverlayCanvas)!.Transform.Find(button)!.SceneObject.GetComponent<Button>()!);
 }
