@@ -1,4 +1,3 @@
-using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking;
@@ -39,15 +38,7 @@ public sealed class QuitAfterRace : Component
             return;
         }
 
-        cars.Clear();
-        World.FindAllWithTag(Tags.Player, cars);
-        var finished = 0;
-        foreach (var car in cars)
-        {
-            finished += car.GetComponent<PlayerInfo>() is { Finished: true } ? 1 : 0;
-        }
-
-        if (cars.Count == 0 || finished < cars.Count)
+        if (!FinishedCars.All(World, cars))
         {
             allFinishedAt = -1;
             return;

@@ -45,7 +45,7 @@ public sealed class RaceRounds : Component
         }
 
         var end = World.FindWithTag(Tags.InteractableOverlayCanvas)?.GetComponent<RaceEndButtons>();
-        if (raced >= rounds || end is not { Offered: true } || !EveryCarFinished())
+        if (raced >= rounds || end is not { Offered: true } || !FinishedCars.All(World, cars))
         {
             allFinishedAt = -1;
             return;
@@ -61,20 +61,5 @@ public sealed class RaceRounds : Component
             allFinishedAt = -1;
             end.OnRaceAgainButtonClick();
         }
-    }
-
-    private bool EveryCarFinished()
-    {
-        cars.Clear();
-        World.FindAllWithTag(Tags.Player, cars);
-        foreach (var car in cars)
-        {
-            if (car.GetComponent<PlayerInfo>() is not { Finished: true })
-            {
-                return false;
-            }
-        }
-
-        return cars.Count > 0;
     }
 }
