@@ -1,6 +1,7 @@
 using Blastlap.App.Running;
 using Blastlap.App.Scenes;
 using Blastlap.Game.Automation;
+using Blastlap.Game.Content;
 using Blastlap.Game.Front;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;

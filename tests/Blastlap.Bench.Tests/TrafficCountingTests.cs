@@ -1,6 +1,7 @@
 using Blastlap.Bench.Measure;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking;
+using Blastlap.Testing;
 
 namespace Blastlap.Bench.Tests;
 

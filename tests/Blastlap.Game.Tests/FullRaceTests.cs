@@ -21,7 +21,7 @@ public class FullRaceTests
     {
         using var rig = new RaceRig(1, (world, index) =>
         {
-            world.Prefs.SetInt(Front.StoredKeys.currentCar, index % 2);
+            world.Prefs.SetInt(Content.StoredKeys.currentCar, index % 2);
             new SceneObject(world, "Autopilot") { SurvivesSceneLoads = true }.AddComponent<Autopilot>();
         }, scene).EnterRace().Release();
         rig.Net.WaitLimit = TimeSpan.FromSeconds(120);
@@ -68,7 +68,7 @@ public class FullRaceTests
     {
         using var rig = new RaceRig(2, (world, index) =>
         {
-            world.Prefs.SetInt(Front.StoredKeys.currentCar, index % 2);
+            world.Prefs.SetInt(Content.StoredKeys.currentCar, index % 2);
             new SceneObject(world, "Autopilot") { SurvivesSceneLoads = true }.AddComponent<Autopilot>();
         }).EnterRace();
 

@@ -1,11 +1,13 @@
 using Blastlap.Game.Automation;
 using Blastlap.Game.Car;
+using Blastlap.Game.Content;
 using Blastlap.Game.Net;
 using Blastlap.Game.Race;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking;
 using Blastlap.Platform.Physics;
 using Blastlap.Platform.Ui;
+using Blastlap.Testing;
 
 namespace Blastlap.Game.Tests;
 
@@ -16,7 +18,7 @@ public class RejoinTests
     {
         using var rig = new RaceRig(2, (world, index) =>
         {
-            world.Prefs.SetInt(Front.StoredKeys.currentCar, index % 2);
+            world.Prefs.SetInt(Content.StoredKeys.currentCar, index % 2);
             new SceneObject(world, "Autopilot") { SurvivesSceneLoads = true }.AddComponent<Autopilot>();
         }).EnterRace().Release();
         rig.Net.WaitLimit = TimeSpan.FromSeconds(120);
@@ -152,7 +154,7 @@ public class RejoinTests
         using var rig = new RaceRig(1).EnterRace().Release();
         var client = rig.Net.Clients[0];
         var car = RaceRig.CopyOf(RaceRig.LocalCar(client), rig.Host);
-        var stored = client.Prefs.GetString(Front.StoredKeys.rejoinTicket, string.Empty);
+        var stored = client.Prefs.GetString(Content.StoredKeys.rejoinTicket, string.Empty);
         var ticket = RejoinProfile.Parse(stored);
         Assert.NotNull(ticket);
         Assert.Equal(LoopbackRig.Manager(client).Ticket!.Token, ticket!.Token);
@@ -291,7 +293,7 @@ public class RejoinTests
         Assert.Equal("that race is over.", stop.HostWords);
         Assert.False(manager.IsClientActive);
         Assert.Null(manager.Ticket);
-        Assert.Equal(string.Empty, client.Prefs.GetString(Front.StoredKeys.rejoinTicket, string.Empty));
+        Assert.Equal(string.Empty, client.Prefs.GetString(Content.StoredKeys.rejoinTicket, string.Empty));
     }
 
     [Fact]

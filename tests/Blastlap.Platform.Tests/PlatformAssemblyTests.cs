@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking;
+using Blastlap.Testing;
 
 namespace Blastlap.Platform.Tests;
 

@@ -1,5 +1,5 @@
 using Blastlap.Game.Automation;
-using Blastlap.Game.Front;
+using Blastlap.Game.Content;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking;

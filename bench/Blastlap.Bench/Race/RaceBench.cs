@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Blastlap.Bench.Measure;
 using Blastlap.Bench.Report;
 using Blastlap.Game.Car;
+using Blastlap.Game.Content;
 using Blastlap.Game.Net;
 using Blastlap.Game.Race;
 using Blastlap.Platform.Engine;

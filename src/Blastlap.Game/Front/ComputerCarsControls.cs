@@ -1,4 +1,5 @@
 using Blastlap.Game.Computer;
+using Blastlap.Game.Content;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking;
 using Blastlap.Platform.Ui;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Net;
-using Blastlap.Game.Race;
+using Blastlap.Game.Content;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking;
 using Blastlap.Platform.Rendering;

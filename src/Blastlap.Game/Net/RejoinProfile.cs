@@ -1,5 +1,5 @@
 using System.Globalization;
-using Blastlap.Game.Front;
+using Blastlap.Game.Content;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Blastlap.Game.Content;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Ui;
 

@@ -1,4 +1,5 @@
 using Blastlap.Game.Car;
+using Blastlap.Game.Content;
 using Blastlap.Platform.Networking;
 using Blastlap.Platform.Physics;
 using Blastlap.Platform.Ui;

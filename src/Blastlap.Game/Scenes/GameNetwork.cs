@@ -1,5 +1,4 @@
-using Blastlap.Game.Front;
-using Blastlap.Game.Race;
+using Blastlap.Game.Content;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking;
 

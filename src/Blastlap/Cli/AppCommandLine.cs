@@ -3,7 +3,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using Blastlap.Game.Race;
+using Blastlap.Game.Content;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Prefs;
 

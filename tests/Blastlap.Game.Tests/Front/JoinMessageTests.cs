@@ -1,11 +1,12 @@
 using System.Net;
 using System.Net.Sockets;
+using Blastlap.Game.Content;
 using Blastlap.Game.Front;
-using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking;
 using Blastlap.Platform.Ui;
+using Blastlap.Testing;
 
 namespace Blastlap.Game.Tests;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Blastlap.Game.Front;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking;
+using Blastlap.Testing;
 
 namespace Blastlap.Game.Tests;
 

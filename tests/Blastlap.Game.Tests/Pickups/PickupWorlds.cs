@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blastlap.Game.Car;
+using Blastlap.Game.Content;
 using Blastlap.Game.Pickups;
 using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
@@ -7,6 +8,7 @@ using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking;
 using Blastlap.Platform.Physics;
 using Blastlap.Platform.Ui;
+using Blastlap.Testing;
 
 namespace Blastlap.Game.Tests.Pickups;
 

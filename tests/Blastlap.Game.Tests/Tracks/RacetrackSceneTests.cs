@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blastlap.Game.Automation;
 using Blastlap.Game.Car;
+using Blastlap.Game.Content;
 using Blastlap.Game.Front;
 using Blastlap.Game.Pickups;
 using Blastlap.Game.Race;

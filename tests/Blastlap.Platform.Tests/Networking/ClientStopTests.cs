@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Blastlap.Platform.Networking;
+using Blastlap.Testing;
 using static Blastlap.Platform.Tests.Networking.NetTestScenes;
 
 namespace Blastlap.Platform.Tests.Networking;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Blastlap.Platform.Networking;
+using Blastlap.Testing;
 using static Blastlap.Platform.Tests.Networking.NetTestScenes;
 
 namespace Blastlap.Platform.Tests.Networking;

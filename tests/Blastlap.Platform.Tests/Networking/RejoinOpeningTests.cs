@@ -1,4 +1,5 @@
 using Blastlap.Platform.Networking;
+using Blastlap.Testing;
 using static Blastlap.Platform.Tests.Networking.NetTestScenes;
 
 namespace Blastlap.Platform.Tests.Networking;

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking;
+using Blastlap.Testing;
 using static Blastlap.Platform.Tests.Networking.NetTestScenes;
 
 namespace Blastlap.Platform.Tests.Networking;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking;
+using Blastlap.Testing;
 
 namespace Blastlap.Platform.Tests.Networking;
 

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Testing;
 
 /// <summary>
 /// A host and clients as worlds in one process over loopback TCP, stepped in turn on the calling

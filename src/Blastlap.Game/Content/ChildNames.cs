@@ -1,4 +1,4 @@
-namespace Blastlap.Game.Race;
+namespace Blastlap.Game.Content;
 
 /// <summary>
 /// The names of the objects that the scene builders make and the components look up by path: one

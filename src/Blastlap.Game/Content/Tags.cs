@@ -1,4 +1,4 @@
-namespace Blastlap.Game.Race;
+namespace Blastlap.Game.Content;
 
 /// <summary>The tags that the game's code looks up.</summary>
 public static class Tags

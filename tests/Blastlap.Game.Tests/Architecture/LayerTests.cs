@@ -1,0 +1,103 @@
+using System.Reflection;
+using Blastlap.Game.Race;
+using Blastlap.Platform.Engine;
+using Blastlap.Testing;
+
+namespace Blastlap.Game.Tests.Architecture;
+
+/// <summary>
+/// The layers inside the platform and the game: arrows between namespaces run one way, the engine
+/// stands below the services it offers, and the game's content names stand below everything else.
+/// </summary>
+public class LayerTests
+{
+    const string Platform = "Blastlap.Platform";
+    const string Game = "Blastlap.Game";
+    const string Engine = "Blastlap.Platform.Engine";
+    const string Content = "Blastlap.Game.Content";
+
+    static readonly Assembly platformAssembly = typeof(World).Assembly;
+    static readonly Assembly gameAssembly = typeof(PlayerInfo).Assembly;
+    static readonly Assembly[] testAssemblies = [typeof(LayerTests).Assembly, typeof(LoopbackRig).Assembly];
+
+    /// <summary>
+    /// Groups of namespaces still allowed to use each other, each with why; every other cycle fails.
+    /// </summary>
+    static readonly (string[] Namespaces, string Why)[] allowedCycles = [];
+
+    static readonly Lazy<NamespaceGraph> platform = new(() => new NamespaceGraph(platformAssembly.GetTypes(), Platform));
+    static readonly Lazy<NamespaceGraph> game = new(() => new NamespaceGraph(gameAssembly.GetTypes(), Game));
+
+    [Fact]
+    public void No_two_namespaces_of_the_platform_use_each_other() =>
+        AssertNoCycles(platform.Value, "the platform");
+
+    [Fact]
+    public void No_two_namespaces_of_the_game_use_each_other() =>
+        AssertNoCycles(game.Value, "the game");
+
+    [Fact]
+    public void The_engine_uses_none_of_the_services_built_on_it()
+    {
+        string[] above = ["Physics", "Rendering", "Ui", "Prefs"];
+        var uses = platform.Value.Targets(Engine)
+            .Where(target => above.Any(name => InOrUnder(target, $"{Platform}.{name}")))
+            .SelectMany(target => platform.Value.Uses(Engine, target))
+            .ToList();
+        Assert.True(uses.Count == 0,
+            "The engine must reach these services through interfaces it owns, but uses them directly:"
+            + Lines(uses));
+    }
+
+    [Fact]
+    public void The_content_names_use_no_other_namespace_of_the_game()
+    {
+        Assert.Contains(Content, game.Value.Namespaces);
+        var uses = game.Value.Targets(Content)
+            .SelectMany(target => game.Value.Uses(Content, target))
+            .ToList();
+        Assert.True(uses.Count == 0, "The game's content names must stand below the rest of the game, but use:" + Lines(uses));
+    }
+
+    [Fact]
+    public void Test_assemblies_declare_none_of_the_products_namespaces()
+    {
+        var product = platformAssembly.GetTypes().Concat(gameAssembly.GetTypes())
+            .Select(type => type.Namespace).OfType<string>().ToHashSet();
+        var intruders = testAssemblies.SelectMany(assembly => assembly.GetTypes())
+            .Where(type => type.DeclaringType == null && type.Namespace is { } name && product.Any(owned => InOrUnder(name, owned)))
+            .Select(type => $"{type.FullName} (in {type.Assembly.GetName().Name})")
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        Assert.True(intruders.Count == 0, "Test code must live in its own namespaces, not the product's:" + Lines(intruders));
+    }
+
+    [Fact]
+    public void The_graph_sees_uses_inside_method_bodies_and_lambdas()
+    {
+        const string fixtures = "Blastlap.Game.Tests.Architecture.Fixtures";
+        var graph = new NamespaceGraph(typeof(LayerTests).Assembly.GetTypes(), fixtures);
+
+        var cycle = Assert.Single(graph.Cycles());
+        Assert.Equal([$"{fixtures}.Left", $"{fixtures}.Right"], cycle);
+        var account = graph.Describe(cycle);
+        Assert.Contains($"{fixtures}.Left.Caller -> {fixtures}.Right.Callee", account);
+        Assert.Contains($"{fixtures}.Right.Callee -> {fixtures}.Left.Caller", account);
+    }
+
+    static void AssertNoCycles(NamespaceGraph graph, string layer)
+    {
+        var cycles = graph.Cycles()
+            .Where(cycle => !allowedCycles.Any(allowed => allowed.Namespaces.Order(StringComparer.Ordinal).SequenceEqual(cycle)))
+            .ToList();
+        Assert.True(cycles.Count == 0,
+            $"Namespaces of {layer} must use each other in one direction only; these type pairs close a cycle:"
+            + Environment.NewLine + string.Join(Environment.NewLine, cycles.Select(graph.Describe)));
+    }
+
+    static bool InOrUnder(string name, string owner) =>
+        name == owner || name.StartsWith(owner + ".", StringComparison.Ordinal);
+
+    static string Lines(IEnumerable<string> lines) =>
+        string.Concat(lines.Select(line => Environment.NewLine + "  " + line));
+}
