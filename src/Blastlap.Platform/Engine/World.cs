@@ -1,12 +1,11 @@
 using System.Numerics;
-using Blastlap.Platform.Physics;
-using Blastlap.Platform.Prefs;
 
 namespace Blastlap.Platform.Engine;
 
 /// <summary>
-/// Everything one running game instance owns: scenes and objects, clock and time scale, physics,
-/// preference store, input, log. Tests run several worlds in one process; the world being stepped
+/// Everything one running game instance owns: scenes and objects, clock and time scale, preferences,
+/// input, log, and the services built on the engine (physics, drawables, UI), which keep their
+/// per-world part here. Tests run several worlds in one process; the world being stepped
 /// is <see cref="Current"/> on that thread.
 /// </summary>
 public sealed partial class World
@@ -26,18 +25,18 @@ public sealed partial class World
     private readonly List<Component> tickBuffer = new();
     private readonly List<Component> toStart = new();
     private readonly List<Component> constructionQueue = new();
+    private readonly List<IFixedStep> fixedSteps = new();
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
     private int constructionDepth;
     private float physicsAccumulator;
 
-    public World(IFrameClock? clock = null, PreferenceStore? prefs = null, string name = "world")
+    public World(IFrameClock? clock = null, IPreferences? prefs = null, string name = "world")
     {
         this.clock = clock ?? new ManualClock();
         Name = name;
-        Prefs = prefs ?? PreferenceStore.InMemory();
+        Prefs = prefs ?? new MemoryPreferences();
         Scenes = new SceneManager(this);
-        Physics = new PhysicsWorld(this);
     }
 
     /// <summary>The world stepping on this thread (or entered with <see cref="Enter"/>).</summary>
@@ -53,9 +52,7 @@ public sealed partial class World
 
     public SceneManager Scenes { get; }
 
-    public PhysicsWorld Physics { get; }
-
-    public PreferenceStore Prefs { get; set; }
+    public IPreferences Prefs { get; set; }
 
     public IInput Input { get; set; } = NullInput.Instance;
 
@@ -82,6 +79,9 @@ public sealed partial class World
         current = this;
         return new WorldScope(previous);
     }
+
+    /// <summary>Steps the simulation at every fixed step of game time from now on (the physics layer adds its world).</summary>
+    internal void AddFixedStep(IFixedStep step) => fixedSteps.Add(step);
 
     /// <summary>One frame: scene load, first frames, physics steps, ticks, late ticks, drawing, end of frame.</summary>
     public void Step()
@@ -472,7 +472,11 @@ public sealed partial class World
                 }
             }
 
-            Guard(Physics, static p => p.Step(World.Current.Time.FixedDeltaTime));
+            for (var i = 0; i < fixedSteps.Count; i++)
+            {
+                Guard(fixedSteps[i], static p => p.Step(World.Current.Time.FixedDeltaTime));
+            }
+
             ResumeRoutines(RoutinePhase.PhysicsStep);
         }
 
