@@ -2,7 +2,7 @@ using Blastlap.Game.Automation;
 using Blastlap.Game.Content;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Manager;
 
 namespace Blastlap.Bench.Race;
 

@@ -43,7 +43,7 @@ public sealed class ComputerField : Component
 
     public static ComputerField? Of(World world)
     {
-        var manager = Blastlap.Platform.Networking.NetworkManager.Find(world);
+        var manager = Blastlap.Platform.Networking.Manager.NetworkManager.Find(world);
         if (manager is null)
         {
             return null;

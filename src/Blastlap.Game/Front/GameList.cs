@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Net;
 using Blastlap.Game.Content;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Discovery;
+using Blastlap.Platform.Networking.Manager;
+using Blastlap.Platform.Networking.Wire;
 using Blastlap.Platform.Rendering;
 using Blastlap.Platform.Ui;
 

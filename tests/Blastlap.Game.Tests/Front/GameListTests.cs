@@ -3,7 +3,9 @@ using System.Net.Sockets;
 using Blastlap.Game.Content;
 using Blastlap.Game.Front;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Discovery;
+using Blastlap.Platform.Networking.Lobby;
+using Blastlap.Platform.Networking.Wire;
 using Blastlap.Platform.Ui;
 using Blastlap.Testing;
 

@@ -4,7 +4,9 @@ using Blastlap.Game.Content;
 using Blastlap.Game.Front;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Manager;
+using Blastlap.Platform.Networking.Transport;
+using Blastlap.Platform.Networking.Wire;
 using Blastlap.Platform.Ui;
 using Blastlap.Testing;
 

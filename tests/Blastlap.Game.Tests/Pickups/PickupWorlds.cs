@@ -5,7 +5,7 @@ using Blastlap.Game.Pickups;
 using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Manager;
 using Blastlap.Platform.Physics;
 using Blastlap.Platform.Ui;
 using Blastlap.Testing;

@@ -3,7 +3,7 @@ using Blastlap.Game.Content;
 using Blastlap.Game.Pickups;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Objects;
 using static Blastlap.Game.Tests.Pickups.PickupWorlds;
 
 namespace Blastlap.Game.Tests.Pickups;

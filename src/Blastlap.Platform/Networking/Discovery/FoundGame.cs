@@ -1,6 +1,7 @@
 using System.Net;
+using Blastlap.Platform.Networking.Wire;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Discovery;
 
 /// <summary>
 /// A game heard on the network: where to join it (the datagram's source and the port it names), what

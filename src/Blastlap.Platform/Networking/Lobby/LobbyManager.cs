@@ -1,6 +1,7 @@
 using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking.Manager;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Lobby;
 
 /// <summary>
 /// The network manager of the start scene: one lobby player per connection in its lobby slots, their

@@ -1,6 +1,9 @@
 using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking.Discovery;
+using Blastlap.Platform.Networking.Transport;
+using Blastlap.Platform.Networking.Wire;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Manager;
 
 /// <summary>The server side: hosting, connections, commands and the scene change.</summary>
 public partial class NetworkManager
@@ -280,7 +283,7 @@ public partial class NetworkManager
     private void ServerConnected(NetLink link)
     {
         var connection = new NetworkConnection(link.Id, link.Address, isLocal: false, link);
-        link.Connection = connection;
+        link.Owner = connection;
 
         var rejoined = false;
         if (link.RejoinRequest is { } request)
@@ -322,7 +325,7 @@ public partial class NetworkManager
 
     private void ServerDisconnected(NetLink link, string reason)
     {
-        if (link.Connection is not { } connection || !connections.Contains(connection))
+        if (link.Owner is not NetworkConnection connection || !connections.Contains(connection))
         {
             return;
         }
@@ -339,7 +342,7 @@ public partial class NetworkManager
 
     private void ServerReceived(NetLink link, int length)
     {
-        if (link.Connection is not { } connection || !connections.Contains(connection))
+        if (link.Owner is not NetworkConnection connection || !connections.Contains(connection))
         {
             return;
         }
