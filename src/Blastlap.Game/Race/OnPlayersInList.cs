@@ -37,7 +37,7 @@ public sealed partial class OnPlayersInList : NetworkedComponent
         }
 
         // The players' cars take the front of the grid; the host's own cars line up behind them.
-        var field = GetComponent<Computer.ComputerCars>();
+        var field = GetComponent<IHostField>();
         var extra = field?.SpawnField(manager.PlayerCount) ?? 0;
         while (players.PlayersList.Count < manager.PlayerCount + extra)
         {

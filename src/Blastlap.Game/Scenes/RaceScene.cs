@@ -1,5 +1,4 @@
 using System.Numerics;
-using Blastlap.Game.Automation;
 using Blastlap.Game.Car;
 using Blastlap.Game.Content;
 using Blastlap.Game.Race;
@@ -107,7 +106,9 @@ public static class RaceScene
         scripts.AddComponent<Items>();
         scripts.AddComponent<LevelData>().laps = laps;
         scripts.AddComponent<FinishedPlayers>();
-        scripts.AddComponent<Computer.ComputerCars>();
+        var computers = scripts.AddComponent<Computer.ComputerCars>();
+        computers.carTemplate = CarTemplate.Car;
+        computers.carModels = CarModels.All.Length;
         var start = scripts.AddComponent<OnPlayersInList>();
         start.countdownCanvas = CountdownTemplate.CountdownCanvas;
         start.waitBeforeAllPlayersConnected = 1f;

@@ -21,20 +21,32 @@ public class LayerTests
     static readonly Assembly[] testAssemblies = [typeof(LayerTests).Assembly, typeof(LoopbackRig).Assembly];
 
     /// <summary>
-    /// Groups of namespaces still allowed to use each other, each with why; every other cycle fails.
+    /// Groups of namespaces still allowed to use each other, each exactly as it stands now: a group
+    /// that grows, or any other cycle, fails; a group that is gone fails too, until it leaves this list.
     /// </summary>
-    static readonly (string[] Namespaces, string Why)[] allowedCycles = [];
+    static readonly (string[] Namespaces, string Why)[] allowedCycles =
+    [
+        (["Blastlap.Platform.Networking.Manager", "Blastlap.Platform.Networking.Objects"],
+            // NetworkObject.Owner is the manager's NetworkConnection, and networked components and
+            // messages ask the manager for the world's network state and to send; the manager's split
+            // into sessions and a spawner is where this arrow is to turn into an interface.
+            "the networked objects still reach the network manager directly"),
+        (["Blastlap.Game.Car", "Blastlap.Game.Pickups", "Blastlap.Game.Race"],
+            // One car's sibling components: the player's record (Race.PlayerInfo) holds its motion
+            // (Car.PlayerMove) and pickup (Pickups.PlayerPickup), which read the record back.
+            "a car's record, motion and pickup are components of one object that read each other"),
+    ];
 
     static readonly Lazy<NamespaceGraph> platform = new(() => new NamespaceGraph(platformAssembly.GetTypes(), Platform));
     static readonly Lazy<NamespaceGraph> game = new(() => new NamespaceGraph(gameAssembly.GetTypes(), Game));
 
     [Fact]
     public void No_two_namespaces_of_the_platform_use_each_other() =>
-        AssertNoCycles(platform.Value, "the platform");
+        AssertNoCycles(platform.Value, Platform, "the platform");
 
     [Fact]
     public void No_two_namespaces_of_the_game_use_each_other() =>
-        AssertNoCycles(game.Value, "the game");
+        AssertNoCycles(game.Value, Game, "the game");
 
     [Fact]
     public void The_engine_uses_none_of_the_services_built_on_it()
@@ -85,15 +97,24 @@ public class LayerTests
         Assert.Contains($"{fixtures}.Right.Callee -> {fixtures}.Left.Caller", account);
     }
 
-    static void AssertNoCycles(NamespaceGraph graph, string layer)
+    static void AssertNoCycles(NamespaceGraph graph, string prefix, string layer)
     {
-        var cycles = graph.Cycles()
-            .Where(cycle => !allowedCycles.Any(allowed => allowed.Namespaces.Order(StringComparer.Ordinal).SequenceEqual(cycle)))
-            .ToList();
-        Assert.True(cycles.Count == 0,
+        var cycles = graph.Cycles();
+        var unexpected = cycles.Where(cycle => !allowedCycles.Any(allowed => Same(allowed.Namespaces, cycle))).ToList();
+        Assert.True(unexpected.Count == 0,
             $"Namespaces of {layer} must use each other in one direction only; these type pairs close a cycle:"
-            + Environment.NewLine + string.Join(Environment.NewLine, cycles.Select(graph.Describe)));
+            + Environment.NewLine + string.Join(Environment.NewLine, unexpected.Select(graph.Describe)));
+
+        var gone = allowedCycles
+            .Where(allowed => allowed.Namespaces.All(name => InOrUnder(name, prefix)))
+            .Where(allowed => !cycles.Any(cycle => Same(allowed.Namespaces, cycle)))
+            .Select(allowed => string.Join(", ", allowed.Namespaces))
+            .ToList();
+        Assert.True(gone.Count == 0, "These namespaces no longer use each other; take them out of the allowed cycles:" + Lines(gone));
     }
+
+    static bool Same(IEnumerable<string> allowed, IReadOnlyList<string> cycle) =>
+        allowed.Order(StringComparer.Ordinal).SequenceEqual(cycle);
 
     static bool InOrUnder(string name, string owner) =>
         name == owner || name.StartsWith(owner + ".", StringComparison.Ordinal);
