@@ -16,7 +16,7 @@ public class RaceAgainTests
     [Fact]
     public void Three_peers_and_a_computer_car_race_again_with_the_same_names_and_colours_and_a_fresh_board()
     {
-        using var rig = new RaceRig(2, prepare: (world, index) => world.Prefs.SetString(Content.StoredKeys.playerName, new[] { "Ann", "Bob", "Cy" }[index])).WithComputerCars(1).EnterRace().QuickLaps();
+        using var rig = new RaceRig(2, prepare: (world, index) => world.Prefs.SetString(StoredKeys.playerName, new[] { "Ann", "Bob", "Cy" }[index])).WithComputerCars(1).EnterRace().QuickLaps();
         var first = Identities(rig);
         Assert.Equal(4, first.Count);
 
@@ -53,7 +53,7 @@ public class RaceAgainTests
     [Fact]
     public void A_client_that_leaves_from_the_board_is_named_on_the_others_screens_and_does_not_hold_back_the_host()
     {
-        using var rig = new RaceRig(2, prepare: (world, index) => world.Prefs.SetString(Content.StoredKeys.playerName, new[] { "Ann", "Bob", "Cy" }[index])).EnterRace().QuickLaps();
+        using var rig = new RaceRig(2, prepare: (world, index) => world.Prefs.SetString(StoredKeys.playerName, new[] { "Ann", "Bob", "Cy" }[index])).EnterRace().QuickLaps();
         var leaving = rig.Net.Clients[1];
         FinishEverybody(rig);
         rig.Net.WaitFor(() => Shown(leaving, ChildNames.LeaveButton), "Leave on the client's board");
@@ -69,7 +69,7 @@ public class RaceAgainTests
     [Fact]
     public void A_player_who_leaves_mid_race_through_the_pause_is_named_and_their_pause_banner_goes()
     {
-        using var rig = new RaceRig(2, prepare: (world, index) => world.Prefs.SetString(Content.StoredKeys.playerName, new[] { "Ann", "Bob", "Cy" }[index])).EnterRace().Release();
+        using var rig = new RaceRig(2, prepare: (world, index) => world.Prefs.SetString(StoredKeys.playerName, new[] { "Ann", "Bob", "Cy" }[index])).EnterRace().Release();
         var leaving = rig.Net.Clients[0];
         var stays = new[] { rig.Host, rig.Net.Clients[1] };
         Click(leaving, ChildNames.PauseButton);

@@ -19,7 +19,7 @@ public class RejoinTests
     {
         using var rig = new RaceRig(2, (world, index) =>
         {
-            world.Prefs.SetInt(Content.StoredKeys.currentCar, index % 2);
+            world.Prefs.SetInt(StoredKeys.currentCar, index % 2);
             new SceneObject(world, "Autopilot") { SurvivesSceneLoads = true }.AddComponent<Autopilot>();
         }).EnterRace().Release();
         rig.Net.WaitLimit = TimeSpan.FromSeconds(120);
@@ -155,7 +155,7 @@ public class RejoinTests
         using var rig = new RaceRig(1).EnterRace().Release();
         var client = rig.Net.Clients[0];
         var car = RaceRig.CopyOf(RaceRig.LocalCar(client), rig.Host);
-        var stored = client.Prefs.GetString(Content.StoredKeys.rejoinTicket, string.Empty);
+        var stored = client.Prefs.GetString(StoredKeys.rejoinTicket, string.Empty);
         var ticket = RejoinProfile.Parse(stored);
         Assert.NotNull(ticket);
         Assert.Equal(LoopbackRig.Manager(client).Ticket!.Token, ticket!.Token);
@@ -294,7 +294,7 @@ public class RejoinTests
         Assert.Equal("that race is over.", stop.HostWords);
         Assert.False(manager.IsClientActive);
         Assert.Null(manager.Ticket);
-        Assert.Equal(string.Empty, client.Prefs.GetString(Content.StoredKeys.rejoinTicket, string.Empty));
+        Assert.Equal(string.Empty, client.Prefs.GetString(StoredKeys.rejoinTicket, string.Empty));
     }
 
     [Fact]
