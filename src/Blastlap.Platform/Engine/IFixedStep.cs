@@ -4,7 +4,7 @@ namespace Blastlap.Platform.Engine;
 /// A simulation that the world advances at every fixed step of game time, after the components'
 /// own physics step and before the routines that wait for one (the physics layer is one).
 /// </summary>
-public interface IFixedStep
+internal interface IFixedStep
 {
     void Step(float seconds);
 }
