@@ -103,7 +103,7 @@ public class LayerTests
         var unexpected = cycles.Where(cycle => !allowedCycles.Any(allowed => Same(allowed.Namespaces, cycle))).ToList();
         Assert.True(unexpected.Count == 0,
             $"Namespaces of {layer} must use each other in one direction only; these type pairs close a cycle:"
-            + Environment.NewLine + string.Join(Environment.NewLine, unexpected.Select(graph.Describe)));
+            + Environment.NewLine + string.Join(Environment.NewLine, unexpected.Select(cycle => graph.Describe(cycle) + Grown(cycle))));
 
         var gone = allowedCycles
             .Where(allowed => allowed.Namespaces.All(name => InOrUnder(name, prefix)))
@@ -112,6 +112,11 @@ public class LayerTests
             .ToList();
         Assert.True(gone.Count == 0, "These namespaces no longer use each other; take them out of the allowed cycles:" + Lines(gone));
     }
+
+    /// <summary>Which allowed groups a cycle has swallowed, and why they were allowed, so a reader sees what is new.</summary>
+    static string Grown(IReadOnlyList<string> cycle) => string.Concat(allowedCycles
+        .Where(allowed => allowed.Namespaces.All(cycle.Contains))
+        .Select(allowed => $"{Environment.NewLine}  (it holds the allowed group {string.Join(", ", allowed.Namespaces)}: {allowed.Why})"));
 
     static bool Same(IEnumerable<string> allowed, IReadOnlyList<string> cycle) =>
         allowed.Order(StringComparer.Ordinal).SequenceEqual(cycle);
