@@ -9,22 +9,22 @@ namespace Blastlap.Game.Tests.Architecture;
 /// The layers inside the platform and the game: arrows between namespaces run one way, the engine
 /// stands below the services it offers, and the game's content names stand below everything else.
 /// </summary>
-public class LayerTests
+public sealed class LayerTests
 {
-    const string Platform = "Blastlap.Platform";
-    const string Game = "Blastlap.Game";
-    const string Engine = "Blastlap.Platform.Engine";
-    const string Content = "Blastlap.Game.Content";
+    private const string Platform = "Blastlap.Platform";
+    private const string Game = "Blastlap.Game";
+    private const string Engine = "Blastlap.Platform.Engine";
+    private const string Content = "Blastlap.Game.Content";
 
-    static readonly Assembly platformAssembly = typeof(World).Assembly;
-    static readonly Assembly gameAssembly = typeof(PlayerInfo).Assembly;
-    static readonly Assembly[] testAssemblies = [typeof(LayerTests).Assembly, typeof(LoopbackRig).Assembly];
+    private static readonly Assembly platformAssembly = typeof(World).Assembly;
+    private static readonly Assembly gameAssembly = typeof(PlayerInfo).Assembly;
+    private static readonly Assembly[] testAssemblies = [typeof(LayerTests).Assembly, typeof(LoopbackRig).Assembly];
 
     /// <summary>
     /// Groups of namespaces still allowed to use each other, each exactly as it stands now: a group
     /// that grows, or any other cycle, fails; a group that is gone fails too, until it leaves this list.
     /// </summary>
-    static readonly (string[] Namespaces, string Why)[] allowedCycles =
+    private static readonly (string[] Namespaces, string Why)[] allowedCycles =
     [
         (["Blastlap.Platform.Networking.Manager", "Blastlap.Platform.Networking.Objects"],
             // NetworkObject.Owner is the manager's NetworkConnection, and networked components and
@@ -37,8 +37,8 @@ public class LayerTests
             "a car's record, motion and pickup are components of one object that read each other"),
     ];
 
-    static readonly Lazy<NamespaceGraph> platform = new(() => new NamespaceGraph(platformAssembly.GetTypes(), Platform));
-    static readonly Lazy<NamespaceGraph> game = new(() => new NamespaceGraph(gameAssembly.GetTypes(), Game));
+    private static readonly Lazy<NamespaceGraph> platform = new(() => new NamespaceGraph(platformAssembly.GetTypes(), Platform));
+    private static readonly Lazy<NamespaceGraph> game = new(() => new NamespaceGraph(gameAssembly.GetTypes(), Game));
 
     [Fact]
     public void No_two_namespaces_of_the_platform_use_each_other() =>
@@ -97,7 +97,7 @@ public class LayerTests
         Assert.Contains($"{fixtures}.Right.Callee -> {fixtures}.Left.Caller", account);
     }
 
-    static void AssertNoCycles(NamespaceGraph graph, string prefix, string layer)
+    private static void AssertNoCycles(NamespaceGraph graph, string prefix, string layer)
     {
         var cycles = graph.Cycles();
         var unexpected = cycles.Where(cycle => !allowedCycles.Any(allowed => Same(allowed.Namespaces, cycle))).ToList();
@@ -114,16 +114,16 @@ public class LayerTests
     }
 
     /// <summary>Which allowed groups a cycle has swallowed, and why they were allowed, so a reader sees what is new.</summary>
-    static string Grown(IReadOnlyList<string> cycle) => string.Concat(allowedCycles
+    private static string Grown(IReadOnlyList<string> cycle) => string.Concat(allowedCycles
         .Where(allowed => allowed.Namespaces.All(cycle.Contains))
         .Select(allowed => $"{Environment.NewLine}  (it holds the allowed group {string.Join(", ", allowed.Namespaces)}: {allowed.Why})"));
 
-    static bool Same(IEnumerable<string> allowed, IReadOnlyList<string> cycle) =>
+    private static bool Same(IEnumerable<string> allowed, IReadOnlyList<string> cycle) =>
         allowed.Order(StringComparer.Ordinal).SequenceEqual(cycle);
 
-    static bool InOrUnder(string name, string owner) =>
+    private static bool InOrUnder(string name, string owner) =>
         name == owner || name.StartsWith(owner + ".", StringComparison.Ordinal);
 
-    static string Lines(IEnumerable<string> lines) =>
+    private static string Lines(IEnumerable<string> lines) =>
         string.Concat(lines.Select(line => Environment.NewLine + "  " + line));
 }

@@ -6,7 +6,7 @@ namespace Blastlap.Game.Tests.Architecture;
 /// </summary>
 public sealed class NamespaceGraph
 {
-    readonly SortedDictionary<string, SortedDictionary<string, SortedSet<string>>> arrows = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, SortedDictionary<string, SortedSet<string>>> arrows = new(StringComparer.Ordinal);
 
     /// <summary>The arrows between the namespaces of <paramref name="types"/> that start with <paramref name="prefix"/>.</summary>
     public NamespaceGraph(IEnumerable<Type> types, string prefix)
@@ -84,7 +84,7 @@ public sealed class NamespaceGraph
         return string.Join(Environment.NewLine, lines);
     }
 
-    SortedSet<string> Pairs(string from, string to)
+    private SortedSet<string> Pairs(string from, string to)
     {
         var targets = arrows[from];
         if (!targets.TryGetValue(to, out var pairs)) targets[to] = pairs = new(StringComparer.Ordinal);
@@ -92,8 +92,8 @@ public sealed class NamespaceGraph
         return pairs;
     }
 
-    static bool InLayer(Type type, string prefix) =>
+    private static bool InLayer(Type type, string prefix) =>
         type.Namespace is { } name && (name == prefix || name.StartsWith(prefix + ".", StringComparison.Ordinal));
 
-    static string Name(Type type) => type.FullName ?? type.Name;
+    private static string Name(Type type) => type.FullName ?? type.Name;
 }

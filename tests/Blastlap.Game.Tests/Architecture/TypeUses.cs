@@ -10,10 +10,10 @@ namespace Blastlap.Game.Tests.Architecture;
 /// </summary>
 public static class TypeUses
 {
-    const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance
+    private const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance
         | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
-    static readonly Dictionary<short, OpCode> opCodes = typeof(OpCodes)
+    private static readonly Dictionary<short, OpCode> opCodes = typeof(OpCodes)
         .GetFields(BindingFlags.Public | BindingFlags.Static)
         .Select(field => (OpCode)field.GetValue(null)!)
         .ToDictionary(code => code.Value);
@@ -34,7 +34,7 @@ public static class TypeUses
         return type;
     }
 
-    static void Collect(Type type, HashSet<Type> used)
+    private static void Collect(Type type, HashSet<Type> used)
     {
         AddType(type.BaseType, used);
         foreach (var face in type.GetInterfaces()) AddType(face, used);
@@ -59,7 +59,7 @@ public static class TypeUses
         foreach (var nested in type.GetNestedTypes(Declared)) Collect(nested, used);
     }
 
-    static void AddMethod(MethodBase method, Type owner, HashSet<Type> used)
+    private static void AddMethod(MethodBase method, Type owner, HashSet<Type> used)
     {
         AddAttributes(method.GetCustomAttributesData(), used);
         if (method is MethodInfo info) AddType(info.ReturnType, used);
@@ -80,7 +80,7 @@ public static class TypeUses
     }
 
     /// <summary>The metadata tokens of the members, types and fields an IL body names.</summary>
-    static IEnumerable<int> MemberTokens(byte[] il)
+    private static IEnumerable<int> MemberTokens(byte[] il)
     {
         var at = 0;
         while (at < il.Length)
@@ -121,7 +121,7 @@ public static class TypeUses
         }
     }
 
-    static void AddMember(MemberInfo? member, HashSet<Type> used)
+    private static void AddMember(MemberInfo? member, HashSet<Type> used)
     {
         switch (member)
         {
@@ -145,7 +145,7 @@ public static class TypeUses
         }
     }
 
-    static void AddAttributes(IEnumerable<CustomAttributeData> attributes, HashSet<Type> used)
+    private static void AddAttributes(IEnumerable<CustomAttributeData> attributes, HashSet<Type> used)
     {
         foreach (var attribute in attributes)
         {
@@ -155,7 +155,7 @@ public static class TypeUses
         }
     }
 
-    static void AddType(Type? type, HashSet<Type> used)
+    private static void AddType(Type? type, HashSet<Type> used)
     {
         if (type == null || type.IsGenericParameter) return;
         if (type.HasElementType)
