@@ -26,7 +26,7 @@ public sealed class PreferenceStore : IPreferences
 
     public IReadOnlyCollection<string> Keys => values.Keys;
 
-    /// <summary>A store that is never written anywhere (tests, and worlds given no profile).</summary>
+    /// <summary>A store that is never written anywhere (a world given no store keeps a <see cref="MemoryPreferences"/>).</summary>
     public static PreferenceStore InMemory() => new(null, null);
 
     /// <summary>
