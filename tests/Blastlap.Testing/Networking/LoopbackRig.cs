@@ -16,6 +16,9 @@ public sealed class LoopbackRig : IDisposable
     private readonly List<World> all = new();
     private readonly List<string> expected = new();
     private readonly int thread = Environment.CurrentManagedThreadId;
+    private readonly Action<World, NetworkManager>? setUp;
+    private readonly Func<SceneObject, NetworkManager>? makeManager;
+    private readonly float frameSeconds;
     private bool failed;
 
     /// <param name="clientCount">Remote clients to make.</param>
@@ -24,6 +27,9 @@ public sealed class LoopbackRig : IDisposable
     public LoopbackRig(int clientCount = 2, Action<World, NetworkManager>? setUp = null, Func<SceneObject, NetworkManager>? makeManager = null, float frameSeconds = 1f / 60f)
     {
         AppDomain.CurrentDomain.FirstChanceException += NoteFailure;
+        this.setUp = setUp;
+        this.makeManager = makeManager;
+        this.frameSeconds = frameSeconds;
         Host = MakeWorld("host", setUp, makeManager, frameSeconds);
         for (var i = 0; i < clientCount; i++)
         {
@@ -76,6 +82,21 @@ public sealed class LoopbackRig : IDisposable
         WaitFor(() => HostManager.StateTicks > ticks, "the host's next tick");
         return this;
     }
+
+    /// <summary>One more client, set up like the others, joining the host now (without waiting): a player who comes late.</summary>
+    public World AddClient()
+    {
+        var world = MakeWorld($"client{clients.Count + 1}", setUp, makeManager, frameSeconds);
+        clients.Add(world);
+        Join(world);
+        return world;
+    }
+
+    /// <summary>
+    /// Makes this peer's copy of the object send commands as if it were its own, as a hostile peer that
+    /// skips its own layer's check would: only the host's checks stand in the way.
+    /// </summary>
+    public static void ActAsOwner(NetworkedComponent component) => component.NetworkObject!.ClientAuthority = true;
 
     /// <summary>Joins one client to the host's port (without waiting).</summary>
     public void Join(World client)

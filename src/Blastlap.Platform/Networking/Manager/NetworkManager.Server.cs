@@ -301,9 +301,10 @@ public partial class NetworkManager
         // Its hello passed just before the game started, or it came to watch and there is no room: it never becomes one of the connections.
         else if (!acceptsJoins && !AdmitsWatcher(connection))
         {
-            Log.Info($"Client from {connection.Address} turned away: {NetTransport.GameStartedWords}");
-            SendDisconnect(link, NetTransport.GameStartedWords, CloseReason.GameStarted);
-            link.CloseAfterFlush(NetTransport.GameStartedWords);
+            var (words, code) = WatcherRefusal();
+            Log.Info($"Client from {connection.Address} turned away: {words}");
+            SendDisconnect(link, words, code);
+            link.CloseAfterFlush(words);
             return;
         }
 

@@ -50,6 +50,15 @@ public partial class NetworkManager
     /// </summary>
     protected virtual bool AdmitsWatcher(NetworkConnection connection) => false;
 
+    /// <summary>
+    /// What a join turned away while joins are not accepted is told: that the game is full when the players
+    /// there fill it, else that the game has started (the seats kept for dropped players free up with the next).
+    /// </summary>
+    private (string Words, CloseReason Code) WatcherRefusal() =>
+        acceptsWatchers && SlotsTaken - awaySeats.Count >= MaxConnections - 1
+            ? (NetTransport.FullWords(MaxConnections), CloseReason.GameFull)
+            : (NetTransport.GameStartedWords, CloseReason.GameStarted);
+
     /// <summary>Tells the transport how many slots wait for dropped players, so a newcomer leaves them be.</summary>
     private void ReserveAwaySeats()
     {

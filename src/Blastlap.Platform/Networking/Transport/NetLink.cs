@@ -536,7 +536,7 @@ internal sealed class NetLink
             }
             else
             {
-                Refuse($"The game is full ({transport.MaxRemote + 1} players).", CloseReason.GameFull);
+                Refuse(NetTransport.FullWords(transport.MaxRemote + 1), CloseReason.GameFull);
             }
 
             return;

@@ -50,6 +50,9 @@ internal sealed class NetTransport : IDisposable
     /// <summary>What a join is told while <see cref="AcceptsJoins"/> is false.</summary>
     public const string GameStartedWords = "The game has already started.";
 
+    /// <summary>What a join is told when every slot is taken.</summary>
+    public static string FullWords(int players) => $"The game is full ({players} players).";
+
     /// <summary>What a rejoin is told when the last one from its address came less than a second ago.</summary>
     public const string RejoinTooSoonWords = "Another rejoin from this address came less than a second ago; try again.";
 
