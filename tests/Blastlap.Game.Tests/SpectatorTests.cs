@@ -14,7 +14,7 @@ namespace Blastlap.Game.Tests;
 /// <summary>A player who joins while a race runs watches it, with no car and nothing to command, and races the next one.</summary>
 public class SpectatorTests
 {
-    private static readonly string[] Names = ["Ann", "Bob", "Cy", "Dee", "Eve"];
+    private static readonly string[] Names = ["Ann", "Bob", "Cy", "Dorothea Featherstonehaugh", "Eve"];
 
     [Fact]
     public void A_player_who_joins_mid_race_watches_it_without_a_car_and_races_the_next_one_after_Race_again()
@@ -55,7 +55,8 @@ public class SpectatorTests
 
         // Once the first car is in, the watcher sees the board; Race again gives it a car on the grid.
         FinishEverybody(rig);
-        rig.Net.WaitFor(() => Shown(rig.Host, ChildNames.RaceAgainButton) && Board(late).Count == 2 && OverlayText(late, ChildNames.WinnersText) is not null, "the board on the watcher's screen");
+        var outcome = ChildNames.BoardPanel + "/" + ChildNames.BoardOutcome;
+        rig.Net.WaitFor(() => Shown(rig.Host, ChildNames.RaceAgainButton) && Board(late).Count == 2 && OverlayText(late, ChildNames.WinnersText) is not null && OverlayText(late, outcome) == "2 of 2 finished", "the board on the watcher's screen, saying how far the race is");
         Click(rig.Host, ChildNames.RaceAgainButton);
         rig.Net.WaitFor(() => rig.All.All(w => RaceRig.Cars(w).Count == 3 && RaceRig.Cars(w).All(c => c.playerName is not null)), "three cars in the next race on every peer");
         var lateCar = RaceRig.LocalCar(late);
@@ -167,7 +168,10 @@ public class SpectatorTests
         rig.Net.WaitFor(() => rig.Net.HostManager.Connections.Count == 2 && RaceRig.Cars(rig.Host).Count == 2, "Cy's slot is free");
         LoopbackRig.Manager(late).Port = rig.Net.HostManager.ListenPort;
         LoopbackRig.Manager(late).StartClient("127.0.0.1");
-        rig.Net.WaitFor(() => Watching(late), "the newcomer watches in Cy's slot");
+        rig.Net.WaitFor(() => Watching(late) && OverlayText(rig.Host, ChildNames.WatchersText)?.Contains("Dorothea", StringComparison.Ordinal) == true, "the newcomer watches in Cy's slot, listed by name");
+
+        // A long name is cut to stay in the host's right column.
+        Assert.Equal(WatchingScreen.WatchersTitle + "\nDorothea Feather…", OverlayText(rig.Host, ChildNames.WatchersText));
         var full = rig.Net.AddClient();
         rig.Net.WaitFor(() => LoopbackRig.Manager(full).LastClientStop is not null, "one more is turned away");
         Assert.Equal(ClientStopKind.GameFull, LoopbackRig.Manager(full).LastClientStop!.Kind);

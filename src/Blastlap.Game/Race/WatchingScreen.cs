@@ -27,6 +27,9 @@ public sealed class WatchingScreen : Component
 
     public WinnersText? board;
 
+    /// <summary>Longest name the list shows whole; a longer one is cut, with an ellipsis, to stay in the right column.</summary>
+    public int longestName = 17;
+
     /// <summary>Where the list of watchers hangs from, in canvas units below the top edge: under the pause button.</summary>
     public float watchersTop = 125f;
 
@@ -116,7 +119,8 @@ public sealed class WatchingScreen : Component
             }
 
             shownNames.Add(spectator.ShownName);
-            builder.Append(builder.Length > 0 ? "\n" : WatchersTitle + "\n").Append(spectator.ShownName);
+            builder.Append(builder.Length > 0 ? "\n" : WatchersTitle + "\n");
+            AppendShort(spectator.ShownName);
         }
 
         watchersText.Value = builder.ToString();
@@ -129,6 +133,24 @@ public sealed class WatchingScreen : Component
             rect.SizeDelta = new System.Numerics.Vector2(rect.SizeDelta.X, height);
             rect.AnchoredPosition = new System.Numerics.Vector2(rect.AnchoredPosition.X, -watchersTop - (0.5f * height));
         }
+    }
+
+    private void AppendShort(string name)
+    {
+        if (name.Length <= longestName)
+        {
+            builder.Append(name);
+            return;
+        }
+
+        // Never half of a surrogate pair.
+        var cut = longestName - 1;
+        if (char.IsHighSurrogate(name[cut - 1]))
+        {
+            cut--;
+        }
+
+        builder.Append(name, 0, cut).Append('…');
     }
 
     private static void Show(SceneObject? obj, bool shown)

@@ -233,7 +233,7 @@ public static class RaceScene
         var screen = interactable.AddComponent<WatchingScreen>();
         screen.watchingText = SceneKit.Label(ChildNames.WatchingText, overlay.Transform, WatchingScreen.Words, 40, RaceScreen.BottomCentre, RaceScreen.BannerSize, RaceScreen.BannerPosition, Color.White, backdrop: RaceScreen.Backdrop);
         screen.watchingText.SceneObject.SetActive(false);
-        screen.watchersText = SceneKit.Label(ChildNames.WatchersText, overlay.Transform, string.Empty, 24, RaceScreen.TopRight, RaceScreen.WatchersSize, RaceScreen.WatchersPosition, Color.White, backdrop: RaceScreen.Backdrop);
+        screen.watchersText = SceneKit.Label(ChildNames.WatchersText, overlay.Transform, string.Empty, RaceScreen.WatchersFontSize, RaceScreen.TopRight, RaceScreen.WatchersSize, RaceScreen.WatchersPosition, Color.White, backdrop: RaceScreen.Backdrop);
         screen.watchersText.SceneObject.SetActive(false);
         var end = interactable.GetComponent<RaceEndButtons>()!;
         screen.leaveButton = SceneKit.Button(ChildNames.StopWatchingButton, interactable.Transform, "Leave", RaceScreen.TopRight, RaceScreen.StopWatchingSize, RaceScreen.StopWatchingPosition, new Color(0.75f, 0.15f, 0.1f, 0.9f));

@@ -77,9 +77,13 @@ internal static class RaceScreen
     public static readonly Vector2 StopWatchingSize = new(220f, 80f);
     public static readonly Vector2 StopWatchingPosition = new(-135f, -70f);
 
-    /// <summary>Who watches, one line each, in the right column under the pause button and over the bomb button; its height follows the lines.</summary>
-    public static readonly Vector2 WatchersSize = new(250f, 40f);
-    public static readonly Vector2 WatchersPosition = new(-145f, -145f);
+    /// <summary>
+    /// Who watches, one line each, in the right column under the pause button and over the bomb button,
+    /// 20 units clear of the board's panel; its height follows the lines.
+    /// </summary>
+    public static readonly Vector2 WatchersSize = new(230f, 40f);
+    public static readonly Vector2 WatchersPosition = new(-135f, -145f);
+    public const int WatchersFontSize = 22;
 
     public static readonly Vector2 SteerSize = new(220f, 220f);
     public static readonly Vector2 LeftPosition = new(140f, 140f);
