@@ -53,6 +53,23 @@ public class SpectatorTests
         Assert.Null(OverlayText(rig.Host, ChildNames.WatchingText));
         Assert.True(Shown(rig.Host, ChildNames.PauseButton));
 
+        // A pause shows its banner in the line's place; the watcher's way out stays Leave, not the pause's Exit.
+        using (rig.Host.Enter())
+        {
+            hostCar.GetComponent<Pause>()!.OnPauseButtonClick(RaceRig.InScripts<Players>(rig.Host));
+        }
+
+        rig.Net.WaitFor(() => OverlayText(late, ChildNames.PausedText) == "Ann Pause" && Shown(rig.Host, ChildNames.ExitButton), "the pause on the watcher's screen");
+        Assert.Null(OverlayText(late, ChildNames.WatchingText));
+        Assert.False(Shown(late, ChildNames.ExitButton));
+        Assert.True(Shown(late, ChildNames.StopWatchingButton));
+        using (rig.Host.Enter())
+        {
+            hostCar.GetComponent<Pause>()!.OnPauseButtonClick(RaceRig.InScripts<Players>(rig.Host));
+        }
+
+        rig.Net.WaitFor(() => OverlayText(late, ChildNames.WatchingText) == WatchingScreen.Words && late.Time.TimeScale == 1f, "the race and the line back after the pause");
+
         // Once the first car is in, the watcher sees the board; Race again gives it a car on the grid.
         FinishEverybody(rig);
         var outcome = ChildNames.BoardPanel + "/" + ChildNames.BoardOutcome;

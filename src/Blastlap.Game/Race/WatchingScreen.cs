@@ -22,6 +22,9 @@ public sealed class WatchingScreen : Component
     /// <summary>What only a racer has: the steering and pause buttons, the lap text.</summary>
     public SceneObject[] racingOnly = [];
 
+    /// <summary>What the race shows everybody at times but a watcher never needs: the pause's Exit, where the watcher's Leave sits.</summary>
+    public SceneObject[] neverWhileWatching = [];
+
     /// <summary>The pause banner and the leaver's notice, which take the line's place while shown.</summary>
     public SceneObject[] banners = [];
 
@@ -39,6 +42,9 @@ public sealed class WatchingScreen : Component
     private bool watching;
     private bool shownOnce;
 
+    /// <summary>After the network manager's late tick, so what the host's messages showed this frame is put right before it is drawn.</summary>
+    public override int ExecutionOrder => 1_000_001;
+
     /// <summary>Whether this peer watches the race (it joined during it).</summary>
     public bool Watching => watching;
 
@@ -55,6 +61,14 @@ public sealed class WatchingScreen : Component
             }
 
             Show(leaveButton?.SceneObject, watching);
+        }
+
+        if (watching)
+        {
+            foreach (var obj in neverWhileWatching)
+            {
+                Show(obj, false);
+            }
         }
 
         var bannerUp = false;

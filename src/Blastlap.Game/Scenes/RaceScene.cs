@@ -246,6 +246,7 @@ public static class RaceScene
             interactable.Transform.Find(ChildNames.PauseButton)!.SceneObject,
             overlay.Transform.Find(ChildNames.LapsText)!.SceneObject,
         ];
+        screen.neverWhileWatching = [interactable.Transform.Find(ChildNames.ExitButton)!.SceneObject];
         screen.banners = [overlay.Transform.Find(ChildNames.PausedText)!.SceneObject, overlay.Transform.Find(ChildNames.LeftText)!.SceneObject];
         screen.board = overlay.Transform.Find(ChildNames.WinnersText)!.SceneObject.GetComponent<WinnersText>();
     }
