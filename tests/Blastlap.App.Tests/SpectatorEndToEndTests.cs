@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 
 namespace Blastlap.App.Tests;
@@ -13,7 +11,7 @@ public class SpectatorEndToEndTests
     public void A_player_who_joins_during_a_race_watches_it_and_is_on_the_grid_of_the_next_one()
     {
         using var config = new TempConfigHome();
-        var port = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var port = RaceEndToEndTests.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
         var results = Path.Combine(config.Path, "host-results.json");
         string[] common = ["--headless", "--autopilot", "--quit-after-race", "--port", port];
 
@@ -41,14 +39,5 @@ public class SpectatorEndToEndTests
         Assert.Equal(2, boards.Count);
         Assert.Equal(["Ann", "Bo"], boards[0]);
         Assert.Equal(["Ann", "Bo", "Cy"], boards[1]);
-    }
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }
