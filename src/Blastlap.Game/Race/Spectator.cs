@@ -33,9 +33,10 @@ public sealed partial class Spectator : NetworkedComponent
         return false;
     }
 
-    protected override void OnFirstFrame()
+    /// <summary>On the watcher's own peer, as the host's spawn arrives: it says whose name to list.</summary>
+    protected override void OnGainedAuthority()
     {
-        if (HasAuthority && !IsServer)
+        if (!IsServer)
         {
             Log.Info("Watching the race; this player races the next one.");
             CmdSetSpectatorName(PlayerNames.Clean(World.Prefs.GetString(StoredKeys.playerName, string.Empty)));

@@ -40,7 +40,6 @@ public sealed class WatchingScreen : Component
     private readonly List<string> shownNames = new();
     private readonly StringBuilder builder = new();
     private bool watching;
-    private bool shownOnce;
 
     /// <summary>After the network manager's late tick, so what the host's messages showed this frame is put right before it is drawn.</summary>
     public override int ExecutionOrder => 1_000_001;
@@ -51,10 +50,9 @@ public sealed class WatchingScreen : Component
     protected override void OnLateFrame()
     {
         var now = Spectator.Watching(World, spectators);
-        if (now != watching || !shownOnce)
+        if (now != watching)
         {
             watching = now;
-            shownOnce = true;
             foreach (var obj in racingOnly)
             {
                 Show(obj, !watching);
@@ -77,15 +75,7 @@ public sealed class WatchingScreen : Component
             bannerUp |= banner.Exists() && banner.ActiveSelf;
         }
 
-        if (watchingText is not null)
-        {
-            if (watchingText.Value != Words)
-            {
-                watchingText.Value = Words;
-            }
-
-            Show(watchingText.SceneObject, watching && !bannerUp);
-        }
+        Show(watchingText?.SceneObject, watching && !bannerUp);
 
         // A watcher finishes nothing, so the board comes up once the first car has.
         if (watching && board is not null && !board.SceneObject.ActiveSelf && board.finishedPlayers is { FinishedPlayersList.Count: > 0 })
