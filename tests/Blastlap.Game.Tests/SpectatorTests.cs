@@ -195,6 +195,26 @@ public class SpectatorTests
         Assert.True(Watching(late));
     }
 
+    [Fact]
+    public void A_socket_that_came_in_to_watch_and_never_loaded_the_race_gives_its_slot_to_a_player()
+    {
+        // Three players in all: the host, Bob racing, and one more; a slot nobody loads is given up after half a second.
+        using var rig = new RaceRig(1, (world, index) =>
+        {
+            Named(world, index);
+            LoopbackRig.Manager(world).MaxConnections = 3;
+            LoopbackRig.Manager(world).Settings = new NetSettings { JoinGrace = 0.5 };
+        }).EnterRace();
+        using var idle = LoopbackRig.OpenHello(rig.Net.HostManager.ListenPort);
+        var host = (LobbyManager)rig.Net.HostManager;
+        rig.Net.WaitFor(() => host.WatcherCount == 1, "the idle socket is let in to watch");
+        rig.Net.StepFor(TimeSpan.FromSeconds(0.6));
+
+        var late = rig.Net.AddClient();
+        rig.Net.WaitFor(() => Watching(late), "the player watches in the idle socket's slot");
+        Assert.Equal(1, host.WatcherCount);
+    }
+
     private static void Named(World world, int index) => world.Prefs.SetString(Front.StoredKeys.playerName, Names[index]);
 
     private static string JoinMessage(World world) => Menus.Find<Text>(world, "Main Panel/Join Message").Value;

@@ -133,6 +133,19 @@ public sealed class LoopbackRig : IDisposable
         return socket;
     }
 
+    /// <summary>A bare connection to the host that says hello and then nothing more, like an idle socket holding a slot; closing it is the socket going.</summary>
+    public static System.Net.Sockets.Socket OpenHello(int port)
+    {
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        socket.Connect("127.0.0.1", port);
+        var w = new NetWriter(16).StartFrame(FrameType.Hello);
+        w.WriteUInt32(Protocol.Magic);
+        w.WritePackedUInt(Protocol.Version);
+        w.EndFrame();
+        socket.Send(w.Written);
+        return socket;
+    }
+
     /// <summary>
     /// After each world's step, wait (bounded) until what it sent has reached the other worlds' queues,
     /// so a message sent in one frame is handled in the next world's step whatever the machine's load:

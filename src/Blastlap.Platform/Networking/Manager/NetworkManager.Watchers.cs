@@ -26,7 +26,10 @@ public partial class NetworkManager
         }
     }
 
-    /// <summary>Remote players the server has now or keeps a seat for: what a newcomer counts against.</summary>
+    /// <summary>
+    /// Remote players the server has now or keeps a seat for: what a newcomer counts against. One the
+    /// transport is sending away (to make room for this very newcomer) no longer counts.
+    /// </summary>
     protected int SlotsTaken
     {
         get
@@ -34,7 +37,7 @@ public partial class NetworkManager
             var remote = 0;
             foreach (var connection in connections)
             {
-                if (!connection.IsLocal)
+                if (!connection.IsLocal && connection.Link is not { IsFlushing: true })
                 {
                     remote++;
                 }
