@@ -97,8 +97,8 @@ public class RaceAgainTests
 
     private static int Rank(string name) => name switch { "Ann" => 0, "Bob" => 1, "Cy" => 2, _ => 3 };
 
-    /// <summary>Every player's car claims its laps at the line from its own peer; the computer car is placed when the players are done.</summary>
-    private static void FinishEverybody(RaceRig rig)
+    /// <summary>Every player's car claims its laps at the line from its own peer; the computer car is placed when the players are done. A peer that only watches has no car to finish.</summary>
+    internal static void FinishEverybody(RaceRig rig)
     {
         using (rig.Host.Enter())
         {
@@ -109,7 +109,8 @@ public class RaceAgainTests
         }
 
         rig.Release();
-        foreach (var world in rig.All)
+        var racers = rig.All.Where(w => RaceRig.Cars(w).Any(c => c.IsLocalPlayer)).ToList();
+        foreach (var world in racers)
         {
             using (world.Enter())
             {
@@ -123,13 +124,14 @@ public class RaceAgainTests
 
         // The owners' poses reach the host before their claims.
         rig.Net.StepAll(30);
-        foreach (var world in rig.All)
+        foreach (var world in racers)
         {
             var car = RaceRig.LocalCar(world);
             var laps = RaceRig.InScripts<LevelData>(world).Laps;
             using (world.Enter())
             {
-                for (var lap = 0; lap <= laps; lap++)
+                // A car may have crossed the line by itself already; a claim past the finish would finish it twice.
+                for (var lap = car.laps; lap <= laps; lap++)
                 {
                     car.CmdAddLaps(1);
                 }
@@ -142,9 +144,9 @@ public class RaceAgainTests
     private static List<(string? Name, PlayerColor Colour)> Identities(RaceRig rig) =>
         rig.All.SelectMany(w => RaceRig.Cars(w).Select(c => (c.PlayerName, c.playerColor))).Distinct().OrderBy(p => p.PlayerName).ToList();
 
-    private static List<string> Board(World world) => RaceRig.InScripts<FinishedPlayers>(world).FinishedPlayersList.Select(n => n ?? string.Empty).ToList();
+    internal static List<string> Board(World world) => RaceRig.InScripts<FinishedPlayers>(world).FinishedPlayersList.Select(n => n ?? string.Empty).ToList();
 
-    private static SceneObject? Find(World world, string name)
+    internal static SceneObject? Find(World world, string name)
     {
         using (world.Enter())
         {
@@ -152,8 +154,8 @@ public class RaceAgainTests
         }
     }
 
-    private static bool Shown(World world, string name) => Find(world, name) is { ActiveInHierarchy: true };
+    internal static bool Shown(World world, string name) => Find(world, name) is { ActiveInHierarchy: true };
 
-    private static void Click(World world, string name) =>
+    internal static void Click(World world, string name) =>
         OverlayPointer.Click(world, Find(world, name)!.GetComponent<Button>()!);
 }

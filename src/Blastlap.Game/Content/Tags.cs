@@ -14,4 +14,5 @@ public static class Tags
     public const string CountdownCanvas = "CountdownCanvas";
     public const string MainCamera = "MainCamera";
     public const string ReconnectCanvas = "ReconnectCanvas";
+    public const string Spectator = "Spectator";
 }

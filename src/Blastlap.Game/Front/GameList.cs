@@ -128,7 +128,8 @@ public sealed class GameList : Component
         var track = PlayerNames.Clean(a.Racetrack);
         if (a.RaceRunning)
         {
-            return $"{name} - {track} - racing";
+            // A join while the race runs watches it and races the next one.
+            return $"{name} - {track} - racing, join to watch";
         }
 
         return $"{name} - {track} - {a.Players.ToString(CultureInfo.InvariantCulture)}/{a.MaxPlayers.ToString(CultureInfo.InvariantCulture)} players";

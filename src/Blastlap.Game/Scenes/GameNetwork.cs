@@ -29,6 +29,7 @@ public static class GameNetwork
         {
             manager.LobbyPlayerTemplate = LobbyTemplates.LobbyPlayerTemplate;
             manager.PlayerTemplate = CarTemplate.Car;
+            manager.WatcherTemplate = SpectatorTemplate.Spectator;
             manager.GameplayScene = TestingScene.Name;
             manager.LobbyScene = StartScene.Name;
         });

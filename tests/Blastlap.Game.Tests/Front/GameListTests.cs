@@ -68,6 +68,23 @@ public sealed class GameListTests
     }
 
     [Fact]
+    public void A_game_whose_race_runs_is_offered_to_watch()
+    {
+        using var rig = DiscoveryRig(1, out var port);
+        var client = rig.Clients[0];
+        using var racing = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)) { EnableBroadcast = true };
+        var data = DiscoveryPacket.Game(DiscoveryKind.Announcement, new GameAnnouncement(Protocol.Version, 7777, "Bob", 2, 8, "Forest", true));
+        rig.WaitFor(() =>
+        {
+            racing.Send(data, data.Length, new IPEndPoint(IPAddress.Parse("127.255.255.255"), port));
+            return Row(client, 0) is not null;
+        }, "the racing game listed");
+
+        Assert.Equal("Bob - Forest - racing, join to watch", Row(client, 0));
+        Assert.True(Menus.Find<Button>(client, $"{List}/Game Row 0").Interactable);
+    }
+
+    [Fact]
     public void A_game_of_another_version_shows_greyed_and_a_click_does_nothing()
     {
         using var rig = DiscoveryRig(1, out var port);

@@ -519,16 +519,27 @@ internal sealed class NetLink
             return;
         }
 
-        // A rejoin passes while the game is under way; the main thread judges its ticket.
-        if (rejoin is null && !transport.AcceptsJoins)
+        // A rejoin passes while the game is under way; the main thread judges its ticket. Anybody else
+        // may come in to watch, where the host lets them.
+        var watcher = rejoin is null && !transport.AcceptsJoins;
+        if (watcher && !transport.AcceptsWatchers)
         {
             Refuse(NetTransport.GameStartedWords, CloseReason.GameStarted);
             return;
         }
 
-        if (!transport.TryOpen(this, out var makeRoom))
+        if (!transport.TryOpen(this, rejoin is not null, out var makeRoom, out var onlyReserved))
         {
-            Refuse($"The game is full ({transport.MaxRemote + 1} players).", CloseReason.GameFull);
+            // The slots kept for dropped players come free with the next race.
+            if (watcher && onlyReserved)
+            {
+                Refuse(NetTransport.GameStartedWords, CloseReason.GameStarted);
+            }
+            else
+            {
+                Refuse(NetTransport.FullWords(transport.MaxRemote + 1), CloseReason.GameFull);
+            }
+
             return;
         }
 
