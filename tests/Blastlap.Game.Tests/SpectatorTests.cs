@@ -1,3 +1,5 @@
+using Blastlap.Game.Content;
+using Blastlap.Testing;
 using System.Numerics;
 using Blastlap.Game.Car;
 using Blastlap.Game.Net;
@@ -5,9 +7,11 @@ using Blastlap.Game.Pickups;
 using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
 using Blastlap.Platform.Ui;
 using static Blastlap.Game.Tests.RaceAgainTests;
+using Blastlap.Platform.Networking.Lobby;
+using Blastlap.Platform.Networking.Objects;
+using Blastlap.Platform.Networking.Transport;
 
 namespace Blastlap.Game.Tests;
 
@@ -215,7 +219,7 @@ public class SpectatorTests
         Assert.Equal(1, host.WatcherCount);
     }
 
-    private static void Named(World world, int index) => world.Prefs.SetString(Front.StoredKeys.playerName, Names[index]);
+    private static void Named(World world, int index) => world.Prefs.SetString(StoredKeys.playerName, Names[index]);
 
     private static string JoinMessage(World world) => Menus.Find<Text>(world, "Main Panel/Join Message").Value;
 

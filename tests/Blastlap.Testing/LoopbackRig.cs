@@ -1,3 +1,4 @@
+using Blastlap.Platform.Networking.Objects;
 using System.Diagnostics;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking.Manager;

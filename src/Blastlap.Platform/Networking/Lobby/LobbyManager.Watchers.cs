@@ -1,7 +1,8 @@
 using System.Numerics;
 using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking.Manager;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Lobby;
 
 /// <summary>
 /// A seat for the next race: a player who joins while a race runs watches it instead of being turned

@@ -1,4 +1,6 @@
-namespace Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Transport;
+
+namespace Blastlap.Platform.Networking.Manager;
 
 /// <summary>
 /// Players who join while a game is under way, the server's side: the transport lets them in while
