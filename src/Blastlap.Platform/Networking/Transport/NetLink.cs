@@ -37,7 +37,8 @@ internal sealed class NetLink
     // second at a time, and spinning made each wake-up yield the core a dozen times or more.
     private readonly ManualResetEventSlim closedSignal = new(false, spinCount: 0);
 
-    // The server's hello must be done by this moment (a timestamp of the clock), counted from the accept.
+    // The server's hello must be done by this moment (a timestamp of the clock), counted from the
+    // transport's accept; the system clock's timestamps are the Stopwatch's that the transport takes.
     private long helloDeadline;
 
     public NetLink(NetTransport transport, int id, string address, bool serverSide, System.Net.IPAddress? source = null)
