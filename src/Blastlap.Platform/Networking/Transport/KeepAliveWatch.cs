@@ -13,6 +13,8 @@ internal sealed class KeepAliveWatch
     private readonly TimeProvider clock;
     private readonly SendQueue sending;
     private readonly Func<int> unreadBytes;
+    private readonly long pingTicks;
+    private readonly long silentTicks;
     private long lastHeard;
 
     /// <param name="unreadBytes">What the socket holds that nobody has read yet.</param>
@@ -22,6 +24,8 @@ internal sealed class KeepAliveWatch
         this.clock = clock;
         this.sending = sending;
         this.unreadBytes = unreadBytes;
+        pingTicks = (long)(settings.PingInterval * clock.TimestampFrequency);
+        silentTicks = (long)(settings.Timeout * clock.TimestampFrequency);
     }
 
     /// <summary>Something arrived from the peer just now.</summary>
@@ -30,9 +34,6 @@ internal sealed class KeepAliveWatch
     /// <summary>One look: pings if due; why the link must close, or null and how many milliseconds to sleep before the next look.</summary>
     public string? Look(out int sleepMs)
     {
-        var frequency = clock.TimestampFrequency;
-        var pingTicks = (long)(settings.PingInterval * frequency);
-        var silentTicks = (long)(settings.Timeout * frequency);
         var now = clock.GetTimestamp();
         sleepMs = 0;
         var pingDue = sending.LastSent + pingTicks;
@@ -62,7 +63,7 @@ internal sealed class KeepAliveWatch
         }
 
         var wake = Math.Min(pingDue, Volatile.Read(ref lastHeard) + silentTicks) - now;
-        sleepMs = (int)Math.Clamp(wake * 1000 / frequency, 1, 1000);
+        sleepMs = (int)Math.Clamp(wake * 1000 / clock.TimestampFrequency, 1, 1000);
         return null;
     }
 }
