@@ -2,6 +2,7 @@ using Blastlap.App.Running;
 using Blastlap.App.Scenes;
 using Blastlap.Game.Automation;
 using Blastlap.Game.Front;
+using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking;
@@ -148,6 +149,7 @@ public sealed class GameApp
         world.State<NetworkReach>().Interfaces = options.LanInterfaces;
         manager.Trace = trace;
         Game.Computer.ComputerField.Of(world)?.LoadStored();
+        world.State<RaceLaps>().Laps = options.Laps;
         if (options.Race is { } race)
         {
             manager.GameplayScene = race;

@@ -25,7 +25,7 @@ public static class RaceScene
     {
         BuildLapLine(line, minLapTime);
         BuildStartGrid(line);
-        var scripts = BuildScripts(laps);
+        var scripts = BuildScripts(world.State<RaceLaps>().Laps ?? laps);
         BuildOverlay(scripts);
         var touchControls = BuildTouchControls();
         BuildInteractableOverlay(touchControls);
