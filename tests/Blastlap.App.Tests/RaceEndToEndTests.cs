@@ -90,6 +90,7 @@ public class RaceEndToEndTests
         return new Board(winners.Select(w => new Winner(w.Item1, w.Item2)).ToList(), laps);
     }
 
+    /// <summary>A port nobody listens on now, for a host of the test's own.</summary>
     internal static int FreePort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
