@@ -1,13 +1,14 @@
 using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking.Manager;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Lobby;
 
 /// <summary>
 /// The network manager of the start scene: one lobby player per connection in its lobby slots, their
 /// ready flags, and the ready-status re-check that loads the gameplay scene on every peer, where
 /// each connection then gets its game player in place of its lobby player.
 /// </summary>
-public class LobbyManager : NetworkManager
+public partial class LobbyManager : NetworkManager
 {
     /// <summary>More slots than a client will make room for, whatever a server says.</summary>
     private const int MaxSlots = 64;
@@ -125,6 +126,7 @@ public class LobbyManager : NetworkManager
     protected override void OnServerDisconnect(NetworkConnection connection)
     {
         ForgetUnready(connection);
+        watchers.Remove(connection);
         base.OnServerDisconnect(connection);
     }
 
@@ -138,6 +140,7 @@ public class LobbyManager : NetworkManager
 
         slots.Clear();
         notReady.Clear();
+        watchers.Clear();
         recheckWanted = false;
     }
 
@@ -145,13 +148,22 @@ public class LobbyManager : NetworkManager
     protected override bool HoldsSlot(NetworkConnection connection) =>
         World.Scenes.ActiveScene != LobbyScene ? base.HoldsSlot(connection) : LobbyPlayerOf(connection) is { IsReady: true };
 
-    /// <summary>Once the game leaves the lobby nobody can join: the newcomer would get a player outside the lobby that nothing starts.</summary>
-    protected override void OnServerChangeScene(string sceneName) => AcceptsJoins = sceneName == LobbyScene;
+    /// <summary>
+    /// Once the game leaves the lobby nobody joins as a player: the newcomer would get a player outside the
+    /// lobby that nothing starts. They watch instead, and every scene change seats those who watched.
+    /// </summary>
+    protected override void OnServerChangeScene(string sceneName)
+    {
+        AcceptsJoins = sceneName == LobbyScene;
+        AcceptsWatchers = !AcceptsJoins && WatcherTemplate is not null;
+        SeatWatchers();
+    }
 
     protected override void OnStopHost()
     {
         slots.Clear();
         notReady.Clear();
+        watchers.Clear();
         recheckWanted = false;
     }
 
@@ -165,6 +177,11 @@ public class LobbyManager : NetworkManager
         if (PlayerTemplate is { } player)
         {
             RegisterSpawnable(player);
+        }
+
+        if (WatcherTemplate is { } watcher)
+        {
+            RegisterSpawnable(watcher);
         }
     }
 
@@ -187,6 +204,12 @@ public class LobbyManager : NetworkManager
     protected override void OnServerReady(NetworkConnection connection)
     {
         var current = connection.PlayerObject is { IsDestroyed: false } p ? p : null;
+        if (watchers.Contains(connection))
+        {
+            AddWatcher(connection);
+            return;
+        }
+
         if (World.Scenes.ActiveScene == LobbyScene)
         {
             if (current is null)

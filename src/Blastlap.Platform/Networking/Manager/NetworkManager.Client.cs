@@ -1,6 +1,9 @@
 using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking.Objects;
+using Blastlap.Platform.Networking.Transport;
+using Blastlap.Platform.Networking.Wire;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Manager;
 
 /// <summary>The client side: joining, the scene the server runs, spawns, state and broadcasts.</summary>
 public partial class NetworkManager
@@ -102,7 +105,7 @@ public partial class NetworkManager
     private void ClientConnected(NetLink link)
     {
         serverConnection = new NetworkConnection(0, link.Address, isLocal: false, link);
-        link.Connection = serverConnection;
+        link.Owner = serverConnection;
         Log.Info($"Connected to the host at {link.Address}.");
         OnClientConnect(serverConnection);
     }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking.Objects;
+using Blastlap.Platform.Networking.Wire;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Manager;
 
 /// <summary>Spawning, destroying and the replicated state of network objects.</summary>
 public partial class NetworkManager

@@ -1,7 +1,10 @@
 using System.Buffers;
 using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking.Objects;
+using Blastlap.Platform.Networking.Transport;
+using Blastlap.Platform.Networking.Wire;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Manager;
 
 /// <summary>Handling what the transport queued: connections coming and going, and every received frame.</summary>
 public partial class NetworkManager
@@ -130,7 +133,7 @@ public partial class NetworkManager
     /// </summary>
     private bool Throttle(in TransportEvent e)
     {
-        if (e.Link?.Connection is not { } connection)
+        if (e.Link?.Owner is not NetworkConnection connection)
         {
             return false;
         }
@@ -168,7 +171,7 @@ public partial class NetworkManager
 
     /// <summary>What a flooder still has waiting, once it is being closed, is dropped unread and costs no share of a frame.</summary>
     private static bool Discardable(NetLink? link) =>
-        link?.Connection is { } connection && (connection.Budget.Closing || (link.IsClosed && connection.ThrottledFrame >= 0));
+        link?.Owner is NetworkConnection connection && (connection.Budget.Closing || (link.IsClosed && connection.ThrottledFrame >= 0));
 
     /// <summary>Once a second per connection: one line for what its budget dropped, and closing one that keeps flooding.</summary>
     private void CloseBudgetSeconds()

@@ -1,6 +1,9 @@
 using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking.Discovery;
+using Blastlap.Platform.Networking.Transport;
+using Blastlap.Platform.Networking.Wire;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Manager;
 
 /// <summary>The server side: hosting, connections, commands and the scene change.</summary>
 public partial class NetworkManager
@@ -65,6 +68,7 @@ public partial class NetworkManager
         localConnection = new NetworkConnection(0, "local", isLocal: true, link: null);
         connections.Add(localConnection);
         AcceptsJoins = true;
+        AcceptsWatchers = false;
         NetworkSceneName = World.Scenes.ActiveScene;
         serverLoading = World.Scenes.PendingScene is not null;
         Log.Info($"Hosting on port {session.ListenPort} (scene {NetworkSceneName ?? "none"}).");
@@ -194,6 +198,7 @@ public partial class NetworkManager
     /// <summary>Tells the transport, which admits joins on its own threads, which connections hold their slots.</summary>
     private void MarkSlotHolders()
     {
+        ReserveAwaySeats();
         for (var i = 0; i < connections.Count; i++)
         {
             if (connections[i].Link is { } link)
@@ -280,7 +285,7 @@ public partial class NetworkManager
     private void ServerConnected(NetLink link)
     {
         var connection = new NetworkConnection(link.Id, link.Address, isLocal: false, link);
-        link.Connection = connection;
+        link.Owner = connection;
 
         var rejoined = false;
         if (link.RejoinRequest is { } request)
@@ -296,12 +301,13 @@ public partial class NetworkManager
             rejoined = true;
         }
 
-        // Its hello passed just before the game started; it never becomes one of the connections.
-        else if (!acceptsJoins)
+        // Its hello passed just before the game started, or it came to watch and there is no room: it never becomes one of the connections.
+        else if (!acceptsJoins && !AdmitsWatcher(connection))
         {
-            Log.Info($"Client from {connection.Address} turned away: {NetTransport.GameStartedWords}");
-            SendDisconnect(link, NetTransport.GameStartedWords, CloseReason.GameStarted);
-            link.CloseAfterFlush(NetTransport.GameStartedWords);
+            var (words, code) = WatcherRefusal();
+            Log.Info($"Client from {connection.Address} turned away: {words}");
+            SendDisconnect(link, words, code);
+            link.CloseAfterFlush(words);
             return;
         }
 
@@ -322,7 +328,7 @@ public partial class NetworkManager
 
     private void ServerDisconnected(NetLink link, string reason)
     {
-        if (link.Connection is not { } connection || !connections.Contains(connection))
+        if (link.Owner is not NetworkConnection connection || !connections.Contains(connection))
         {
             return;
         }
@@ -339,7 +345,7 @@ public partial class NetworkManager
 
     private void ServerReceived(NetLink link, int length)
     {
-        if (link.Connection is not { } connection || !connections.Contains(connection))
+        if (link.Owner is not NetworkConnection connection || !connections.Contains(connection))
         {
             return;
         }

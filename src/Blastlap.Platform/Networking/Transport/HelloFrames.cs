@@ -1,4 +1,6 @@
-namespace Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Wire;
+
+namespace Blastlap.Platform.Networking.Transport;
 
 /// <summary>
 /// The frames of the hello and of a goodbye, written and read: the client's opening (a hello, or a

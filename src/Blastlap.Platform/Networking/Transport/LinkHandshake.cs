@@ -1,8 +1,9 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Net.Sockets;
+using Blastlap.Platform.Networking.Wire;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Transport;
 
 /// <summary>
 /// The hello of one link, on the link's own thread: the client sends its opening and reads the host's
@@ -120,16 +121,27 @@ internal sealed class LinkHandshake
             return false;
         }
 
-        // A rejoin passes while the game is under way; the main thread judges its ticket.
-        if (opening is null && !transport.AcceptsJoins)
+        // A rejoin passes while the game is under way; the main thread judges its ticket. Anybody else
+        // may come in to watch, where the host lets them.
+        var watcher = opening is null && !transport.AcceptsJoins;
+        if (watcher && !transport.AcceptsWatchers)
         {
             Refuse(NetTransport.GameStartedWords, CloseReason.GameStarted);
             return false;
         }
 
-        if (!transport.TryOpen(link, out var makeRoom))
+        if (!transport.TryOpen(link, opening is not null, out var makeRoom, out var onlyReserved))
         {
-            Refuse($"The game is full ({transport.MaxRemote + 1} players).", CloseReason.GameFull);
+            // The slots kept for dropped players come free with the next race.
+            if (watcher && onlyReserved)
+            {
+                Refuse(NetTransport.GameStartedWords, CloseReason.GameStarted);
+            }
+            else
+            {
+                Refuse(NetTransport.FullWords(transport.MaxRemote + 1), CloseReason.GameFull);
+            }
+
             return false;
         }
 

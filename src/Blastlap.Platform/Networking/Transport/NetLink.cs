@@ -1,7 +1,8 @@
 using System.Buffers;
 using System.Net.Sockets;
+using Blastlap.Platform.Networking.Wire;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Transport;
 
 /// <summary>
 /// One TCP connection with one thread of its own. That thread does the handshake (<see cref="LinkHandshake"/>);
@@ -89,8 +90,8 @@ internal sealed class NetLink
     /// <summary>On a server link: the client said goodbye before it closed, so it left and did not drop.</summary>
     public bool LeftCleanly { get; private set; }
 
-    /// <summary>The main thread's connection object for this link.</summary>
-    public NetworkConnection? Connection { get; set; }
+    /// <summary>What the layer above keeps with this link (the network manager's connection); the transport never reads it.</summary>
+    public object? Owner { get; set; }
 
     /// <summary>
     /// Set by the main thread: the peer is a player who holds its slot (ready in the lobby). One that
