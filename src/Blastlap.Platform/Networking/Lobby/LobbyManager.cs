@@ -5,9 +5,10 @@ namespace Blastlap.Platform.Networking;
 /// <summary>
 /// The network manager of the start scene: one lobby player per connection in its lobby slots, their
 /// ready flags, and the ready-status re-check that loads the gameplay scene on every peer, where
-/// each connection then gets its game player in place of its lobby player.
+/// each connection then gets its game player in place of its lobby player. It is its own
+/// <see cref="INetworkPolicy"/>: the lobby's rules for joins, slots, seats and player objects.
 /// </summary>
-public class LobbyManager : NetworkManager
+public class LobbyManager : NetworkManager, INetworkPolicy
 {
     /// <summary>More slots than a client will make room for, whatever a server says.</summary>
     private const int MaxSlots = 64;
@@ -17,6 +18,8 @@ public class LobbyManager : NetworkManager
     // Remote connections that joined in the lobby and are not ready yet, with the moment of their hello (a Stopwatch timestamp).
     private readonly List<(NetworkConnection Connection, long Since)> notReady = new();
     private bool recheckWanted;
+
+    public LobbyManager() => Policy = this;
 
     public Template? LobbyPlayerTemplate { get; set; }
 
@@ -113,22 +116,7 @@ public class LobbyManager : NetworkManager
         CloseUnready();
     }
 
-    protected override void OnServerConnect(NetworkConnection connection)
-    {
-        base.OnServerConnect(connection);
-        if (World.Scenes.ActiveScene == LobbyScene)
-        {
-            notReady.Add((connection, System.Diagnostics.Stopwatch.GetTimestamp()));
-        }
-    }
-
-    protected override void OnServerDisconnect(NetworkConnection connection)
-    {
-        ForgetUnready(connection);
-        base.OnServerDisconnect(connection);
-    }
-
-    protected override void OnStartHost()
+    void INetworkPolicy.HostStarted()
     {
         LobbyScene ??= World.Scenes.ActiveScene;
         if (LobbyPlayerTemplate is { } template)
@@ -141,50 +129,28 @@ public class LobbyManager : NetworkManager
         recheckWanted = false;
     }
 
-    /// <summary>In the lobby a player holds its slot only while its lobby player is ready.</summary>
-    protected override bool HoldsSlot(NetworkConnection connection) =>
-        World.Scenes.ActiveScene != LobbyScene ? base.HoldsSlot(connection) : LobbyPlayerOf(connection) is { IsReady: true };
-
-    /// <summary>Once the game leaves the lobby nobody can join: the newcomer would get a player outside the lobby that nothing starts.</summary>
-    protected override void OnServerChangeScene(string sceneName) => AcceptsJoins = sceneName == LobbyScene;
-
-    protected override void OnStopHost()
+    void INetworkPolicy.HostStopped()
     {
         slots.Clear();
         notReady.Clear();
         recheckWanted = false;
     }
 
-    protected override void OnClientConnect(NetworkConnection connection)
-    {
-        if (LobbyPlayerTemplate is { } template)
-        {
-            RegisterSpawnable(template);
-        }
+    /// <summary>Once the game leaves the lobby nobody can join: the newcomer would get a player outside the lobby that nothing starts.</summary>
+    bool INetworkPolicy.AcceptsJoinsIn(string sceneName) => sceneName == LobbyScene;
 
-        if (PlayerTemplate is { } player)
+    void INetworkPolicy.ClientConnected(NetworkConnection connection)
+    {
+        if (World.Scenes.ActiveScene == LobbyScene)
         {
-            RegisterSpawnable(player);
+            notReady.Add((connection, System.Diagnostics.Stopwatch.GetTimestamp()));
         }
     }
 
-    protected override void OnClientDisconnect() => slots.Clear();
+    void INetworkPolicy.ClientLeaving(NetworkConnection connection) => ForgetUnready(connection);
 
-    protected override void OnPrepareSpawn(SceneObject root, string templateName)
-    {
-        if (LobbyPlayerTemplate is { } template && template.Name == templateName)
-        {
-            if (root.GetComponent<LobbyPlayer>() is null)
-            {
-                root.AddComponent<LobbyPlayer>();
-            }
-
-            // Lobby players stay their connection's player object until the game player replaces them.
-            root.SurvivesSceneLoads = true;
-        }
-    }
-
-    protected override void OnServerReady(NetworkConnection connection)
+    /// <summary>In the lobby a connection gets a lobby player in a free slot; in a race its game player replaces the lobby player.</summary>
+    void INetworkPolicy.ClientReady(NetworkConnection connection)
     {
         var current = connection.PlayerObject is { IsDestroyed: false } p ? p : null;
         if (World.Scenes.ActiveScene == LobbyScene)
@@ -208,9 +174,42 @@ public class LobbyManager : NetworkManager
         }
     }
 
+    /// <summary>In the lobby a player holds its slot only while its lobby player is ready; in a race, once it has loaded the scene.</summary>
+    bool INetworkPolicy.HoldsSlot(NetworkConnection connection) =>
+        World.Scenes.ActiveScene != LobbyScene ? connection.IsReady : LobbyPlayerOf(connection) is { IsReady: true };
+
     /// <summary>A player who drops mid-race keeps the car for a while; in the lobby a drop is a leave.</summary>
-    protected override bool KeepsSeatOnDrop(NetworkConnection connection) =>
+    bool INetworkPolicy.KeepsSeatOnDrop(NetworkConnection connection) =>
         World.Scenes.ActiveScene != LobbyScene && World.Scenes.PendingScene is null;
+
+    void INetworkPolicy.PrepareSpawn(SceneObject root, string templateName)
+    {
+        if (LobbyPlayerTemplate is { } template && template.Name == templateName)
+        {
+            if (root.GetComponent<LobbyPlayer>() is null)
+            {
+                root.AddComponent<LobbyPlayer>();
+            }
+
+            // Lobby players stay their connection's player object until the game player replaces them.
+            root.SurvivesSceneLoads = true;
+        }
+    }
+
+    void INetworkPolicy.ConnectedToHost(NetworkConnection connection)
+    {
+        if (LobbyPlayerTemplate is { } template)
+        {
+            RegisterSpawnable(template);
+        }
+
+        if (PlayerTemplate is { } player)
+        {
+            RegisterSpawnable(player);
+        }
+    }
+
+    void INetworkPolicy.DisconnectedFromHost() => slots.Clear();
 
     internal void OnReadyChanged(LobbyPlayer player, bool was)
     {
