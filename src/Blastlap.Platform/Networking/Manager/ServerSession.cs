@@ -5,7 +5,8 @@ namespace Blastlap.Platform.Networking;
 /// <summary>
 /// The server side of a network manager: hosting, the connections with the host's own client first,
 /// joins and leaves, ready clients, commands and the scene change. The game's rules come from the
-/// manager's <see cref="INetworkPolicy"/>; the seats of dropped players are in the other half of this class.
+/// manager's <see cref="INetworkPolicy"/>; the seats of dropped players and each connection's share of the
+/// server are in this class's other files.
 /// </summary>
 internal sealed partial class ServerSession
 {
