@@ -12,14 +12,16 @@ namespace Blastlap.Generators;
 internal static class ClassAnalyzer
 {
     public const string Networking = "Blastlap.Platform.Networking";
-    private const string ComponentName = Networking + ".NetworkedComponent";
-    private const string ListName = Networking + ".ReplicatedList";
-    private const string CodecName = Networking + ".NetCodec`1";
-    private const string ReplicatedName = Networking + ".ReplicatedAttribute";
-    private const string CommandName = Networking + ".CommandAttribute";
-    private const string BroadcastName = Networking + ".BroadcastAttribute";
-    private const string CodecAttributeName = Networking + ".CodecAttribute";
-    private const string Codecs = "global::" + Networking + ".NetCodecs.";
+    public const string Objects = Networking + ".Objects";
+    public const string Wire = Networking + ".Wire";
+    private const string ComponentName = Objects + ".NetworkedComponent";
+    private const string ListName = Objects + ".ReplicatedList";
+    private const string CodecName = Wire + ".NetCodec`1";
+    private const string ReplicatedName = Objects + ".ReplicatedAttribute";
+    private const string CommandName = Objects + ".CommandAttribute";
+    private const string BroadcastName = Objects + ".BroadcastAttribute";
+    private const string CodecAttributeName = Objects + ".CodecAttribute";
+    private const string Codecs = "global::" + Wire + ".NetCodecs.";
 
     public static readonly SymbolDisplayFormat TypeFormat = SymbolDisplayFormat.FullyQualifiedFormat
         .AddMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.IncludeNullableReferenceTypeModifier);

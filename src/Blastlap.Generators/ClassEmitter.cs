@@ -8,7 +8,7 @@ namespace Blastlap.Generators;
 /// <summary>Writes a networked class's generated part: the class table, the network setters and the sending stubs.</summary>
 internal static class ClassEmitter
 {
-    private const string Net = "global::" + ClassAnalyzer.Networking + ".";
+    private const string Net = "global::" + ClassAnalyzer.Objects + ".";
 
     /// <summary>Marks each generated member, so that tools and readers can tell it from the class's own code.</summary>
     private static readonly string GeneratedCode =

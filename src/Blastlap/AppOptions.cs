@@ -20,13 +20,13 @@ public sealed record AppOptions
     /// <summary>Join the game at this IPv4 address at once.</summary>
     public string? Join { get; init; }
 
-    public int Port { get; init; } = Platform.Networking.Protocol.DefaultPort;
+    public int Port { get; init; } = Platform.Networking.Wire.Protocol.DefaultPort;
 
     /// <summary>The UDP port where hosts announce their games and joining players ask for them.</summary>
-    public int DiscoveryPort { get; init; } = Platform.Networking.DiscoverySettings.DefaultPort;
+    public int DiscoveryPort { get; init; } = Platform.Networking.Discovery.DiscoverySettings.DefaultPort;
 
     /// <summary>Which networks this peer hosts, announces and looks for games on; players reach their whole network.</summary>
-    public Platform.Networking.LanInterfaces LanInterfaces { get; init; } = Platform.Networking.LanInterfaces.All;
+    public Platform.Networking.Discovery.LanInterfaces LanInterfaces { get; init; } = Platform.Networking.Discovery.LanInterfaces.All;
 
     /// <summary>Print the games found on the network as JSON lines and exit.</summary>
     public bool ListGames { get; init; }

@@ -1,10 +1,12 @@
 using Blastlap.App.Running;
 using Blastlap.App.Scenes;
 using Blastlap.Game.Automation;
+using Blastlap.Game.Content;
 using Blastlap.Game.Front;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Discovery;
+using Blastlap.Platform.Networking.Manager;
 using Blastlap.Platform.Prefs;
 using Blastlap.Platform.Ui;
 using Blastlap.Raylib.Demo;

@@ -118,7 +118,8 @@ public class RaceEndToEndTests
         return new Board(winners.Select(w => new Winner(w.Item1, w.Item2)).ToList(), laps);
     }
 
-    private static int FreePort()
+    /// <summary>A port nobody listens on now, for a host of the test's own.</summary>
+    internal static int FreePort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Blastlap.Game.Net;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Testing;
 
 namespace Blastlap.Bench.Tests;
 

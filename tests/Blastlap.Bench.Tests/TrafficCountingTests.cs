@@ -1,6 +1,7 @@
 using Blastlap.Bench.Measure;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Wire;
+using Blastlap.Testing;
 
 namespace Blastlap.Bench.Tests;
 

@@ -2,12 +2,13 @@ using System.Numerics;
 using Blastlap.Game.Automation;
 using Blastlap.Game.Car;
 using Blastlap.Game.Computer;
+using Blastlap.Game.Content;
 using Blastlap.Game.Pickups;
 using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
 using Blastlap.Platform.Ui;
+using Blastlap.Testing;
 
 namespace Blastlap.Game.Tests;
 
@@ -19,7 +20,7 @@ public class ComputerCarsTests
         // The host's player drives by autopilot; a client joins to watch and race the same field.
         using var rig = new RaceRig(1, (world, index) =>
         {
-            world.Prefs.SetInt(Front.StoredKeys.currentCar, index);
+            world.Prefs.SetInt(StoredKeys.currentCar, index);
             new SceneObject(world, "Autopilot") { SurvivesSceneLoads = true }.AddComponent<Autopilot>();
         }).WithComputerCars(3).EnterRace().Release();
         rig.Net.WaitLimit = TimeSpan.FromSeconds(180);
@@ -239,8 +240,8 @@ public class ComputerCarsTests
             var level = rig.Host.Objects.Single(o => o.Name == "Computer Level Dropdown").GetComponent<Dropdown>()!;
             count.Value = 7;
             level.Value = (int)ComputerLevel.Hard;
-            Assert.Equal(7, rig.Host.Prefs.GetInt(Front.StoredKeys.computerCars, -1));
-            Assert.Equal((int)ComputerLevel.Hard, rig.Host.Prefs.GetInt(Front.StoredKeys.computerLevel, -1));
+            Assert.Equal(7, rig.Host.Prefs.GetInt(StoredKeys.computerCars, -1));
+            Assert.Equal((int)ComputerLevel.Hard, rig.Host.Prefs.GetInt(StoredKeys.computerLevel, -1));
             Assert.Equal(ComputerLevel.Hard, ComputerField.Of(rig.Host)!.level);
         }
 

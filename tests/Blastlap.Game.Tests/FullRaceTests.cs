@@ -1,5 +1,6 @@
 using Blastlap.Game.Automation;
 using Blastlap.Game.Car;
+using Blastlap.Game.Content;
 using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
 using Blastlap.Game.Tests.Tracks;
@@ -21,7 +22,7 @@ public class FullRaceTests
     {
         using var rig = new RaceRig(1, (world, index) =>
         {
-            world.Prefs.SetInt(Front.StoredKeys.currentCar, index % 2);
+            world.Prefs.SetInt(StoredKeys.currentCar, index % 2);
             new SceneObject(world, "Autopilot") { SurvivesSceneLoads = true }.AddComponent<Autopilot>();
         }, scene).EnterRace().Release();
         rig.Net.WaitLimit = TimeSpan.FromSeconds(120);
@@ -68,7 +69,7 @@ public class FullRaceTests
     {
         using var rig = new RaceRig(2, (world, index) =>
         {
-            world.Prefs.SetInt(Front.StoredKeys.currentCar, index % 2);
+            world.Prefs.SetInt(StoredKeys.currentCar, index % 2);
             new SceneObject(world, "Autopilot") { SurvivesSceneLoads = true }.AddComponent<Autopilot>();
         }).EnterRace();
 

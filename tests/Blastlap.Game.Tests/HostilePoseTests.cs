@@ -4,8 +4,8 @@ using Blastlap.Game.Net;
 using Blastlap.Game.Pickups;
 using Blastlap.Game.Race;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
 using Blastlap.Platform.Physics;
+using Blastlap.Testing;
 
 namespace Blastlap.Game.Tests;
 

@@ -6,7 +6,7 @@ using Blastlap.Game.Pickups;
 using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Testing;
 using static Blastlap.Game.Tests.Pickups.PickupWorlds;
 
 namespace Blastlap.Game.Tests;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blastlap.Game.Car;
+using Blastlap.Game.Content;
 using Blastlap.Game.Net;
 using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;

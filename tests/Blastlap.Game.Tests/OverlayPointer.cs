@@ -1,4 +1,4 @@
-using Blastlap.Game.Race;
+using Blastlap.Game.Content;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Ui;
 

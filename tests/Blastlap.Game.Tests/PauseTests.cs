@@ -1,7 +1,8 @@
+using Blastlap.Game.Content;
 using Blastlap.Game.Race;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
 using Blastlap.Platform.Ui;
+using Blastlap.Testing;
 
 namespace Blastlap.Game.Tests;
 

@@ -1,4 +1,4 @@
-using Blastlap.Game.Race;
+using Blastlap.Game.Content;
 
 namespace Blastlap.Game.Tests;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blastlap.Game.Car;
 using Blastlap.Game.Computer;
+using Blastlap.Game.Content;
 using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
@@ -15,7 +16,7 @@ public class RaceAgainTests
     [Fact]
     public void Three_peers_and_a_computer_car_race_again_with_the_same_names_and_colours_and_a_fresh_board()
     {
-        using var rig = new RaceRig(2, prepare: (world, index) => world.Prefs.SetString(Front.StoredKeys.playerName, new[] { "Ann", "Bob", "Cy" }[index])).WithComputerCars(1).EnterRace().QuickLaps();
+        using var rig = new RaceRig(2, prepare: (world, index) => world.Prefs.SetString(StoredKeys.playerName, new[] { "Ann", "Bob", "Cy" }[index])).WithComputerCars(1).EnterRace().QuickLaps();
         var first = Identities(rig);
         Assert.Equal(4, first.Count);
 
@@ -52,7 +53,7 @@ public class RaceAgainTests
     [Fact]
     public void A_client_that_leaves_from_the_board_is_named_on_the_others_screens_and_does_not_hold_back_the_host()
     {
-        using var rig = new RaceRig(2, prepare: (world, index) => world.Prefs.SetString(Front.StoredKeys.playerName, new[] { "Ann", "Bob", "Cy" }[index])).EnterRace().QuickLaps();
+        using var rig = new RaceRig(2, prepare: (world, index) => world.Prefs.SetString(StoredKeys.playerName, new[] { "Ann", "Bob", "Cy" }[index])).EnterRace().QuickLaps();
         var leaving = rig.Net.Clients[1];
         FinishEverybody(rig);
         rig.Net.WaitFor(() => Shown(leaving, ChildNames.LeaveButton), "Leave on the client's board");
@@ -68,7 +69,7 @@ public class RaceAgainTests
     [Fact]
     public void A_player_who_leaves_mid_race_through_the_pause_is_named_and_their_pause_banner_goes()
     {
-        using var rig = new RaceRig(2, prepare: (world, index) => world.Prefs.SetString(Front.StoredKeys.playerName, new[] { "Ann", "Bob", "Cy" }[index])).EnterRace().Release();
+        using var rig = new RaceRig(2, prepare: (world, index) => world.Prefs.SetString(StoredKeys.playerName, new[] { "Ann", "Bob", "Cy" }[index])).EnterRace().Release();
         var leaving = rig.Net.Clients[0];
         var stays = new[] { rig.Host, rig.Net.Clients[1] };
         Click(leaving, ChildNames.PauseButton);
@@ -96,8 +97,8 @@ public class RaceAgainTests
 
     private static int Rank(string name) => name switch { "Ann" => 0, "Bob" => 1, "Cy" => 2, _ => 3 };
 
-    /// <summary>Every player's car claims its laps at the line from its own peer; the computer car is placed when the players are done.</summary>
-    private static void FinishEverybody(RaceRig rig)
+    /// <summary>Every player's car claims its laps at the line from its own peer; the computer car is placed when the players are done. A peer that only watches has no car to finish.</summary>
+    internal static void FinishEverybody(RaceRig rig)
     {
         using (rig.Host.Enter())
         {
@@ -108,7 +109,8 @@ public class RaceAgainTests
         }
 
         rig.Release();
-        foreach (var world in rig.All)
+        var racers = rig.All.Where(w => RaceRig.Cars(w).Any(c => c.IsLocalPlayer)).ToList();
+        foreach (var world in racers)
         {
             using (world.Enter())
             {
@@ -122,13 +124,14 @@ public class RaceAgainTests
 
         // The owners' poses reach the host before their claims.
         rig.Net.StepAll(30);
-        foreach (var world in rig.All)
+        foreach (var world in racers)
         {
             var car = RaceRig.LocalCar(world);
             var laps = RaceRig.InScripts<LevelData>(world).Laps;
             using (world.Enter())
             {
-                for (var lap = 0; lap <= laps; lap++)
+                // A car may have crossed the line by itself already; a claim past the finish would finish it twice.
+                for (var lap = car.laps; lap <= laps; lap++)
                 {
                     car.CmdAddLaps(1);
                 }
@@ -141,9 +144,9 @@ public class RaceAgainTests
     private static List<(string? Name, PlayerColor Colour)> Identities(RaceRig rig) =>
         rig.All.SelectMany(w => RaceRig.Cars(w).Select(c => (c.PlayerName, c.playerColor))).Distinct().OrderBy(p => p.PlayerName).ToList();
 
-    private static List<string> Board(World world) => RaceRig.InScripts<FinishedPlayers>(world).FinishedPlayersList.Select(n => n ?? string.Empty).ToList();
+    internal static List<string> Board(World world) => RaceRig.InScripts<FinishedPlayers>(world).FinishedPlayersList.Select(n => n ?? string.Empty).ToList();
 
-    private static SceneObject? Find(World world, string name)
+    internal static SceneObject? Find(World world, string name)
     {
         using (world.Enter())
         {
@@ -151,8 +154,8 @@ public class RaceAgainTests
         }
     }
 
-    private static bool Shown(World world, string name) => Find(world, name) is { ActiveInHierarchy: true };
+    internal static bool Shown(World world, string name) => Find(world, name) is { ActiveInHierarchy: true };
 
-    private static void Click(World world, string name) =>
+    internal static void Click(World world, string name) =>
         OverlayPointer.Click(world, Find(world, name)!.GetComponent<Button>()!);
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Blastlap.Game.Automation;
 using Blastlap.Game.Car;
 using Blastlap.Game.Race;
 using Blastlap.Platform.Engine;

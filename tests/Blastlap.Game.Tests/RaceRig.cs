@@ -1,9 +1,11 @@
 using Blastlap.Game.Automation;
 using Blastlap.Game.Car;
+using Blastlap.Game.Content;
 using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Lobby;
+using Blastlap.Testing;
 
 namespace Blastlap.Game.Tests;
 

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Blastlap.Game.Car;
+using Blastlap.Game.Content;
 using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Ui;
+using Blastlap.Testing;
 
 namespace Blastlap.Game.Tests;
 
@@ -145,8 +147,8 @@ public class RaceScreenLayoutTests
         var racing = Shown(client).Select(e => e.Name).ToList();
 
         // The host is back before long; here the screen is looked at before the first retry.
-        Blastlap.Platform.Networking.LoopbackRig.Manager(client).RejoinRetryInterval = 30;
-        Blastlap.Platform.Networking.LoopbackRig.Cut(client);
+        LoopbackRig.Manager(client).RejoinRetryInterval = 30;
+        LoopbackRig.Cut(client);
         rig.Net.WaitFor(() => Find(client, ChildNames.ReconnectText) is not null, "the reconnecting line");
         AssertClearOver(client, "reconnecting", ChildNames.ReconnectDim, [.. racing, ChildNames.ReconnectText, ChildNames.CancelButton]);
     }

@@ -1,11 +1,14 @@
 using Blastlap.Game.Automation;
 using Blastlap.Game.Car;
+using Blastlap.Game.Content;
 using Blastlap.Game.Net;
 using Blastlap.Game.Race;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Manager;
+using Blastlap.Platform.Networking.Transport;
 using Blastlap.Platform.Physics;
 using Blastlap.Platform.Ui;
+using Blastlap.Testing;
 
 namespace Blastlap.Game.Tests;
 
@@ -16,7 +19,7 @@ public class RejoinTests
     {
         using var rig = new RaceRig(2, (world, index) =>
         {
-            world.Prefs.SetInt(Front.StoredKeys.currentCar, index % 2);
+            world.Prefs.SetInt(StoredKeys.currentCar, index % 2);
             new SceneObject(world, "Autopilot") { SurvivesSceneLoads = true }.AddComponent<Autopilot>();
         }).EnterRace().Release();
         rig.Net.WaitLimit = TimeSpan.FromSeconds(120);
@@ -103,14 +106,16 @@ public class RejoinTests
         };
         foreach (var (what, presented, reason) in cases)
         {
-            // Refused as a rejoin, the game joins as a new player, and a race under way turns those away.
+            // Refused as a rejoin, the game joins as a new player, and watches the race under way.
             var stop = TryRejoin(rig2, client2, presented);
-            Assert.Equal(ClientStopKind.GameStarted, stop?.Kind);
+            Assert.Null(stop);
+            Assert.True(Watches(client2), what);
             Assert.Contains(reason, rig2.Host.Log.Entries.Last(e => e.Text.StartsWith("Rejoin from", StringComparison.Ordinal)).Text);
             Assert.True(car2.GetComponent<PlayerAway>()!.Away, what);
         }
 
         // The real ticket works once; presented again (by someone who copied it), it no longer does.
+        manager2.StopClient();
         var used = real;
         manager2.StoredTicket = used;
         manager2.Port = rig2.Net.HostManager.ListenPort;
@@ -122,7 +127,8 @@ public class RejoinTests
         Assert.DoesNotContain(rig2.Host.Log.Entries.Concat(client2.Log.Entries), e => e.Text.Contains(Convert.ToBase64String(used.Token), StringComparison.Ordinal) || e.Text.Contains(Convert.ToHexString(used.Token), StringComparison.Ordinal));
         DiesMidRace(rig2, client2, car2);
         var again = TryRejoin(rig2, client2, used);
-        Assert.Equal(ClientStopKind.GameStarted, again?.Kind);
+        Assert.Null(again);
+        Assert.True(Watches(client2));
         Assert.Contains("no car is kept for that ticket", rig2.Host.Log.Entries.Last(e => e.Text.StartsWith("Rejoin from", StringComparison.Ordinal)).Text);
     }
 
@@ -152,7 +158,7 @@ public class RejoinTests
         using var rig = new RaceRig(1).EnterRace().Release();
         var client = rig.Net.Clients[0];
         var car = RaceRig.CopyOf(RaceRig.LocalCar(client), rig.Host);
-        var stored = client.Prefs.GetString(Front.StoredKeys.rejoinTicket, string.Empty);
+        var stored = client.Prefs.GetString(StoredKeys.rejoinTicket, string.Empty);
         var ticket = RejoinProfile.Parse(stored);
         Assert.NotNull(ticket);
         Assert.Equal(LoopbackRig.Manager(client).Ticket!.Token, ticket!.Token);
@@ -206,7 +212,8 @@ public class RejoinTests
 
         // A guess first, from the same address; the real ticket right after it is too soon.
         var guess = new RejoinTicket("127.0.0.1", rig.Net.HostManager.ListenPort, ticket.RaceId, RejoinTokens.Issue().Token, 60);
-        Assert.Equal(ClientStopKind.GameStarted, TryRejoin(rig, client, guess)?.Kind);
+        Assert.Null(TryRejoin(rig, client, guess));
+        Assert.True(Watches(client));
         Assert.Null(TryRejoin(rig, client, ticket));
         Assert.Contains(rig.Host.Log.Entries, e => e.Text.Contains("less than a second ago", StringComparison.Ordinal));
         Assert.Equal(car.NetId, RaceRig.LocalCar(client).NetId);
@@ -291,7 +298,7 @@ public class RejoinTests
         Assert.Equal("that race is over.", stop.HostWords);
         Assert.False(manager.IsClientActive);
         Assert.Null(manager.Ticket);
-        Assert.Equal(string.Empty, client.Prefs.GetString(Front.StoredKeys.rejoinTicket, string.Empty));
+        Assert.Equal(string.Empty, client.Prefs.GetString(StoredKeys.rejoinTicket, string.Empty));
     }
 
     [Fact]
@@ -342,9 +349,13 @@ public class RejoinTests
     }
 
     /// <summary>Starts the client again with the ticket, as a restarted game would; the stop it met, or null once it is back in its car.</summary>
+    /// <summary>Starts the client's game again with the ticket; null once it is back in its car, or watching (the ticket refused), else why it stopped.</summary>
     private static ClientStop? TryRejoin(RaceRig rig, World client, RejoinTicket ticket)
     {
         var manager = LoopbackRig.Manager(client);
+
+        // A game that watches the race is left first, as a player starting the game again would.
+        manager.StopClient();
         using (client.Enter())
         {
             client.Scenes.Load(Scenes.StartScene.Name);
@@ -355,7 +366,15 @@ public class RejoinTests
         manager.Port = rig.Net.HostManager.ListenPort;
         manager.StartClient("127.0.0.1");
         ClientStop? stop = null;
-        rig.Net.WaitFor(() => (stop ??= manager.TakeClientStop()) is not null || RaceRig.Cars(client).Any(c => c.IsLocalPlayer && c.GetComponent<PlayerMove>()!.Moveable), "the rejoin was answered");
+        rig.Net.WaitFor(() => (stop ??= manager.TakeClientStop()) is not null || RaceRig.Cars(client).Any(c => c.IsLocalPlayer && c.GetComponent<PlayerMove>()!.Moveable) || Watches(client), "the rejoin was answered");
         return stop;
+    }
+
+    private static bool Watches(World world)
+    {
+        using (world.Enter())
+        {
+            return world.FindWithTag(Tags.InteractableOverlayCanvas)?.GetComponent<WatchingScreen>() is { Watching: true };
+        }
     }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Blastlap.Game.Automation;
 using Blastlap.Game.Car;
+using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Physics;

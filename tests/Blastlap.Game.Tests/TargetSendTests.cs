@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Blastlap.Game.Net;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Testing;
 
 namespace Blastlap.Game.Tests;
 

@@ -1,6 +1,6 @@
 using System.Collections.Immutable;
 using System.Reflection;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Objects;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.Text;

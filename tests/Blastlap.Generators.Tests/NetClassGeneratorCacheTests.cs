@@ -1,4 +1,4 @@
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Wire;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 
@@ -8,7 +8,8 @@ namespace Blastlap.Generators.Tests;
 public sealed class NetClassGeneratorCacheTests
 {
     private const string Lap = """
-        using Blastlap.Platform.Networking;
+        using Blastlap.Platform.Networking.Objects;
+        using Blastlap.Platform.Networking.Wire;
 
         namespace Probe;
 
@@ -28,7 +29,8 @@ public sealed class NetClassGeneratorCacheTests
         """;
 
     private const string Horn = """
-        using Blastlap.Platform.Networking;
+        using Blastlap.Platform.Networking.Objects;
+        using Blastlap.Platform.Networking.Wire;
 
         namespace Probe;
 
@@ -41,7 +43,8 @@ public sealed class NetClassGeneratorCacheTests
 
     // A networked class with nothing declared still gets its table.
     private const string Quiet = """
-        using Blastlap.Platform.Networking;
+        using Blastlap.Platform.Networking.Objects;
+        using Blastlap.Platform.Networking.Wire;
 
         namespace Probe;
 

@@ -1,5 +1,6 @@
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Objects;
+using Blastlap.Platform.Networking.Wire;
 using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.Text;
 
@@ -10,7 +11,8 @@ public sealed class NetClassGeneratorTests
     private const string Racer = """
         using System.Numerics;
         using Blastlap.Platform.Engine;
-        using Blastlap.Platform.Networking;
+        using Blastlap.Platform.Networking.Objects;
+        using Blastlap.Platform.Networking.Wire;
 
         namespace Probe;
 
@@ -145,8 +147,8 @@ public sealed class NetClassGeneratorTests
     [Fact]
     public void A_class_in_two_files_lists_its_entries_in_the_compilation_s_file_order_also_after_an_edit()
     {
-        const string Front = "using Blastlap.Platform.Networking;\nnamespace Probe;\npublic sealed partial class Split : NetworkedComponent\n{\n    [Replicated] public int a;\n    [Replicated] public int b;\n}\n";
-        const string Back = "using Blastlap.Platform.Networking;\nnamespace Probe;\npublic sealed partial class Split\n{\n    [Replicated] public int c;\n}\npublic sealed partial class Split\n{\n    [Replicated] public int d;\n}\n";
+        const string Front = "using Blastlap.Platform.Networking.Objects;\nnamespace Probe;\npublic sealed partial class Split : NetworkedComponent\n{\n    [Replicated] public int a;\n    [Replicated] public int b;\n}\n";
+        const string Back = "using Blastlap.Platform.Networking.Objects;\nnamespace Probe;\npublic sealed partial class Split\n{\n    [Replicated] public int c;\n}\npublic sealed partial class Split\n{\n    [Replicated] public int d;\n}\n";
         var front = GeneratorRun.Parse("Front.cs", Front);
         var back = GeneratorRun.Parse("Back.cs", Back);
 
@@ -221,7 +223,8 @@ public sealed class NetClassGeneratorTests
         run.Output.SyntaxTrees.First().GetText().ToString(span);
 
     private static string Class(string members, bool markName = false) => $$"""
-        using Blastlap.Platform.Networking;
+        using Blastlap.Platform.Networking.Objects;
+        using Blastlap.Platform.Networking.Wire;
 
         namespace Probe
         {

@@ -1,11 +1,13 @@
 using Blastlap.Game.Automation;
 using Blastlap.Game.Car;
 using Blastlap.Game.Computer;
-using Blastlap.Game.Front;
+using Blastlap.Game.Content;
 using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Lobby;
+using Blastlap.Platform.Networking.Manager;
+using Blastlap.Testing;
 
 namespace Blastlap.Bench.Driving;
 

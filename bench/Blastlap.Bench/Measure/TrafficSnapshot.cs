@@ -1,4 +1,5 @@
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Transport;
+using Blastlap.Platform.Networking.Wire;
 
 namespace Blastlap.Bench.Measure;
 

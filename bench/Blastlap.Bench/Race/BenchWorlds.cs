@@ -1,8 +1,8 @@
 using Blastlap.Game.Automation;
-using Blastlap.Game.Front;
+using Blastlap.Game.Content;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Manager;
 
 namespace Blastlap.Bench.Race;
 

@@ -2,10 +2,11 @@ using System.Diagnostics;
 using Blastlap.Bench.Measure;
 using Blastlap.Bench.Report;
 using Blastlap.Game.Car;
+using Blastlap.Game.Content;
 using Blastlap.Game.Net;
 using Blastlap.Game.Race;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Manager;
 
 namespace Blastlap.Bench.Race;
 

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Blastlap.Game.Automation;
 using Blastlap.Game.Car;
-using Blastlap.Game.Front;
+using Blastlap.Game.Content;
 using Blastlap.Game.Pickups;
 using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Testing;
 
 namespace Blastlap.Bench.Races;
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Blastlap.Bench.Measure;
 using Blastlap.Bench.Race;
 using Blastlap.Game.Car;
-using Blastlap.Game.Race;
+using Blastlap.Game.Content;
 using Blastlap.Platform.Engine;
 using Blastlap.Raylib.Window;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Blastlap.Game.Car;
+using Blastlap.Game.Computer;
+using Blastlap.Game.Content;
 using Blastlap.Game.Pickups;
 using Blastlap.Game.Race;
 using Blastlap.Platform.Engine;

@@ -1,6 +1,6 @@
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Manager;
 
 namespace Blastlap.Game.Automation;
 

@@ -1,6 +1,7 @@
 using Blastlap.Game.Front;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Lobby;
+using Blastlap.Platform.Networking.Manager;
 
 namespace Blastlap.Game.Automation;
 

@@ -1,6 +1,6 @@
+using Blastlap.Game.Content;
 using Blastlap.Game.Pickups;
 using Blastlap.Game.Race;
-using Blastlap.Game.Scenes;
 using Blastlap.Platform.Audio;
 using Blastlap.Platform.Engine;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Blastlap.Game.Race;
+using Blastlap.Game.Content;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Ui;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Blastlap.Game.Automation;
 using Blastlap.Game.Race;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Physics;

@@ -1,8 +1,8 @@
 using Blastlap.Game.Car;
+using Blastlap.Game.Content;
 using Blastlap.Game.Race;
-using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Manager;
 
 namespace Blastlap.Game.Computer;
 
@@ -10,10 +10,14 @@ namespace Blastlap.Game.Computer;
 /// The host's computer cars in a race: spawned behind the players' cars once those are all there, and,
 /// when every player has finished, given a last while to finish before the rest are placed by how far they got.
 /// </summary>
-public sealed class ComputerCars : Component
+public sealed class ComputerCars : Component, IHostField
 {
     /// <summary>Seconds of racing the computer cars still have once the last player has finished.</summary>
     public float lastPlayerGrace = 30f;
+
+    /// <summary>The car each computer driver gets, and how many car models they take turns with.</summary>
+    public Template? carTemplate;
+    public int carModels;
 
     private readonly List<SceneObject> cars = new();
     private readonly List<PlayerInfo> unplaced = new();
@@ -31,7 +35,7 @@ public sealed class ComputerCars : Component
     {
         var manager = NetworkManager.Find(World);
         var field = ComputerField.Of(World);
-        if (cars.Count > 0 || manager is not { IsServerActive: true } || field is null)
+        if (cars.Count > 0 || manager is not { IsServerActive: true } || field is null || carTemplate is null)
         {
             return cars.Count;
         }
@@ -40,11 +44,11 @@ public sealed class ComputerCars : Component
         for (var k = 1; k <= count; k++)
         {
             var number = k;
-            var car = manager.SpawnAtStart(CarTemplate.Car, root =>
+            var car = manager.SpawnAtStart(carTemplate, root =>
             {
                 var info = root.GetComponent<PlayerInfo>()!;
                 info.driverName = "CPU " + number;
-                info.driverCar = CarModels.All.Length == 0 ? -1 : (number - 1) % CarModels.All.Length;
+                info.driverCar = carModels == 0 ? -1 : (number - 1) % carModels;
                 root.AddComponent<ComputerDriver>(driver => driver.level = field.level);
             });
             if (car is not null)

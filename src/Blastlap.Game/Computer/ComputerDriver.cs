@@ -1,6 +1,6 @@
-using Blastlap.Game.Automation;
 using Blastlap.Game.Car;
 using Blastlap.Game.Pickups;
+using Blastlap.Game.Race;
 using Blastlap.Platform.Engine;
 
 namespace Blastlap.Game.Computer;

@@ -1,3 +1,4 @@
+using Blastlap.Game.Content;
 using Blastlap.Platform.Engine;
 
 namespace Blastlap.Game.Computer;
@@ -20,14 +21,14 @@ public sealed class ComputerField : Component
     /// <summary>Takes the host's stored choices; a stored value out of range is brought back into it.</summary>
     public void LoadStored()
     {
-        var storedCount = World.Prefs.GetInt(Front.StoredKeys.computerCars, 0);
+        var storedCount = World.Prefs.GetInt(StoredKeys.computerCars, 0);
         count = Math.Clamp(storedCount, 0, MaxCount);
         if (count != storedCount)
         {
             Log.Warning($"The stored number of computer cars {storedCount} is not one of 0 to {MaxCount}; {count} is used.");
         }
 
-        var storedLevel = World.Prefs.GetInt(Front.StoredKeys.computerLevel, (int)ComputerLevel.Normal);
+        var storedLevel = World.Prefs.GetInt(StoredKeys.computerLevel, (int)ComputerLevel.Normal);
         level = Enum.IsDefined((ComputerLevel)storedLevel) ? (ComputerLevel)storedLevel : ComputerLevel.Normal;
         if ((int)level != storedLevel)
         {
@@ -43,7 +44,7 @@ public sealed class ComputerField : Component
 
     public static ComputerField? Of(World world)
     {
-        var manager = Blastlap.Platform.Networking.NetworkManager.Find(world);
+        var manager = Blastlap.Platform.Networking.Manager.NetworkManager.Find(world);
         if (manager is null)
         {
             return null;

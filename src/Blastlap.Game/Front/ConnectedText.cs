@@ -1,5 +1,5 @@
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Manager;
 using Blastlap.Platform.Ui;
 
 namespace Blastlap.Game.Front;

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Net;
-using Blastlap.Game.Race;
+using Blastlap.Game.Content;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Discovery;
+using Blastlap.Platform.Networking.Manager;
+using Blastlap.Platform.Networking.Wire;
 using Blastlap.Platform.Rendering;
 using Blastlap.Platform.Ui;
 
@@ -126,7 +128,8 @@ public sealed class GameList : Component
         var track = PlayerNames.Clean(a.Racetrack);
         if (a.RaceRunning)
         {
-            return $"{name} - {track} - racing";
+            // A join while the race runs watches it and races the next one.
+            return $"{name} - {track} - racing, join to watch";
         }
 
         return $"{name} - {track} - {a.Players.ToString(CultureInfo.InvariantCulture)}/{a.MaxPlayers.ToString(CultureInfo.InvariantCulture)} players";

@@ -1,7 +1,9 @@
 using Blastlap.Game.Computer;
-using Blastlap.Game.Race;
+using Blastlap.Game.Content;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Lobby;
+using Blastlap.Platform.Networking.Manager;
+using Blastlap.Platform.Networking.Objects;
 
 namespace Blastlap.Game.Front;
 

@@ -1,3 +1,4 @@
+using Blastlap.Game.Content;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Ui;
 

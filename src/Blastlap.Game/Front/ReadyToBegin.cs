@@ -1,5 +1,6 @@
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Manager;
+using Blastlap.Platform.Networking.Objects;
 
 namespace Blastlap.Game.Front;
 

@@ -1,6 +1,7 @@
 using System.Net;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Manager;
+using Blastlap.Platform.Networking.Wire;
 using Blastlap.Platform.Ui;
 
 namespace Blastlap.Game.Front;

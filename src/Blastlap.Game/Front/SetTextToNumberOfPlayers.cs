@@ -1,6 +1,6 @@
 using System.Globalization;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Lobby;
 using Blastlap.Platform.Ui;
 
 namespace Blastlap.Game.Front;

@@ -1,5 +1,7 @@
+using Blastlap.Game.Content;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Lobby;
+using Blastlap.Platform.Networking.Manager;
 using Blastlap.Platform.Ui;
 
 namespace Blastlap.Game.Front;

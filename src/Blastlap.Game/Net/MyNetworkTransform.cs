@@ -1,6 +1,6 @@
 using System.Numerics;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Objects;
 using Blastlap.Platform.Physics;
 
 namespace Blastlap.Game.Net;

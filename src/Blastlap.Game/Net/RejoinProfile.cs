@@ -1,7 +1,8 @@
 using System.Globalization;
-using Blastlap.Game.Front;
+using Blastlap.Game.Content;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Manager;
+using Blastlap.Platform.Networking.Transport;
 
 namespace Blastlap.Game.Net;
 

@@ -1,12 +1,13 @@
+using Blastlap.Game.Content;
 using Blastlap.Game.Race;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Objects;
 using Blastlap.Platform.Physics;
 
 namespace Blastlap.Game.Pickups;
 
 /// <summary>Sets a bomb off when it touches something solid other than its thrower's car; the server then shows the blast everywhere and removes the bomb.</summary>
-public sealed partial class ExplodeOnContact : NetworkedComponent
+public sealed partial class ExplodeOnContact : NetworkedComponent, ITriggerListener
 {
     /// <summary>On the server, for a bomb that a car of the server's own threw; otherwise the thrower is this peer's car.</summary>
     public SceneObject? thrower;
@@ -19,7 +20,7 @@ public sealed partial class ExplodeOnContact : NetworkedComponent
     /// <summary>The thrower's player number, on the peer that has authority over the bomb; 0 when there is none.</summary>
     public int ThrowerPlayerNumber() => Thrower?.GetComponent<PlayerInfo>()?.PlayerNumber ?? 0;
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (!HasAuthority || other.IsTrigger)
         {

@@ -1,4 +1,5 @@
 using Blastlap.Game.Car;
+using Blastlap.Game.Content;
 using Blastlap.Game.Race;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Physics;

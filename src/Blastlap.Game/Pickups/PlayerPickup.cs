@@ -1,6 +1,7 @@
+using Blastlap.Game.Content;
 using Blastlap.Game.Race;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Objects;
 using Blastlap.Platform.Physics;
 using Blastlap.Platform.Ui;
 
@@ -12,7 +13,7 @@ namespace Blastlap.Game.Pickups;
 /// one, or when its owner says it did and the server finds that pickup near its copy; either way the
 /// server destroys the pickup, so one pickup gives one car one bomb.
 /// </summary>
-public sealed partial class PlayerPickup : NetworkedComponent
+public sealed partial class PlayerPickup : NetworkedComponent, ITriggerListener
 {
     public const string BombButtonPath = ChildNames.BombButtonPath;
 
@@ -113,7 +114,7 @@ public sealed partial class PlayerPickup : NetworkedComponent
         }
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         var pickup = other.SceneObject;
         if (!pickup.CompareTag(Tags.Pickup) || currentPickup != Pickup.None || pickup.GetComponent<PickupType>() is not { } type)

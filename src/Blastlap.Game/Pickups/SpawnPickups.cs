@@ -1,7 +1,8 @@
 using System.Numerics;
-using Blastlap.Game.Race;
+using Blastlap.Game.Content;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Manager;
+using Blastlap.Platform.Networking.Objects;
 using Blastlap.Platform.Physics;
 
 namespace Blastlap.Game.Pickups;

@@ -1,6 +1,7 @@
+using Blastlap.Game.Content;
 using Blastlap.Game.Race;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Objects;
 using Blastlap.Platform.Physics;
 
 namespace Blastlap.Game.Pickups;

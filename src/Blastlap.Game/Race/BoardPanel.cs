@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Blastlap.Game.Content;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Ui;
 
@@ -107,7 +108,8 @@ public sealed class BoardPanel : Component
         if (outcomeText is not null)
         {
             var total = Math.Max(names.Count, cars.Count);
-            outcomeText.Value = place < 0 ? string.Empty : place == 0 ? "You won!" : "You finished " + RaceClock.Ordinal(place + 1) + " of " + total;
+            // A player who only watches has no place of its own: how far the race is instead.
+            outcomeText.Value = place < 0 ? names.Count + " of " + total + " finished" : place == 0 ? "You won!" : "You finished " + RaceClock.Ordinal(place + 1) + " of " + total;
         }
 
         if (ownRow is not null && lines is not null)

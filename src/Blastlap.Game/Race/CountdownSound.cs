@@ -1,4 +1,4 @@
-using Blastlap.Game.Scenes;
+using Blastlap.Game.Content;
 using Blastlap.Platform.Audio;
 using Blastlap.Platform.Engine;
 

@@ -1,5 +1,7 @@
+using Blastlap.Game.Content;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Objects;
+using Blastlap.Platform.Networking.Wire;
 
 namespace Blastlap.Game.Race;
 

@@ -1,8 +1,12 @@
+using Blastlap.Game.Content;
 using Blastlap.Platform.Engine;
 
 namespace Blastlap.Game.Race;
 
-/// <summary>On a desktop, Escape (or a gamepad's start button) clicks the on-screen pause button: it pauses, and resumes what this player paused.</summary>
+/// <summary>
+/// On a desktop, Escape (or a gamepad's start button) clicks the on-screen pause button: it pauses, and
+/// resumes what this player paused. A player who only watches has no pause: the key clicks Leave.
+/// </summary>
 public sealed class KeyboardPause : Component
 {
     public const string PauseButtonPath = ChildNames.PauseButton;
@@ -12,7 +16,7 @@ public sealed class KeyboardPause : Component
     {
         if (World.Input.GetButtonDown(IInput.Pause))
         {
-            OverlayButtonClick.Click(World, PauseButtonPath, Pointer);
+            _ = OverlayButtonClick.Click(World, PauseButtonPath, Pointer) || OverlayButtonClick.Click(World, ChildNames.StopWatchingButton, Pointer);
         }
     }
 }

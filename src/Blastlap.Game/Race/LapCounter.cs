@@ -1,11 +1,12 @@
 using System.Numerics;
+using Blastlap.Game.Content;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Physics;
 
 namespace Blastlap.Game.Race;
 
 /// <summary>The lap line: counts the crossings of the cars this peer drives, forward (+1) and backward (−1), along its own forward.</summary>
-public sealed class LapCounter : Component
+public sealed class LapCounter : Component, ITriggerListener
 {
     /// <summary>
     /// How far outside the line's volume a car's last synced pose may lie when its crossing reaches
@@ -41,7 +42,7 @@ public sealed class LapCounter : Component
         return outside.Length() <= NearLineDistance;
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (!IsDrivenHere(other, out var localZ))
         {
@@ -52,7 +53,7 @@ public sealed class LapCounter : Component
         entries[other.SceneObject.GetComponent<PlayerInfo>()!] = canLap;
     }
 
-    protected override void OnTriggerExit(Collider other)
+    public void OnTriggerExit(Collider other)
     {
         if (!IsDrivenHere(other, out var localZ))
         {

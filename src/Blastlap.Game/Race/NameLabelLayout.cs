@@ -1,4 +1,5 @@
 using System.Numerics;
+using Blastlap.Game.Content;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Rendering;
 using Blastlap.Platform.Ui;

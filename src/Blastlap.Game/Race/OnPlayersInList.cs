@@ -1,5 +1,7 @@
+using Blastlap.Game.Content;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Manager;
+using Blastlap.Platform.Networking.Objects;
 
 namespace Blastlap.Game.Race;
 
@@ -35,7 +37,7 @@ public sealed partial class OnPlayersInList : NetworkedComponent
         }
 
         // The players' cars take the front of the grid; the host's own cars line up behind them.
-        var field = GetComponent<Computer.ComputerCars>();
+        var field = GetComponent<IHostField>();
         var extra = field?.SpawnField(manager.PlayerCount) ?? 0;
         while (players.PlayersList.Count < manager.PlayerCount + extra)
         {

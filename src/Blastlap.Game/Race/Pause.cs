@@ -1,6 +1,7 @@
+using Blastlap.Game.Content;
 using Blastlap.Game.Net;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Objects;
 using Blastlap.Platform.Ui;
 
 namespace Blastlap.Game.Race;

@@ -1,5 +1,6 @@
 using Blastlap.Game.Car;
-using Blastlap.Platform.Networking;
+using Blastlap.Game.Content;
+using Blastlap.Platform.Networking.Objects;
 using Blastlap.Platform.Physics;
 using Blastlap.Platform.Ui;
 

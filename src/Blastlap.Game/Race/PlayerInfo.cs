@@ -1,10 +1,11 @@
 using System.Numerics;
 using Blastlap.Game.Car;
-using Blastlap.Game.Front;
+using Blastlap.Game.Content;
 using Blastlap.Game.Net;
 using Blastlap.Game.Pickups;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Manager;
+using Blastlap.Platform.Networking.Objects;
 using Blastlap.Platform.Physics;
 using Blastlap.Platform.Rendering;
 using Blastlap.Platform.Ui;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Blastlap.Game.Automation;
 using Blastlap.Game.Net;
 using Blastlap.Platform.Engine;
 

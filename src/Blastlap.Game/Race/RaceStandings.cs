@@ -1,4 +1,3 @@
-using Blastlap.Game.Automation;
 using Blastlap.Platform.Engine;
 
 namespace Blastlap.Game.Race;

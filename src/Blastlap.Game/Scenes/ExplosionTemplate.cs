@@ -1,3 +1,4 @@
+using Blastlap.Game.Content;
 using Blastlap.Game.Pickups;
 using Blastlap.Platform.Engine;
 

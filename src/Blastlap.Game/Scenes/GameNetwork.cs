@@ -1,7 +1,7 @@
-using Blastlap.Game.Front;
-using Blastlap.Game.Race;
+using Blastlap.Game.Content;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Lobby;
+using Blastlap.Platform.Networking.Manager;
 
 namespace Blastlap.Game.Scenes;
 
@@ -29,6 +29,7 @@ public static class GameNetwork
         {
             manager.LobbyPlayerTemplate = LobbyTemplates.LobbyPlayerTemplate;
             manager.PlayerTemplate = CarTemplate.Car;
+            manager.WatcherTemplate = SpectatorTemplate.Spectator;
             manager.GameplayScene = TestingScene.Name;
             manager.LobbyScene = StartScene.Name;
         });

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Blastlap.Game.Front;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Lobby;
 using Blastlap.Platform.Rendering;
 using Blastlap.Platform.Ui;
 

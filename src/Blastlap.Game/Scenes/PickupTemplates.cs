@@ -1,4 +1,5 @@
 using System.Numerics;
+using Blastlap.Game.Content;
 using Blastlap.Game.Net;
 using Blastlap.Game.Pickups;
 using Blastlap.Game.Race;

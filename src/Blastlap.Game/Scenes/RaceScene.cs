@@ -1,9 +1,10 @@
 using System.Numerics;
-using Blastlap.Game.Automation;
 using Blastlap.Game.Car;
+using Blastlap.Game.Content;
 using Blastlap.Game.Race;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Manager;
+using Blastlap.Platform.Networking.Objects;
 using Blastlap.Platform.Physics;
 using Blastlap.Platform.Rendering;
 using Blastlap.Platform.Ui;
@@ -26,9 +27,10 @@ public static class RaceScene
         BuildLapLine(line, minLapTime);
         BuildStartGrid(line);
         var scripts = BuildScripts(laps);
-        BuildOverlay(scripts);
+        var overlay = BuildOverlay(scripts);
         var touchControls = BuildTouchControls();
-        BuildInteractableOverlay(touchControls);
+        var interactable = BuildInteractableOverlay(touchControls);
+        BuildWatchingScreen(overlay, interactable);
         BuildReconnectPanel();
         PickupsScene.Build(world, line, pickupPlaces);
         BuildCamera(line, sky);
@@ -105,14 +107,16 @@ public static class RaceScene
         scripts.AddComponent<Items>();
         scripts.AddComponent<LevelData>().laps = laps;
         scripts.AddComponent<FinishedPlayers>();
-        scripts.AddComponent<Computer.ComputerCars>();
+        var computers = scripts.AddComponent<Computer.ComputerCars>();
+        computers.carTemplate = CarTemplate.Car;
+        computers.carModels = CarModels.All.Length;
         var start = scripts.AddComponent<OnPlayersInList>();
         start.countdownCanvas = CountdownTemplate.CountdownCanvas;
         start.waitBeforeAllPlayersConnected = 1f;
         return scripts;
     }
 
-    private static void BuildOverlay(SceneObject scripts)
+    private static SceneObject BuildOverlay(SceneObject scripts)
     {
         var overlay = SceneKit.ScreenCanvas("Overlay Canvas", Tags.OverlayCanvas);
         var laps = SceneKit.Label(ChildNames.LapsText, overlay.Transform, string.Empty, 40, RaceScreen.TopLeft, RaceScreen.LapsSize, RaceScreen.LapsPosition, Color.White, backdrop: RaceScreen.Backdrop);
@@ -167,6 +171,7 @@ public static class RaceScene
         var leftTheRace = overlay.AddComponent<LeftTheRace>();
         leftTheRace.leftText = left;
         leftTheRace.pausedText = paused;
+        return overlay;
     }
 
     private static Text HudLabel(string name, Transform overlay, int fontSize, Vector2 size, Vector2 position)
@@ -184,7 +189,7 @@ public static class RaceScene
         return controls.AddComponent<TouchControls>();
     }
 
-    private static void BuildInteractableOverlay(TouchControls touchControls)
+    private static SceneObject BuildInteractableOverlay(TouchControls touchControls)
     {
         var overlay = SceneKit.ScreenCanvas("Interactable Overlay Canvas", Tags.InteractableOverlayCanvas, sortOrder: 1);
         var pauseButtons = overlay.AddComponent<PauseButtons>();
@@ -219,6 +224,34 @@ public static class RaceScene
         var exit = SceneKit.Button(ChildNames.ExitButton, overlay.Transform, "Exit race", RaceScreen.TopRight, RaceScreen.ExitSize, RaceScreen.ExitPosition, new Color(0.75f, 0.15f, 0.1f, 0.9f));
         exit.Clicked += pauseButtons.OnExitGameButtonClick;
         exit.SceneObject.SetActive(false);
+        return overlay;
+    }
+
+    /// <summary>
+    /// For a player who joined during the race: the line that says so in the pause banner's place, Leave
+    /// in the pause button's corner, and on every screen the list of who watches, in the right column.
+    /// </summary>
+    private static void BuildWatchingScreen(SceneObject overlay, SceneObject interactable)
+    {
+        var screen = interactable.AddComponent<WatchingScreen>();
+        screen.watchingText = SceneKit.Label(ChildNames.WatchingText, overlay.Transform, WatchingScreen.Words, 40, RaceScreen.BottomCentre, RaceScreen.BannerSize, RaceScreen.BannerPosition, Color.White, backdrop: RaceScreen.Backdrop);
+        screen.watchingText.SceneObject.SetActive(false);
+        screen.watchersText = SceneKit.Label(ChildNames.WatchersText, overlay.Transform, string.Empty, RaceScreen.WatchersFontSize, RaceScreen.TopRight, RaceScreen.WatchersSize, RaceScreen.WatchersPosition, Color.White, backdrop: RaceScreen.Backdrop);
+        screen.watchersText.SceneObject.SetActive(false);
+        var end = interactable.GetComponent<RaceEndButtons>()!;
+        screen.leaveButton = SceneKit.Button(ChildNames.StopWatchingButton, interactable.Transform, "Leave", RaceScreen.TopRight, RaceScreen.StopWatchingSize, RaceScreen.StopWatchingPosition, new Color(0.75f, 0.15f, 0.1f, 0.9f));
+        screen.leaveButton.Clicked += end.OnLeaveButtonClick;
+        screen.leaveButton.SceneObject.SetActive(false);
+        screen.racingOnly =
+        [
+            interactable.Transform.Find(SteeringButtons.Left)!.SceneObject,
+            interactable.Transform.Find(SteeringButtons.Right)!.SceneObject,
+            interactable.Transform.Find(ChildNames.PauseButton)!.SceneObject,
+            overlay.Transform.Find(ChildNames.LapsText)!.SceneObject,
+        ];
+        screen.neverWhileWatching = [interactable.Transform.Find(ChildNames.ExitButton)!.SceneObject];
+        screen.banners = [overlay.Transform.Find(ChildNames.PausedText)!.SceneObject, overlay.Transform.Find(ChildNames.LeftText)!.SceneObject];
+        screen.board = overlay.Transform.Find(ChildNames.WinnersText)!.SceneObject.GetComponent<WinnersText>();
     }
 
     /// <summary>A big arrow on a steering button, drawn from a picture so it reads the same in any font; the face lights while held.</summary>

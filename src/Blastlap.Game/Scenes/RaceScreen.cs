@@ -73,6 +73,18 @@ internal static class RaceScreen
     public static readonly Vector2 WaitingSize = new(500f, 64f);
     public static readonly Vector2 WaitingPosition = new(-130f, 165f);
 
+    /// <summary>A watching player's Leave, in the pause button's corner (a watcher has no pause), clear of the right edge.</summary>
+    public static readonly Vector2 StopWatchingSize = new(220f, 80f);
+    public static readonly Vector2 StopWatchingPosition = new(-135f, -70f);
+
+    /// <summary>
+    /// Who watches, one line each, in the right column under the pause button and over the bomb button,
+    /// 20 units clear of the board's panel; its height follows the lines.
+    /// </summary>
+    public static readonly Vector2 WatchersSize = new(230f, 40f);
+    public static readonly Vector2 WatchersPosition = new(-135f, -145f);
+    public const int WatchersFontSize = 22;
+
     public static readonly Vector2 SteerSize = new(220f, 220f);
     public static readonly Vector2 LeftPosition = new(140f, 140f);
     public static readonly Vector2 RightPosition = new(-140f, 140f);

@@ -1,8 +1,8 @@
 using System.Numerics;
+using Blastlap.Game.Content;
 using Blastlap.Game.Front;
-using Blastlap.Game.Race;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Lobby;
 using Blastlap.Platform.Rendering;
 using Blastlap.Platform.Ui;
 

@@ -9,7 +9,7 @@ namespace Blastlap.Platform.Engine;
 /// then <see cref="OnEnabled"/> each time it becomes active and enabled (and <see cref="OnDisabled"/> when it stops being so).</item>
 /// <item><see cref="OnFirstFrame"/> once, at the start of the first frame after it was enabled.</item>
 /// <item><see cref="OnPhysicsStep"/> for every fixed physics step of game time, before the physics world steps;
-/// then <see cref="OnTriggerEnter"/> / <see cref="OnTriggerExit"/>; then routines waiting for a physics step.</item>
+/// then the trigger callbacks of the components that listen for them; then routines waiting for a physics step.</item>
 /// <item><see cref="OnFrame"/>, then routines and delayed calls that are due.</item>
 /// <item><see cref="OnLateFrame"/> (components with a higher <see cref="ExecutionOrder"/> run later; the network manager runs last).</item>
 /// <item>Drawing, then end of frame: routines waiting for it, then deferred destruction
@@ -137,15 +137,6 @@ public abstract class Component
     {
     }
 
-    /// <summary>Another collider started touching a trigger on this object, or this object's collider entered a trigger.</summary>
-    protected virtual void OnTriggerEnter(Physics.Collider other)
-    {
-    }
-
-    protected virtual void OnTriggerExit(Physics.Collider other)
-    {
-    }
-
     // The world calls the callbacks through these, so every component overrides them as protected.
     internal void InvokeCreated() => OnCreated();
 
@@ -162,10 +153,6 @@ public abstract class Component
     internal void InvokeLateFrame() => OnLateFrame();
 
     internal void InvokeDestroyed() => OnDestroyed();
-
-    internal void InvokeTriggerEnter(Physics.Collider other) => OnTriggerEnter(other);
-
-    internal void InvokeTriggerExit(Physics.Collider other) => OnTriggerExit(other);
 
     public override string ToString() => $"{GetType().Name} on {SceneObject?.Name}";
 }

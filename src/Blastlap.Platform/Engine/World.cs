@@ -1,12 +1,11 @@
 using System.Numerics;
-using Blastlap.Platform.Physics;
-using Blastlap.Platform.Prefs;
 
 namespace Blastlap.Platform.Engine;
 
 /// <summary>
-/// Everything one running game instance owns: scenes and objects, clock and time scale, physics,
-/// preference store, input, log. Tests run several worlds in one process; the world being stepped
+/// Everything one running game instance owns: scenes and objects, clock and time scale, preferences,
+/// input, log, and the services built on the engine (physics, drawables, UI), which keep their
+/// per-world part here. Tests run several worlds in one process; the world being stepped
 /// is <see cref="Current"/> on that thread.
 /// </summary>
 public sealed partial class World
@@ -26,18 +25,16 @@ public sealed partial class World
     private readonly List<Component> tickBuffer = new();
     private readonly List<Component> toStart = new();
     private readonly List<Component> constructionQueue = new();
-    private readonly List<SceneObject> destroyQueue = new();
-    private readonly List<Component> componentDestroyQueue = new();
+    private readonly List<IFixedStep> fixedSteps = new();
     private int constructionDepth;
     private float physicsAccumulator;
 
-    public World(IFrameClock? clock = null, PreferenceStore? prefs = null, string name = "world")
+    public World(IFrameClock? clock = null, IPreferences? prefs = null, string name = "world")
     {
         this.clock = clock ?? new ManualClock();
         Name = name;
-        Prefs = prefs ?? PreferenceStore.InMemory();
+        Prefs = prefs ?? new MemoryPreferences();
         Scenes = new SceneManager(this);
-        Physics = new PhysicsWorld(this);
     }
 
     /// <summary>The world stepping on this thread (or entered with <see cref="Enter"/>).</summary>
@@ -53,9 +50,7 @@ public sealed partial class World
 
     public SceneManager Scenes { get; }
 
-    public PhysicsWorld Physics { get; }
-
-    public PreferenceStore Prefs { get; set; }
+    public IPreferences Prefs { get; set; }
 
     public IInput Input { get; set; } = NullInput.Instance;
 
@@ -82,6 +77,9 @@ public sealed partial class World
         current = this;
         return new WorldScope(previous);
     }
+
+    /// <summary>Steps the simulation at every fixed step of game time from now on (the physics layer adds its world).</summary>
+    internal void AddFixedStep(IFixedStep step) => fixedSteps.Add(step);
 
     /// <summary>One frame: scene load, first frames, physics steps, ticks, late ticks, drawing, end of frame.</summary>
     public void Step()
@@ -226,41 +224,6 @@ public sealed partial class World
         return null;
     }
 
-    /// <summary>Destroys the object and its children at the end of this frame.</summary>
-    public void Destroy(SceneObject? target)
-    {
-        if (target is null || target.IsDestroyed || destroyQueue.Contains(target))
-        {
-            return;
-        }
-
-        destroyQueue.Add(target);
-    }
-
-    public void Destroy(Component? target)
-    {
-        if (target is null || target.IsDestroyed || target.PendingDestroy)
-        {
-            return;
-        }
-
-        target.PendingDestroy = true;
-        componentDestroyQueue.Add(target);
-    }
-
-    /// <summary>Destroys at once; the engine uses it for scene unloads, tests for set-up.</summary>
-    public void DestroyImmediate(SceneObject target)
-    {
-        if (target.IsDestroyed)
-        {
-            return;
-        }
-
-        target.SetActive(false);
-        DestroyTree(target);
-        target.Transform.Parent?.DetachChild(target.Transform);
-    }
-
     /// <summary>Runs the action on the target; an exception is logged, not thrown, unless <see cref="RethrowExceptions"/>.</summary>
     public void Guard<T>(T target, Action<T> action) =>
         Guard((target, action), static s => { s.action(s.target); return true; }, static s => $"in {s.target}", false);
@@ -290,30 +253,6 @@ public sealed partial class World
     }
 
     internal void Register(SceneObject sceneObject) => objects.Add(sceneObject);
-
-    internal void UnloadSceneObjects()
-    {
-        var doomed = new List<SceneObject>();
-        foreach (var o in objects)
-        {
-            if (o.Transform.Parent is null && !o.SurvivesSceneLoads && !o.IsDestroyed)
-            {
-                doomed.Add(o);
-            }
-        }
-
-        // Newest first, the reverse of how the scene was built, so what an object leans on (a scene's
-        // own objects, for what was spawned into it) is still there while it is disabled.
-        for (var i = doomed.Count - 1; i >= 0; i--)
-        {
-            doomed[i].SetActive(false);
-        }
-
-        for (var i = doomed.Count - 1; i >= 0; i--)
-        {
-            DestroyImmediate(doomed[i]);
-        }
-    }
 
     internal void EndConstruction()
     {
@@ -472,7 +411,11 @@ public sealed partial class World
                 }
             }
 
-            Guard(Physics, static p => p.Step(World.Current.Time.FixedDeltaTime));
+            for (var i = 0; i < fixedSteps.Count; i++)
+            {
+                Guard(fixedSteps[i], static p => p.Step(World.Current.Time.FixedDeltaTime));
+            }
+
             ResumeRoutines(RoutinePhase.PhysicsStep);
         }
 
@@ -480,79 +423,6 @@ public sealed partial class World
         {
             physicsAccumulator = step;
         }
-    }
-
-    private void CarryOutDestroys()
-    {
-        for (var i = 0; i < componentDestroyQueue.Count; i++)
-        {
-            var component = componentDestroyQueue[i];
-            DestroyComponentNow(component);
-        }
-
-        componentDestroyQueue.Clear();
-
-        for (var i = 0; i < destroyQueue.Count; i++)
-        {
-            DestroyImmediate(destroyQueue[i]);
-        }
-
-        destroyQueue.Clear();
-    }
-
-    private void DestroyComponentNow(Component component)
-    {
-        if (component.IsDestroyed)
-        {
-            return;
-        }
-
-        component.Enabled = false;
-        if (component.IsCreated)
-        {
-            Guard(component, static c => c.InvokeDestroyed());
-        }
-
-        component.IsDestroyed = true;
-        CancelCallsOf(component);
-        component.SceneObject.RemoveComponent(component);
-    }
-
-    private void DestroyTree(SceneObject target)
-    {
-        var transform = target.Transform;
-        for (var i = transform.ChildCount - 1; i >= 0; i--)
-        {
-            DestroyTree(transform.GetChild(i).SceneObject);
-        }
-
-        foreach (var component in target.Components)
-        {
-            if (component.IsDestroyed)
-            {
-                continue;
-            }
-
-            if (component.IsLive)
-            {
-                component.IsLive = false;
-                RemoveLive(component);
-                StopRoutinesOf(component);
-                Guard(component, static c => c.InvokeDisabled());
-            }
-
-            if (component.IsCreated)
-            {
-                Guard(component, static c => c.InvokeDestroyed());
-            }
-
-            component.IsDestroyed = true;
-            CancelCallsOf(component);
-        }
-
-        target.IsDestroyed = true;
-        transform.Moved = null;
-        objects.Remove(target);
     }
 
     /// <summary>The components to tick in this loop: ones enabled during it wait for the next.</summary>

@@ -8,7 +8,7 @@ namespace Blastlap.Platform.Physics;
 /// A collision shape on a scene object. It moves with the <see cref="RigidBody"/> on its object or, failing
 /// that, the nearest one above it in the hierarchy (several colliders make one compound body); without
 /// any it is static. A trigger pushes nothing and reports what enters and leaves it
-/// (<see cref="Component.OnTriggerEnter"/>, <see cref="Component.OnTriggerExit"/>).
+/// to the <see cref="ITriggerListener"/> components of both objects.
 /// </summary>
 public abstract class Collider : Component
 {

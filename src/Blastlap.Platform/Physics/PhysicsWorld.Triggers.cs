@@ -264,26 +264,26 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < deliveryBuffer.Count; i++)
         {
             var component = deliveryBuffer[i];
-            if (!component.IsLive)
+            if (!component.IsLive || component is not ITriggerListener listener)
             {
                 continue;
             }
 
-            world.Guard((component, other, enter), static s => { Notify(s.component, s.other, s.enter); return true; }, static s => $"in {s.component}", false);
+            world.Guard((listener, other, enter), static s => { Notify(s.listener, s.other, s.enter); return true; }, static s => $"in {s.listener}", false);
         }
 
         deliveryBuffer.Clear();
     }
 
-    private static void Notify(Component component, Collider other, bool enter)
+    private static void Notify(ITriggerListener listener, Collider other, bool enter)
     {
         if (enter)
         {
-            component.InvokeTriggerEnter(other);
+            listener.OnTriggerEnter(other);
         }
         else
         {
-            component.InvokeTriggerExit(other);
+            listener.OnTriggerExit(other);
         }
     }
 }

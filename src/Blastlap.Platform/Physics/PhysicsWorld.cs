@@ -14,7 +14,7 @@ namespace Blastlap.Platform.Physics;
 /// A world's rigid-body simulation. It steps once per fixed physics step, single-threaded and
 /// deterministic, so the same inputs give the same run.
 /// </summary>
-public sealed partial class PhysicsWorld
+public sealed partial class PhysicsWorld : IFixedStep
 {
     private readonly World world;
     private readonly Dictionary<SceneObject, PhysicsBody> bodies = new();
@@ -38,6 +38,7 @@ public sealed partial class PhysicsWorld
     internal PhysicsWorld(World world)
     {
         this.world = world;
+        world.AddFixedStep(this);
     }
 
     /// <summary>Acceleration of every body that uses gravity; (0, −9.81, 0) unless set.</summary>
@@ -56,6 +57,8 @@ public sealed partial class PhysicsWorld
 
     // Made on first use: most worlds in tests have no physics at all.
     private JWorld Engine => engine ??= CreateEngine();
+
+    void IFixedStep.Step(float seconds) => Step(seconds);
 
     internal void Step(float seconds)
     {

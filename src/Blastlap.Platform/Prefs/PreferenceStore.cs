@@ -8,9 +8,9 @@ namespace Blastlap.Platform.Prefs;
 /// background writer, which replaces the file atomically so a crash never leaves half a file.
 /// Use it from the thread that steps the world.
 /// </summary>
-public sealed class PreferenceStore : IDisposable
+public sealed class PreferenceStore : IPreferences
 {
-    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    private readonly MemoryPreferences values = new();
     private readonly PreferenceFile? file;
     private readonly Log? log;
     private bool dirty;
@@ -26,7 +26,7 @@ public sealed class PreferenceStore : IDisposable
 
     public IReadOnlyCollection<string> Keys => values.Keys;
 
-    /// <summary>A store that is never written anywhere (tests, and worlds given no profile).</summary>
+    /// <summary>A store that is never written anywhere (a world given no store keeps a <see cref="MemoryPreferences"/>).</summary>
     public static PreferenceStore InMemory() => new(null, null);
 
     /// <summary>
@@ -52,7 +52,14 @@ public sealed class PreferenceStore : IDisposable
         var store = new PreferenceStore(loaded.Writable ? new PreferenceFile(path) : null, log);
         foreach (var (key, value) in loaded.Values)
         {
-            store.values[key] = value;
+            if (value is int number)
+            {
+                store.values.SetInt(key, number);
+            }
+            else
+            {
+                store.values.SetString(key, (string)value);
+            }
         }
 
         return store;
@@ -81,24 +88,21 @@ public sealed class PreferenceStore : IDisposable
         return System.IO.Path.Combine(root, "Blastlap");
     }
 
-    public bool HasKey(string key) => values.ContainsKey(key);
+    public bool HasKey(string key) => values.HasKey(key);
 
-    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public int GetInt(string key, int defaultValue = 0) => values.GetInt(key, defaultValue);
 
-    public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public string GetString(string key, string defaultValue = "") => values.GetString(key, defaultValue);
 
     public void SetInt(string key, int value)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        values[key] = value;
+        values.SetInt(key, value);
         dirty = true;
     }
 
     public void SetString(string key, string value)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        ArgumentNullException.ThrowIfNull(value);
-        values[key] = value;
+        values.SetString(key, value);
         dirty = true;
     }
 
@@ -123,7 +127,7 @@ public sealed class PreferenceStore : IDisposable
         }
 
         dirty = false;
-        file.Save(PreferenceFile.Serialize(values));
+        file.Save(PreferenceFile.Serialize(values.Values));
     }
 
     /// <summary>Flushes and waits until the file is written; false if a write failed (the failure is logged).</summary>

@@ -1,5 +1,3 @@
-using Blastlap.Platform.Ui;
-
 namespace Blastlap.Platform.Rendering;
 
 /// <summary>
@@ -10,12 +8,10 @@ namespace Blastlap.Platform.Rendering;
 public sealed class RenderView
 {
     private readonly RenderRegistry registry;
-    private readonly UiEventSystem events;
 
-    internal RenderView(RenderRegistry registry, UiEventSystem events)
+    internal RenderView(RenderRegistry registry)
     {
         this.registry = registry;
-        this.events = events;
     }
 
     /// <summary>Mesh renderers in the order they were enabled.</summary>
@@ -29,7 +25,4 @@ public sealed class RenderView
 
     /// <summary>Particle systems in the order they were enabled.</summary>
     public IReadOnlyList<ParticleSystem> ParticleSystems => registry.ParticleSystems;
-
-    /// <summary>The enabled canvases in drawing order (see <see cref="UiEventSystem.Canvases"/>).</summary>
-    public IReadOnlyList<Canvas> Canvases => events.Canvases;
 }

@@ -41,7 +41,7 @@ public sealed partial class UiOverlay : IScreenOverlay
         fonts ??= new FontLibrary();
         var events = UiEventSystem.Of(world);
         events.ScreenSize = new Vector2(screenWidth, screenHeight);
-        var canvases = world.RenderView.Canvases;
+        var canvases = events.Canvases;
         var camera = Camera.FindMain(world);
         for (var i = 0; i < canvases.Count; i++)
         {

@@ -3,7 +3,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using Blastlap.Game.Race;
+using Blastlap.Game.Content;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Prefs;
 
@@ -96,23 +96,23 @@ public sealed class AppCommandLine
     {
         Description = "The TCP port to host on or to join (default 7777).",
         HelpName = "N",
-        DefaultValueFactory = _ => Platform.Networking.Protocol.DefaultPort,
+        DefaultValueFactory = _ => Platform.Networking.Wire.Protocol.DefaultPort,
         CustomParser = ParsePort,
     };
 
     public Option<int> DiscoveryPort { get; } = new("--discovery-port")
     {
-        Description = $"The UDP port where hosts announce their games and joining players look for them (default {Platform.Networking.DiscoverySettings.DefaultPort}).",
+        Description = $"The UDP port where hosts announce their games and joining players look for them (default {Platform.Networking.Discovery.DiscoverySettings.DefaultPort}).",
         HelpName = "N",
-        DefaultValueFactory = _ => Platform.Networking.DiscoverySettings.DefaultPort,
+        DefaultValueFactory = _ => Platform.Networking.Discovery.DiscoverySettings.DefaultPort,
         CustomParser = result => ParseRange(result, "--discovery-port", 1, 65535),
     };
 
-    public Option<Platform.Networking.LanInterfaces> LanInterfaces { get; } = new("--lan-interfaces")
+    public Option<Platform.Networking.Discovery.LanInterfaces> LanInterfaces { get; } = new("--lan-interfaces")
     {
         Description = "Which networks to host, announce and look for games on: all (every network this machine is on, the default) or loopback (this machine only).",
         HelpName = "loopback|all",
-        DefaultValueFactory = _ => Platform.Networking.LanInterfaces.All,
+        DefaultValueFactory = _ => Platform.Networking.Discovery.LanInterfaces.All,
         CustomParser = ParseInterfaces,
     };
 
@@ -306,8 +306,8 @@ public sealed class AppCommandLine
     private static Game.Computer.ComputerLevel ParseLevel(ArgumentResult result) =>
         ParseWord(result, "--computer-level", ("easy", Game.Computer.ComputerLevel.Easy), ("normal", Game.Computer.ComputerLevel.Normal), ("hard", Game.Computer.ComputerLevel.Hard));
 
-    private static Platform.Networking.LanInterfaces ParseInterfaces(ArgumentResult result) =>
-        ParseWord(result, "--lan-interfaces", ("loopback", Platform.Networking.LanInterfaces.Loopback), ("all", Platform.Networking.LanInterfaces.All));
+    private static Platform.Networking.Discovery.LanInterfaces ParseInterfaces(ArgumentResult result) =>
+        ParseWord(result, "--lan-interfaces", ("loopback", Platform.Networking.Discovery.LanInterfaces.Loopback), ("all", Platform.Networking.Discovery.LanInterfaces.All));
 
     /// <summary>One of a few words, in any case; the first choice's value when the word is none of them, with the error said.</summary>
     private static T ParseWord<T>(ArgumentResult result, string option, params (string Word, T Value)[] choices)

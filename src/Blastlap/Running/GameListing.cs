@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Discovery;
 
 namespace Blastlap.App.Running;
 

@@ -15,8 +15,8 @@ public sealed class AppCommandLineTests
         { ["--discovery-port", "9000", "--list-games"], new AppOptions { DiscoveryPort = 9000, ListGames = true } },
         { ["--computer-cars", "3", "--computer-level", "hard"], new AppOptions { ComputerCars = 3, ComputerLevel = Game.Computer.ComputerLevel.Hard } },
         { ["--computer-cars=0", "--computer-level", "Easy"], new AppOptions { ComputerCars = 0, ComputerLevel = Game.Computer.ComputerLevel.Easy } },
-        { ["--lan-interfaces", "loopback", "--list-games"], new AppOptions { LanInterfaces = Platform.Networking.LanInterfaces.Loopback, ListGames = true } },
-        { ["--lan-interfaces=ALL"], new AppOptions { LanInterfaces = Platform.Networking.LanInterfaces.All } },
+        { ["--lan-interfaces", "loopback", "--list-games"], new AppOptions { LanInterfaces = Platform.Networking.Discovery.LanInterfaces.Loopback, ListGames = true } },
+        { ["--lan-interfaces=ALL"], new AppOptions { LanInterfaces = Platform.Networking.Discovery.LanInterfaces.All } },
     };
 
     [Theory]

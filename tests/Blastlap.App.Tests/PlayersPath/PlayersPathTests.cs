@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
-using Blastlap.Game.Race;
+using Blastlap.Game.Content;
 
 namespace Blastlap.App.Tests.PlayersPath;
 

@@ -1,5 +1,5 @@
 using Blastlap.App.Scenes;
-using Blastlap.Game.Front;
+using Blastlap.Game.Content;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Prefs;
 using Blastlap.Platform.Ui;

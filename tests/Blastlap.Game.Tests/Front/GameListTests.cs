@@ -1,9 +1,13 @@
 using System.Net;
 using System.Net.Sockets;
+using Blastlap.Game.Content;
 using Blastlap.Game.Front;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Discovery;
+using Blastlap.Platform.Networking.Lobby;
+using Blastlap.Platform.Networking.Wire;
 using Blastlap.Platform.Ui;
+using Blastlap.Testing;
 
 namespace Blastlap.Game.Tests;
 
@@ -61,6 +65,23 @@ public sealed class GameListTests
         Assert.InRange(gone - game.LastHeard, GameBrowser.ForgetAfter, GameBrowser.ForgetAfter + 0.1);
         Assert.InRange(gone - stopped, 1.9, GameBrowser.ForgetAfter + 0.1);
         Assert.True(Menus.Find(client, $"{List}/No Games Text").ActiveSelf);
+    }
+
+    [Fact]
+    public void A_game_whose_race_runs_is_offered_to_watch()
+    {
+        using var rig = DiscoveryRig(1, out var port);
+        var client = rig.Clients[0];
+        using var racing = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)) { EnableBroadcast = true };
+        var data = DiscoveryPacket.Game(DiscoveryKind.Announcement, new GameAnnouncement(Protocol.Version, 7777, "Bob", 2, 8, "Forest", true));
+        rig.WaitFor(() =>
+        {
+            racing.Send(data, data.Length, new IPEndPoint(IPAddress.Parse("127.255.255.255"), port));
+            return Row(client, 0) is not null;
+        }, "the racing game listed");
+
+        Assert.Equal("Bob - Forest - racing, join to watch", Row(client, 0));
+        Assert.True(Menus.Find<Button>(client, $"{List}/Game Row 0").Interactable);
     }
 
     [Fact]

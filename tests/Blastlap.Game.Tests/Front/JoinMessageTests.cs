@@ -1,11 +1,14 @@
 using System.Net;
 using System.Net.Sockets;
+using Blastlap.Game.Content;
 using Blastlap.Game.Front;
-using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Manager;
+using Blastlap.Platform.Networking.Transport;
+using Blastlap.Platform.Networking.Wire;
 using Blastlap.Platform.Ui;
+using Blastlap.Testing;
 
 namespace Blastlap.Game.Tests;
 
@@ -104,10 +107,19 @@ public sealed class JoinMessageTests
     }
 
     [Fact]
-    public void A_join_while_the_race_runs_is_refused_and_the_joiner_told_why()
+    public void A_join_while_the_race_runs_and_no_slot_is_free_to_watch_in_is_refused_and_the_joiner_told_why()
     {
-        using var rig = new RaceRig(1, (world, _) => Menus.Prepare(world)).EnterRace();
+        // Two players in all; the one who joined has dropped, and the host keeps the car for them.
+        using var rig = new RaceRig(1, (world, _) =>
+        {
+            Menus.Prepare(world);
+            LoopbackRig.Manager(world).MaxConnections = 2;
+        }).EnterRace();
         rig.ExpectLog("Connection from");
+        var dropper = rig.Net.Clients[0];
+        LoopbackRig.Cut(dropper);
+        LoopbackRig.Manager(dropper).StopClient();
+        rig.Net.WaitFor(() => rig.Net.HostManager.AwaySeatCount == 1, "the host keeps the dropped player's car");
         var late = Menus.StartWorld();
         var port = Menus.Manager(rig.Host).ListenPort;
         Join(late, port);
@@ -119,8 +131,8 @@ public sealed class JoinMessageTests
         Assert.False(Menus.Manager(late).IsClientActive);
 
         rig.Net.StepAll(10);
-        Assert.Equal(2, Menus.Manager(rig.Host).Connections.Count);
-        Assert.All(rig.All, w => Assert.Equal(2, w.FindAllWithTag(Tags.Player).Count));
+        Assert.Single(Menus.Manager(rig.Host).Connections);
+        Assert.Equal(2, rig.Host.FindAllWithTag(Tags.Player).Count);
     }
 
     [Theory]

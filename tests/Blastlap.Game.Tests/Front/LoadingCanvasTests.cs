@@ -1,6 +1,6 @@
 using Blastlap.Game.Automation;
+using Blastlap.Game.Content;
 using Blastlap.Game.Front;
-using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Ui;

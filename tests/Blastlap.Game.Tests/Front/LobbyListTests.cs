@@ -1,6 +1,9 @@
+using Blastlap.Game.Content;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Lobby;
+using Blastlap.Platform.Networking.Manager;
 using Blastlap.Platform.Ui;
+using Blastlap.Testing;
 
 namespace Blastlap.Game.Tests;
 
@@ -57,8 +60,8 @@ public sealed class LobbyListTests
         using var rig = Menus.Rig(1);
         var host = rig.Host;
         var client = rig.Clients[0];
-        host.Prefs.SetString(Front.StoredKeys.playerName, "Ann");
-        client.Prefs.SetString(Front.StoredKeys.playerName, "Bob");
+        host.Prefs.SetString(StoredKeys.playerName, "Ann");
+        client.Prefs.SetString(StoredKeys.playerName, "Bob");
         var manager = Menus.Manager(host);
         manager.Port = 0;
         using (host.Enter())

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Blastlap.Game.Front;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Lobby;
+using Blastlap.Platform.Networking.Manager;
+using Blastlap.Platform.Networking.Objects;
+using Blastlap.Testing;
 
 namespace Blastlap.Game.Tests;
 

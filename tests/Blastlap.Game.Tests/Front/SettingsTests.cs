@@ -1,3 +1,4 @@
+using Blastlap.Game.Content;
 using Blastlap.Game.Front;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;

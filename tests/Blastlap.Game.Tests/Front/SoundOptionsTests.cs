@@ -1,6 +1,6 @@
 using System.Numerics;
+using Blastlap.Game.Content;
 using Blastlap.Game.Front;
-using Blastlap.Game.Scenes;
 using Blastlap.Game.Tests.Sound;
 using Blastlap.Platform.Audio;
 using Blastlap.Platform.Engine;

@@ -1,5 +1,5 @@
+using Blastlap.Game.Content;
 using Blastlap.Game.Front;
-using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Ui;
 

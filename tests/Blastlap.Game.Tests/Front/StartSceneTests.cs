@@ -1,10 +1,11 @@
 using System.Net;
 using System.Net.Sockets;
+using Blastlap.Game.Content;
 using Blastlap.Game.Front;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
 using Blastlap.Platform.Prefs;
 using Blastlap.Platform.Ui;
+using Blastlap.Testing;
 
 namespace Blastlap.Game.Tests;
 

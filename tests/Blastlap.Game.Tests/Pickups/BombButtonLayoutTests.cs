@@ -1,6 +1,6 @@
 using System.Numerics;
+using Blastlap.Game.Content;
 using Blastlap.Game.Pickups;
-using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Ui;
 

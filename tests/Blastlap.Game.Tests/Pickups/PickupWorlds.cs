@@ -1,12 +1,14 @@
 using System.Numerics;
 using Blastlap.Game.Car;
+using Blastlap.Game.Content;
 using Blastlap.Game.Pickups;
 using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Manager;
 using Blastlap.Platform.Physics;
 using Blastlap.Platform.Ui;
+using Blastlap.Testing;
 
 namespace Blastlap.Game.Tests.Pickups;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
+using Blastlap.Game.Content;
 using Blastlap.Game.Pickups;
-using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Objects;
 using static Blastlap.Game.Tests.Pickups.PickupWorlds;
 
 namespace Blastlap.Game.Tests.Pickups;

@@ -1,4 +1,4 @@
-using Blastlap.Game.Scenes;
+using Blastlap.Game.Content;
 using Blastlap.Platform.Audio;
 
 namespace Blastlap.Game.Tests.Sound;

@@ -1,12 +1,13 @@
 using System.Numerics;
-using Blastlap.Game.Automation;
 using Blastlap.Game.Car;
+using Blastlap.Game.Content;
 using Blastlap.Game.Front;
 using Blastlap.Game.Pickups;
 using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Manager;
+using Blastlap.Platform.Networking.Objects;
 using Blastlap.Platform.Physics;
 using Blastlap.Platform.Rendering;
 using Blastlap.Platform.Ui;

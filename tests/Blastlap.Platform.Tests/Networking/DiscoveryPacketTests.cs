@@ -1,5 +1,6 @@
 using System.Net;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Discovery;
+using Blastlap.Platform.Networking.Wire;
 
 namespace Blastlap.Platform.Tests.Networking;
 

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Discovery;
+using Blastlap.Platform.Networking.Wire;
 
 namespace Blastlap.Platform.Tests.Networking;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Discovery;
 
 namespace Blastlap.Platform.Tests.Networking;
 

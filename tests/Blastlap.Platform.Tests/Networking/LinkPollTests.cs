@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net.Sockets;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Transport;
+using Blastlap.Platform.Networking.Wire;
 
 namespace Blastlap.Platform.Tests.Networking;
 

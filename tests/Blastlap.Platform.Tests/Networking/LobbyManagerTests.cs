@@ -1,5 +1,9 @@
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Lobby;
+using Blastlap.Platform.Networking.Manager;
+using Blastlap.Platform.Networking.Transport;
+using Blastlap.Platform.Networking.Wire;
+using Blastlap.Testing;
 
 namespace Blastlap.Platform.Tests.Networking;
 

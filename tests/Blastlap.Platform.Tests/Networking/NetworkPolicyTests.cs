@@ -1,5 +1,7 @@
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Manager;
+using Blastlap.Platform.Networking.Transport;
+using Blastlap.Testing;
 using static Blastlap.Platform.Tests.Networking.NetTestScenes;
 
 namespace Blastlap.Platform.Tests.Networking;
@@ -45,29 +47,33 @@ public sealed class NetworkPolicyTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void The_policy_decides_whether_joins_stay_open_after_a_scene_change(bool accepts)
+    [InlineData(JoinRule.Players, false, true, false)]
+    [InlineData(JoinRule.Watchers, true, true, true)]
+    [InlineData(JoinRule.Watchers, false, false, true)]
+    [InlineData(JoinRule.Nobody, true, false, false)]
+    public void The_policy_decides_who_joins_after_a_scene_change(JoinRule rule, bool admitsWatchers, bool joins, bool asked)
     {
         using var rig = new LoopbackRig(2, Recording);
         rig.ExpectLog("Connection from", "Could not join");
         var host = Policy(rig.Host);
         host.Car = Car;
-        host.AcceptsJoins = accepts;
+        host.Joins = rule;
+        host.AdmitsWatchers = admitsWatchers;
         Assert.True(rig.HostManager.StartHost());
         rig.Join(rig.Clients[0]);
         rig.WaitFor(() => rig.HostManager.PlayerCount == 2, "the first joiner's car");
 
         rig.HostManager.ServerChangeScene("Race");
         rig.WaitFor(() => rig.All.Take(2).All(w => w.Scenes.ActiveScene == "Race") && rig.HostManager.PlayerCount == 2, "the race on both peers");
-        Assert.Contains("joins in Race", host.Calls);
+        Assert.Contains("scene changing to Race", host.Calls);
 
         var late = LoopbackRig.Manager(rig.Clients[1]);
         rig.Join(rig.Clients[1]);
-        if (accepts)
+        if (joins)
         {
-            rig.WaitFor(() => rig.HostManager.PlayerCount == 3 && rig.Clients[1].Scenes.ActiveScene == "Race", "the late joiner racing");
+            rig.WaitFor(() => rig.HostManager.PlayerCount == 3 && rig.Clients[1].Scenes.ActiveScene == "Race", "the late joiner in the race");
             Assert.Null(late.LastClientStop);
+            Assert.Contains("connected 2", host.Calls);
         }
         else
         {
@@ -76,6 +82,8 @@ public sealed class NetworkPolicyTests
             Assert.Equal(2, rig.HostManager.Connections.Count);
             Assert.DoesNotContain("connected 2", host.Calls);
         }
+
+        Assert.Equal(asked, host.Calls.Contains("watcher 2"));
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Manager;
+using Blastlap.Testing;
 using static Blastlap.Platform.Tests.Networking.NetTestScenes;
 
 namespace Blastlap.Platform.Tests.Networking;

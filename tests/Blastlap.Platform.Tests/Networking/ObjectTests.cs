@@ -1,6 +1,8 @@
 using System.Numerics;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Manager;
+using Blastlap.Platform.Networking.Objects;
+using Blastlap.Testing;
 using static Blastlap.Platform.Tests.Networking.NetTestScenes;
 
 namespace Blastlap.Platform.Tests.Networking;

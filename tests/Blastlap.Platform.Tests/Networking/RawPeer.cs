@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Wire;
+using Blastlap.Testing;
 
 namespace Blastlap.Platform.Tests.Networking;
 

@@ -1,5 +1,5 @@
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Manager;
 
 namespace Blastlap.Platform.Tests.Networking;
 
@@ -12,7 +12,9 @@ internal sealed class RecordingPolicy : INetworkPolicy
 
     public List<string> Calls { get; } = new();
 
-    public bool AcceptsJoins { get; set; } = true;
+    public JoinRule Joins { get; set; } = JoinRule.Players;
+
+    public bool AdmitsWatchers { get; set; }
 
     public bool HoldsSlots { get; set; } = true;
 
@@ -25,10 +27,16 @@ internal sealed class RecordingPolicy : INetworkPolicy
 
     public void HostStopped() => Calls.Add($"host stopped, {manager.Objects.Count} objects");
 
-    public bool AcceptsJoinsIn(string sceneName)
+    public JoinRule SceneChanging(string sceneName)
     {
-        Calls.Add($"joins in {sceneName}");
-        return AcceptsJoins;
+        Calls.Add($"scene changing to {sceneName}");
+        return Joins;
+    }
+
+    public bool AdmitsWatcher(NetworkConnection connection)
+    {
+        Calls.Add($"watcher {connection.Id}");
+        return AdmitsWatchers;
     }
 
     public void ClientConnected(NetworkConnection connection) => Calls.Add($"connected {connection.Id}");

@@ -1,4 +1,6 @@
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Transport;
+using Blastlap.Platform.Networking.Wire;
+using Blastlap.Testing;
 using static Blastlap.Platform.Tests.Networking.NetTestScenes;
 
 namespace Blastlap.Platform.Tests.Networking;

@@ -1,4 +1,5 @@
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Manager;
+using Blastlap.Platform.Networking.Objects;
 
 namespace Blastlap.Platform.Tests.Networking;
 

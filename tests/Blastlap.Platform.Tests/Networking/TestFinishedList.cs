@@ -1,4 +1,5 @@
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Objects;
+using Blastlap.Platform.Networking.Wire;
 
 namespace Blastlap.Platform.Tests.Networking;
 

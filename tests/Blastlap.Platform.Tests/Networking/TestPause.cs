@@ -1,4 +1,4 @@
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Objects;
 
 namespace Blastlap.Platform.Tests.Networking;
 

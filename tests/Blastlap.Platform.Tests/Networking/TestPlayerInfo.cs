@@ -1,5 +1,5 @@
 using System.Numerics;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Objects;
 
 namespace Blastlap.Platform.Tests.Networking;
 

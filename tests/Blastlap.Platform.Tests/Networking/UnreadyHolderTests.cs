@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Lobby;
+using Blastlap.Platform.Networking.Transport;
+using Blastlap.Platform.Networking.Wire;
+using Blastlap.Testing;
 
 namespace Blastlap.Platform.Tests.Networking;
 

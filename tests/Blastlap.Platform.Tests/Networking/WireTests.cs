@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Objects;
+using Blastlap.Platform.Networking.Wire;
 
 namespace Blastlap.Platform.Tests.Networking;
 

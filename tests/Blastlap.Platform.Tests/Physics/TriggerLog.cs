@@ -4,7 +4,7 @@ using Blastlap.Platform.Physics;
 namespace Blastlap.Platform.Tests.Physics;
 
 /// <summary>Writes trigger events into a journal as "label:enter:other" or "label:exit:other", noting the other body's velocity.</summary>
-public sealed class TriggerLog : Component
+public sealed class TriggerLog : Component, ITriggerListener
 {
     public List<string> Journal { get; set; } = new();
 
@@ -15,7 +15,7 @@ public sealed class TriggerLog : Component
     /// <summary>Throws after noting an enter, to check that one faulty handler does not stop the others.</summary>
     public bool ThrowOnEnter { get; set; }
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         Note("enter", other);
         if (ThrowOnEnter)
@@ -24,7 +24,7 @@ public sealed class TriggerLog : Component
         }
     }
 
-    protected override void OnTriggerExit(Collider other) => Note("exit", other);
+    public void OnTriggerExit(Collider other) => Note("exit", other);
 
     private void Note(string what, Collider other)
     {

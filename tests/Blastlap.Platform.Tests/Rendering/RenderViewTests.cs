@@ -19,8 +19,9 @@ public sealed class RenderViewTests
         obj.AddComponent<RectTransform>();
         var canvas = obj.AddComponent<Canvas>();
         var view = world.RenderView;
+        var canvases = UiEventSystem.Of(world).Canvases;
 
-        AssertHolds(view, renderer, camera, light, particles, canvas);
+        AssertHolds(view, canvases, renderer, camera, light, particles, canvas);
 
         renderer.Enabled = false;
         Assert.Empty(view.Renderers);
@@ -28,14 +29,14 @@ public sealed class RenderViewTests
         renderer.Enabled = true;
 
         obj.SetActive(false);
-        AssertEmpty(view);
+        AssertEmpty(view, canvases);
 
         obj.SetActive(true);
-        AssertHolds(view, renderer, camera, light, particles, canvas);
+        AssertHolds(view, canvases, renderer, camera, light, particles, canvas);
 
         world.Destroy(obj);
         world.Step();
-        AssertEmpty(view);
+        AssertEmpty(view, canvases);
     }
 
     [Fact]
@@ -50,24 +51,24 @@ public sealed class RenderViewTests
         Assert.Same(view.Cameras, view.Cameras);
         Assert.Same(view.Lights, view.Lights);
         Assert.Same(view.ParticleSystems, view.ParticleSystems);
-        Assert.Same(UiEventSystem.Of(world).Canvases, view.Canvases);
+        Assert.Same(UiEventSystem.Of(world).Canvases, UiEventSystem.Of(world).Canvases);
     }
 
-    private static void AssertHolds(RenderView view, MeshRenderer renderer, Camera camera, DirectionalLight light, ParticleSystem particles, Canvas canvas)
+    private static void AssertHolds(RenderView view, IReadOnlyList<Canvas> canvases, MeshRenderer renderer, Camera camera, DirectionalLight light, ParticleSystem particles, Canvas canvas)
     {
         Assert.Same(renderer, Assert.Single(view.Renderers));
         Assert.Same(camera, Assert.Single(view.Cameras));
         Assert.Same(light, Assert.Single(view.Lights));
         Assert.Same(particles, Assert.Single(view.ParticleSystems));
-        Assert.Same(canvas, Assert.Single(view.Canvases));
+        Assert.Same(canvas, Assert.Single(canvases));
     }
 
-    private static void AssertEmpty(RenderView view)
+    private static void AssertEmpty(RenderView view, IReadOnlyList<Canvas> canvases)
     {
         Assert.Empty(view.Renderers);
         Assert.Empty(view.Cameras);
         Assert.Empty(view.Lights);
         Assert.Empty(view.ParticleSystems);
-        Assert.Empty(view.Canvases);
+        Assert.Empty(canvases);
     }
 }

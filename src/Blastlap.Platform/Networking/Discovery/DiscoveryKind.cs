@@ -1,4 +1,4 @@
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Discovery;
 
 /// <summary>What a discovery datagram is; the byte after the header.</summary>
 public enum DiscoveryKind : byte

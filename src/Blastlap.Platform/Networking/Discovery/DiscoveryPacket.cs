@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
+using Blastlap.Platform.Networking.Wire;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Discovery;
 
 /// <summary>
 /// The discovery datagram: a 4-byte magic, the protocol version (both little-endian) and a kind byte,

@@ -1,4 +1,4 @@
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Discovery;
 
 /// <summary>The UDP port on which hosts announce their games and joining players ask for them; one per world.</summary>
 public sealed class DiscoverySettings

@@ -1,6 +1,7 @@
 using System.Net;
+using Blastlap.Platform.Networking.Wire;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Discovery;
 
 /// <summary>
 /// A game heard on the network: where to join it (the datagram's source and the port it names), what
@@ -31,6 +32,6 @@ public sealed class FoundGame
 
     public double LastHeard { get; internal set; }
 
-    /// <summary>A game this copy can join: same protocol version and still in its lobby.</summary>
-    public bool Joinable => Announcement.Version == Protocol.Version && !Announcement.RaceRunning;
+    /// <summary>A game this copy can join: same protocol version. One whose race runs takes the join as a watcher, or says why not.</summary>
+    public bool Joinable => Announcement.Version == Protocol.Version;
 }

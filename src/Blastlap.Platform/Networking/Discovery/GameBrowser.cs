@@ -1,7 +1,7 @@
 using System.Net;
 using Blastlap.Platform.Engine;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Discovery;
 
 /// <summary>
 /// A joining player's list of the games on the network: listens for announcements on the discovery

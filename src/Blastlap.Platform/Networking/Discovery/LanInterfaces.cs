@@ -1,4 +1,4 @@
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Discovery;
 
 /// <summary>Which of this machine's networks a world hosts, announces and asks on.</summary>
 public enum LanInterfaces

@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Discovery;
 
 /// <summary>
 /// How far a world's games reach; one per world. It starts at <see cref="LanInterfaces.Loopback"/>,

@@ -1,6 +1,7 @@
 using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking.Manager;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Lobby;
 
 /// <summary>
 /// The network manager of the start scene: one lobby player per connection in its lobby slots, their
@@ -8,7 +9,7 @@ namespace Blastlap.Platform.Networking;
 /// each connection then gets its game player in place of its lobby player. It is its own
 /// <see cref="INetworkPolicy"/>: the lobby's rules for joins, slots, seats and player objects.
 /// </summary>
-public class LobbyManager : NetworkManager, INetworkPolicy
+public partial class LobbyManager : NetworkManager, INetworkPolicy
 {
     /// <summary>More slots than a client will make room for, whatever a server says.</summary>
     private const int MaxSlots = 64;
@@ -126,6 +127,7 @@ public class LobbyManager : NetworkManager, INetworkPolicy
 
         slots.Clear();
         notReady.Clear();
+        watchers.Clear();
         recheckWanted = false;
     }
 
@@ -133,11 +135,19 @@ public class LobbyManager : NetworkManager, INetworkPolicy
     {
         slots.Clear();
         notReady.Clear();
+        watchers.Clear();
         recheckWanted = false;
     }
 
-    /// <summary>Once the game leaves the lobby nobody can join: the newcomer would get a player outside the lobby that nothing starts.</summary>
-    bool INetworkPolicy.AcceptsJoinsIn(string sceneName) => sceneName == LobbyScene;
+    /// <summary>
+    /// Once the game leaves the lobby nobody joins as a player: the newcomer would get a player outside the
+    /// lobby that nothing starts. They watch instead, and every scene change seats those who watched.
+    /// </summary>
+    JoinRule INetworkPolicy.SceneChanging(string sceneName)
+    {
+        SeatWatchers();
+        return sceneName == LobbyScene ? JoinRule.Players : WatcherTemplate is not null ? JoinRule.Watchers : JoinRule.Nobody;
+    }
 
     void INetworkPolicy.ClientConnected(NetworkConnection connection)
     {
@@ -147,12 +157,22 @@ public class LobbyManager : NetworkManager, INetworkPolicy
         }
     }
 
-    void INetworkPolicy.ClientLeaving(NetworkConnection connection) => ForgetUnready(connection);
+    void INetworkPolicy.ClientLeaving(NetworkConnection connection)
+    {
+        ForgetUnready(connection);
+        watchers.Remove(connection);
+    }
 
     /// <summary>In the lobby a connection gets a lobby player in a free slot; in a race its game player replaces the lobby player.</summary>
     void INetworkPolicy.ClientReady(NetworkConnection connection)
     {
         var current = connection.PlayerObject is { IsDestroyed: false } p ? p : null;
+        if (watchers.Contains(connection))
+        {
+            AddWatcher(connection);
+            return;
+        }
+
         if (World.Scenes.ActiveScene == LobbyScene)
         {
             if (current is null)
@@ -206,6 +226,11 @@ public class LobbyManager : NetworkManager, INetworkPolicy
         if (PlayerTemplate is { } player)
         {
             RegisterSpawnable(player);
+        }
+
+        if (WatcherTemplate is { } watcher)
+        {
+            RegisterSpawnable(watcher);
         }
     }
 

@@ -1,4 +1,6 @@
-namespace Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Objects;
+
+namespace Blastlap.Platform.Networking.Lobby;
 
 /// <summary>
 /// The lobby manager's own component on every lobby player: its slot and its ready flag, both

@@ -1,4 +1,7 @@
-namespace Blastlap.Platform.Networking;
+using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking.Transport;
+
+namespace Blastlap.Platform.Networking.Manager;
 
 /// <summary>
 /// The client's side of a drop: the ticket the host handed out, kept for the game to store; after a

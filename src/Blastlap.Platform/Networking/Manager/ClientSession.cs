@@ -1,7 +1,10 @@
 using System.Numerics;
 using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking.Objects;
+using Blastlap.Platform.Networking.Transport;
+using Blastlap.Platform.Networking.Wire;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Manager;
 
 /// <summary>
 /// The client side of a network manager: joining a host, the scene the host runs, the spawns, states
@@ -78,7 +81,7 @@ internal sealed partial class ClientSession
     public void Connected(NetLink link)
     {
         serverConnection = new NetworkConnection(0, link.Address, isLocal: false, link);
-        link.Connection = serverConnection;
+        link.Owner = serverConnection;
         Log.Info($"Connected to the host at {link.Address}.");
         manager.Policy.ConnectedToHost(serverConnection);
     }

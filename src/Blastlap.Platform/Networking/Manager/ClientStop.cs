@@ -1,4 +1,6 @@
-namespace Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Transport;
+
+namespace Blastlap.Platform.Networking.Manager;
 
 /// <summary>
 /// Why this peer's client stopped without the player stopping it: the kind, the address it joined

@@ -1,6 +1,6 @@
 using Blastlap.Platform.Engine;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Manager;
 
 /// <summary>The plain game: every connection that has loaded the scene gets one copy of the player template.</summary>
 public sealed class DefaultNetworkPolicy : INetworkPolicy
@@ -17,7 +17,9 @@ public sealed class DefaultNetworkPolicy : INetworkPolicy
     {
     }
 
-    public bool AcceptsJoinsIn(string sceneName) => true;
+    public JoinRule SceneChanging(string sceneName) => JoinRule.Players;
+
+    public bool AdmitsWatcher(NetworkConnection connection) => false;
 
     public void ClientConnected(NetworkConnection connection)
     {

@@ -1,6 +1,6 @@
 using Blastlap.Platform.Engine;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Manager;
 
 /// <summary>
 /// The game's rules that a network manager asks at the moments they decide something: which player
@@ -16,8 +16,14 @@ public interface INetworkPolicy
     /// <summary>On the server: hosting stopped and every spawned object is gone.</summary>
     void HostStopped();
 
-    /// <summary>On the server, as it asks every peer to load the scene: whether newcomers may still join.</summary>
-    bool AcceptsJoinsIn(string sceneName);
+    /// <summary>On the server, as it asks every peer to load the scene: who may join while that scene runs.</summary>
+    JoinRule SceneChanging(string sceneName);
+
+    /// <summary>
+    /// On the server, for a connection that came in while the rule is <see cref="JoinRule.Watchers"/>:
+    /// true keeps it as one who watches, false turns it away (the game has started).
+    /// </summary>
+    bool AdmitsWatcher(NetworkConnection connection);
 
     /// <summary>On the server: a client finished its handshake and is one of the connections.</summary>
     void ClientConnected(NetworkConnection connection);

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Manager;
 
 /// <summary>
 /// One JSON line per network event of this peer, for diagnosing a LAN game. Lines are queued on the

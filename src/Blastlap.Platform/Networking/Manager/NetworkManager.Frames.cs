@@ -1,7 +1,10 @@
 using System.Buffers;
 using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking.Objects;
+using Blastlap.Platform.Networking.Transport;
+using Blastlap.Platform.Networking.Wire;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Manager;
 
 /// <summary>Building and sending frames; the sending side of commands and broadcasts.</summary>
 public partial class NetworkManager

@@ -1,4 +1,6 @@
-namespace Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Transport;
+
+namespace Blastlap.Platform.Networking.Manager;
 
 /// <summary>
 /// Identity across a drop: on the server, a dropped player's seat kept for <see cref="RejoinGrace"/>

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking.Objects;
+using Blastlap.Platform.Networking.Transport;
+using Blastlap.Platform.Networking.Wire;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Manager;
 
 /// <summary>
 /// Hosting (a server with its own client in this process) or joining a host: connections, spawned
@@ -79,6 +82,12 @@ public partial class NetworkManager : Component
 
     /// <summary>The spawned objects this peer knows, by network id.</summary>
     public IReadOnlyDictionary<uint, NetworkObject> Objects => Spawner.Objects;
+
+    /// <summary>
+    /// On the server: remote players it has now or keeps a seat for, what a newcomer counts against; one
+    /// the transport is sending away to make room no longer counts.
+    /// </summary>
+    internal int SlotsTaken => Server.SlotsTaken;
 
     /// <summary>
     /// While a command from a remote client runs on the server: the connection that sent it, so a body

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking.Objects;
+using Blastlap.Platform.Networking.Wire;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Manager;
 
 /// <summary>
 /// A peer's network objects: the templates it can copy, the objects it knows by network id, the

@@ -1,4 +1,4 @@
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Manager;
 
 /// <summary>The last few network ids the host destroyed: a client may still send for one until the destroy reaches it.</summary>
 internal sealed class RecentIds

@@ -1,4 +1,7 @@
-namespace Blastlap.Platform.Networking;
+using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking.Transport;
+
+namespace Blastlap.Platform.Networking.Manager;
 
 /// <summary>Each connection's share of the server: messages handled per frame, and per second.</summary>
 internal sealed partial class ServerSession
@@ -10,7 +13,7 @@ internal sealed partial class ServerSession
     /// </summary>
     public bool Throttle(in TransportEvent e, long receiveFrame)
     {
-        if (e.Link?.Connection is not { } connection)
+        if (e.Link?.Owner is not NetworkConnection connection)
         {
             return false;
         }
@@ -48,7 +51,7 @@ internal sealed partial class ServerSession
 
     /// <summary>What a flooder still has waiting, once it is being closed, is dropped unread and costs no share of a frame.</summary>
     public static bool Discardable(NetLink? link) =>
-        link?.Connection is { } connection && (connection.Budget.Closing || (link.IsClosed && connection.ThrottledFrame >= 0));
+        link?.Owner is NetworkConnection connection && (connection.Budget.Closing || (link.IsClosed && connection.ThrottledFrame >= 0));
 
     /// <summary>Once a second per connection: one line for what its budget dropped, and closing one that keeps flooding.</summary>
     public void CloseBudgetSeconds()

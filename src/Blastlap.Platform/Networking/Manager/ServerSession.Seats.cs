@@ -1,6 +1,8 @@
 using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking.Objects;
+using Blastlap.Platform.Networking.Wire;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Manager;
 
 /// <summary>
 /// Identity across a drop, the server's side. A connection that drops mid-race (it did not say goodbye)

@@ -1,6 +1,9 @@
 using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking.Discovery;
+using Blastlap.Platform.Networking.Transport;
+using Blastlap.Platform.Networking.Wire;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Manager;
 
 /// <summary>
 /// The server side of a network manager: hosting, the connections with the host's own client first,
@@ -92,7 +95,7 @@ internal sealed partial class ServerSession
         connections.Clear();
         localConnection = new NetworkConnection(0, "local", isLocal: true, link: null);
         connections.Add(localConnection);
-        AcceptsJoins = true;
+        Admit(JoinRule.Players);
         manager.NetworkSceneName = World.Scenes.ActiveScene;
         serverLoading = World.Scenes.PendingScene is not null;
         Log.Info($"Hosting on port {session.ListenPort} (scene {manager.NetworkSceneName ?? "none"}).");
@@ -142,7 +145,7 @@ internal sealed partial class ServerSession
         // A new scene is a new race: the seats and tickets of the last one are void.
         GiveUpAllSeats();
         NewRace();
-        AcceptsJoins = Policy.AcceptsJoinsIn(sceneName);
+        Admit(Policy.SceneChanging(sceneName));
         serverLoading = true;
         foreach (var connection in connections)
         {
@@ -177,6 +180,7 @@ internal sealed partial class ServerSession
     /// <summary>Tells the transport, which admits joins on its own threads, which connections hold their slots.</summary>
     public void MarkSlotHolders()
     {
+        ReserveAwaySeats();
         for (var i = 0; i < connections.Count; i++)
         {
             if (connections[i].Link is { } link)
@@ -207,7 +211,7 @@ internal sealed partial class ServerSession
     public void Connected(NetLink link)
     {
         var connection = new NetworkConnection(link.Id, link.Address, isLocal: false, link);
-        link.Connection = connection;
+        link.Owner = connection;
 
         var rejoined = false;
         if (link.RejoinRequest is { } request)
@@ -223,12 +227,13 @@ internal sealed partial class ServerSession
             rejoined = true;
         }
 
-        // Its hello passed just before the game started; it never becomes one of the connections.
-        else if (!acceptsJoins)
+        // Its hello passed just before the game started, or it came to watch and there is no room: it never becomes one of the connections.
+        else if (!acceptsJoins && !(acceptsWatchers && Policy.AdmitsWatcher(connection)))
         {
-            Log.Info($"Client from {connection.Address} turned away: {NetTransport.GameStartedWords}");
-            manager.SendDisconnect(link, NetTransport.GameStartedWords, CloseReason.GameStarted);
-            link.CloseAfterFlush(NetTransport.GameStartedWords);
+            var (words, code) = WatcherRefusal();
+            Log.Info($"Client from {connection.Address} turned away: {words}");
+            manager.SendDisconnect(link, words, code);
+            link.CloseAfterFlush(words);
             return;
         }
 
@@ -249,7 +254,7 @@ internal sealed partial class ServerSession
 
     public void Disconnected(NetLink link, string reason)
     {
-        if (link.Connection is not { } connection || !connections.Contains(connection))
+        if (link.Owner is not NetworkConnection connection || !connections.Contains(connection))
         {
             return;
         }
@@ -266,7 +271,7 @@ internal sealed partial class ServerSession
 
     public void Received(NetLink link, int length)
     {
-        if (link.Connection is not { } connection || !connections.Contains(connection))
+        if (link.Owner is not NetworkConnection connection || !connections.Contains(connection))
         {
             return;
         }

@@ -1,4 +1,4 @@
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Manager;
 
 /// <summary>Bits of a spawn message's flags byte, as the receiving client should see the object.</summary>
 internal static class SpawnFlags

@@ -1,6 +1,8 @@
 using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking.Objects;
+using Blastlap.Platform.Networking.Wire;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Manager;
 
 /// <summary>
 /// The server's network ticks: on a fixed grid of real time, each component whose send interval has

@@ -1,4 +1,4 @@
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Objects;
 
 /// <summary>
 /// Marks the body of a broadcast, named after the broadcast with "Body" after it: for

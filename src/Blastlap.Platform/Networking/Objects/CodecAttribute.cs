@@ -1,4 +1,6 @@
-namespace Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Wire;
+
+namespace Blastlap.Platform.Networking.Objects;
 
 /// <summary>
 /// The payload kind of a replicated variable or message argument whose type has none of its own:

@@ -1,4 +1,4 @@
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Objects;
 
 /// <summary>The class table of <typeparamref name="TComp"/>; the build generates it from the class's declarations.</summary>
 public sealed class NetClass<TComp> : NetClass

@@ -1,4 +1,6 @@
-namespace Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Wire;
+
+namespace Blastlap.Platform.Networking.Objects;
 
 /// <summary>A command or broadcast of a networked class: its name, its identity and its receiving stub.</summary>
 public abstract class NetMessage

@@ -1,4 +1,7 @@
-namespace Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Manager;
+using Blastlap.Platform.Networking.Wire;
+
+namespace Blastlap.Platform.Networking.Objects;
 
 /// <summary>
 /// A command or broadcast of the networked class <typeparamref name="TComp"/>. The build generates one

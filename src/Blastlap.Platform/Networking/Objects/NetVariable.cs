@@ -1,4 +1,6 @@
-namespace Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Wire;
+
+namespace Blastlap.Platform.Networking.Objects;
 
 /// <summary>A replicated variable of a networked class; its bit is fixed by its place in the class table.</summary>
 public abstract class NetVariable

@@ -1,4 +1,6 @@
-namespace Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Wire;
+
+namespace Blastlap.Platform.Networking.Objects;
 
 /// <summary>A replicated variable: a field of <typeparamref name="TComp"/> reached through its getter and setter; the build generates one per <see cref="ReplicatedAttribute"/> field.</summary>
 public sealed class NetVariable<TComp, T> : NetVariable<TComp>

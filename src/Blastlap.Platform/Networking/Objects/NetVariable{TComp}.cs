@@ -1,4 +1,4 @@
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Objects;
 
 /// <summary>A replicated variable of the class <typeparamref name="TComp"/>, whatever its kind; listed in its class table.</summary>
 public abstract class NetVariable<TComp> : NetVariable

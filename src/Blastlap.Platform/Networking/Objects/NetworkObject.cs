@@ -1,12 +1,14 @@
 using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking.Manager;
+using Blastlap.Platform.Networking.Wire;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Objects;
 
 /// <summary>
 /// On the root of every networked object: its network id, its owner and the networked components
 /// below it, addressed by their index. The layer adds one where a spawned or scene object lacks it.
 /// </summary>
-public sealed class NetworkObject : Component
+public sealed class NetworkObject : Component, INetIdentity
 {
     private readonly List<NetworkedComponent> components = new();
 

@@ -1,6 +1,8 @@
 using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking.Manager;
+using Blastlap.Platform.Networking.Wire;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Objects;
 
 /// <summary>
 /// The base of every networked class: the layer's flags, the change mask and hook guard, the send

@@ -1,4 +1,4 @@
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Objects;
 
 /// <summary>
 /// A replicated variable (or, on a <see cref="ReplicatedList"/> field, a replicated list) of a

@@ -1,4 +1,6 @@
-namespace Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Wire;
+
+namespace Blastlap.Platform.Networking.Objects;
 
 /// <summary>
 /// A list of a networked component that the server copies to clients: whole in the full state,

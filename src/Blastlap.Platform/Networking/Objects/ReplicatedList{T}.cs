@@ -1,6 +1,7 @@
 using System.Collections;
+using Blastlap.Platform.Networking.Wire;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Objects;
 
 /// <summary>
 /// A replicated list of one payload kind. Only the server changes it; clients get its changes in order.

@@ -1,4 +1,4 @@
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Objects;
 
 /// <summary>The accessibility of a replicated variable's generated network setter.</summary>
 public enum SetterAccess

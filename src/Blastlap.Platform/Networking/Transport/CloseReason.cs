@@ -1,4 +1,4 @@
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Transport;
 
 /// <summary>
 /// Why a peer refused or ended a connection: one byte after the words of a refuse or disconnect

@@ -2,8 +2,9 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net.Sockets;
+using Blastlap.Platform.Networking.Wire;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Transport;
 
 /// <summary>
 /// One TCP connection with one thread of its own. That thread does the handshake; then the main
@@ -105,8 +106,8 @@ internal sealed class NetLink
     /// <summary>On a server link: the client said goodbye before it closed, so it left and did not drop.</summary>
     public bool LeftCleanly { get; private set; }
 
-    /// <summary>The main thread's connection object for this link.</summary>
-    public NetworkConnection? Connection { get; set; }
+    /// <summary>What the layer above keeps with this link (the network manager's connection); the transport never reads it.</summary>
+    public object? Owner { get; set; }
 
     /// <summary>
     /// Set by the main thread: the peer is a player who holds its slot (ready in the lobby). One that
@@ -518,16 +519,27 @@ internal sealed class NetLink
             return;
         }
 
-        // A rejoin passes while the game is under way; the main thread judges its ticket.
-        if (rejoin is null && !transport.AcceptsJoins)
+        // A rejoin passes while the game is under way; the main thread judges its ticket. Anybody else
+        // may come in to watch, where the host lets them.
+        var watcher = rejoin is null && !transport.AcceptsJoins;
+        if (watcher && !transport.AcceptsWatchers)
         {
             Refuse(NetTransport.GameStartedWords, CloseReason.GameStarted);
             return;
         }
 
-        if (!transport.TryOpen(this, out var makeRoom))
+        if (!transport.TryOpen(this, rejoin is not null, out var makeRoom, out var onlyReserved))
         {
-            Refuse($"The game is full ({transport.MaxRemote + 1} players).", CloseReason.GameFull);
+            // The slots kept for dropped players come free with the next race.
+            if (watcher && onlyReserved)
+            {
+                Refuse(NetTransport.GameStartedWords, CloseReason.GameStarted);
+            }
+            else
+            {
+                Refuse(NetTransport.FullWords(transport.MaxRemote + 1), CloseReason.GameFull);
+            }
+
             return;
         }
 

@@ -1,4 +1,6 @@
-namespace Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Wire;
+
+namespace Blastlap.Platform.Networking.Transport;
 
 /// <summary>Limits and timings of the transport; all times are real seconds, never game time.</summary>
 public sealed record NetSettings

@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Transport;
 
 /// <summary>
 /// The sockets of one hosting or joining session: an accept thread when listening, and one thread
@@ -32,6 +32,8 @@ internal sealed class NetTransport : IDisposable
     private volatile bool disposed;
     private volatile bool retired;
     private volatile bool acceptsJoins = true;
+    private volatile bool acceptsWatchers;
+    private volatile int reservedSlots;
     private readonly ManualResetEventSlim allClosed = new(false);
 
     public NetTransport(NetSettings settings, int maxRemote)
@@ -48,6 +50,9 @@ internal sealed class NetTransport : IDisposable
     /// <summary>What a join is told while <see cref="AcceptsJoins"/> is false.</summary>
     public const string GameStartedWords = "The game has already started.";
 
+    /// <summary>What a join is told when every slot is taken.</summary>
+    public static string FullWords(int players) => $"The game is full ({players} players).";
+
     /// <summary>What a rejoin is told when the last one from its address came less than a second ago.</summary>
     public const string RejoinTooSoonWords = "Another rejoin from this address came less than a second ago; try again.";
 
@@ -56,6 +61,26 @@ internal sealed class NetTransport : IDisposable
     {
         get => acceptsJoins;
         set => acceptsJoins = value;
+    }
+
+    /// <summary>
+    /// Set by the main thread: while joins are not accepted, a hello is still let in to watch the game
+    /// under way (and play the next one), as long as a slot is free for it.
+    /// </summary>
+    public bool AcceptsWatchers
+    {
+        get => acceptsWatchers;
+        set => acceptsWatchers = value;
+    }
+
+    /// <summary>
+    /// Set by the main thread: slots held for players who dropped and may come back. A newcomer cannot
+    /// take them; a rejoin can.
+    /// </summary>
+    public int ReservedSlots
+    {
+        get => reservedSlots;
+        set => reservedSlots = Math.Max(0, value);
     }
 
     /// <summary>The port actually bound (useful when 0 asked for any free port).</summary>
@@ -213,11 +238,14 @@ internal sealed class NetTransport : IDisposable
     /// not stay ready) count against at most half of the slots those leave free, at least one: once
     /// they keep that many, a newcomer still comes in and the longest waiting of them, from the address
     /// with the most of them (the newcomer's own first), is closed to make room (<paramref name="makeRoom"/>).
-    /// So sockets that wait out their time to become ready never keep a real player out.
+    /// So sockets that wait out their time to become ready never keep a real player out. A newcomer that
+    /// is no rejoin also leaves the <see cref="ReservedSlots"/> free; <paramref name="onlyReserved"/> says
+    /// when those were all that stood in its way.
     /// </summary>
-    internal bool TryOpen(NetLink newcomer, out NetLink? makeRoom)
+    internal bool TryOpen(NetLink newcomer, bool rejoin, out NetLink? makeRoom, out bool onlyReserved)
     {
         makeRoom = null;
+        onlyReserved = false;
         var now = Stopwatch.GetTimestamp();
         var grace = (long)(Settings.JoinGrace * Stopwatch.Frequency);
         lock (gate)
@@ -229,9 +257,10 @@ internal sealed class NetTransport : IDisposable
                 _ = link.HoldsSlot || now - link.AdmittedAt < grace ? taken++ : waiting++;
             }
 
-            var free = MaxRemote - taken;
+            var free = MaxRemote - taken - (rejoin ? 0 : reservedSlots);
             if (free <= 0)
             {
+                onlyReserved = MaxRemote - taken > 0;
                 return false;
             }
 

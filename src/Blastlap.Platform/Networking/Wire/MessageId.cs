@@ -1,4 +1,4 @@
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Wire;
 
 /// <summary>Message identities: FNV-1a (32-bit) of "Class.Message" in UTF-8, the same on every peer.</summary>
 public static class MessageId

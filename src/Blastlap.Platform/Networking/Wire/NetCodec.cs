@@ -1,4 +1,4 @@
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Wire;
 
 /// <summary>One payload kind: how a value is written, read back and compared exactly.</summary>
 public abstract class NetCodec<T>

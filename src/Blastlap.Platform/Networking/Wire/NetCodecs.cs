@@ -1,8 +1,7 @@
 using System.Numerics;
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking.Codecs;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Wire;
 
 /// <summary>The payload kinds; every peer encodes them the same way.</summary>
 public static class NetCodecs

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using Blastlap.Platform.Engine;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Wire;
 
 /// <summary>
 /// Reads what <see cref="NetWriter"/> wrote. Total: input that is cut short or malformed sets

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Wire;
 
 /// <summary>
 /// A growable little-endian byte buffer for payloads and frames. Reused across messages

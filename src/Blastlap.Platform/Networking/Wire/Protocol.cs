@@ -1,4 +1,4 @@
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Wire;
 
 /// <summary>The frame format: a 4-byte little-endian length, then a type byte and the body.</summary>
 public static class Protocol

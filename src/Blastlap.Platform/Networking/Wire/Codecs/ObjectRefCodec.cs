@@ -1,6 +1,6 @@
 using Blastlap.Platform.Engine;
 
-namespace Blastlap.Platform.Networking.Codecs;
+namespace Blastlap.Platform.Networking.Wire;
 
 internal sealed class ObjectRefCodec : NetCodec<SceneObject?>
 {
@@ -19,7 +19,7 @@ internal sealed class ObjectRefCodec : NetCodec<SceneObject?>
             return 0;
         }
 
-        return value.GetComponent<NetworkObject>()?.NetId ?? 0;
+        return value.GetComponent<INetIdentity>()?.NetId ?? 0;
     }
 
     private static SceneObject? Live(SceneObject? o) => o is null || o.IsDestroyed ? null : o;

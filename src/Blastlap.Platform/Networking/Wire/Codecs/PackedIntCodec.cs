@@ -1,4 +1,4 @@
-namespace Blastlap.Platform.Networking.Codecs;
+namespace Blastlap.Platform.Networking.Wire;
 
 internal sealed class PackedIntCodec : NetCodec<int>
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blastlap.Platform.Networking.Codecs;
+namespace Blastlap.Platform.Networking.Wire;
 
 internal sealed class PositionCodec : NetCodec<Vector3>
 {

@@ -1,4 +1,6 @@
-namespace Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Manager;
+
+namespace Blastlap.Platform.Networking.Transport;
 
 /// <summary>How a join failed or a connection to the host ended, for telling the player.</summary>
 public enum ClientStopKind

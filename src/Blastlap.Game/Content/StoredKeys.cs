@@ -1,4 +1,4 @@
-namespace Blastlap.Game.Front;
+namespace Blastlap.Game.Content;
 
 /// <summary>The keys under which the game keeps the player's choices in the preference store.</summary>
 public static class StoredKeys

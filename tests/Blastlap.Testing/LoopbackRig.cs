@@ -1,7 +1,11 @@
+using Blastlap.Platform.Networking.Objects;
 using System.Diagnostics;
 using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking.Manager;
+using Blastlap.Platform.Networking.Transport;
+using Blastlap.Platform.Networking.Wire;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Testing;
 
 /// <summary>
 /// A host and clients as worlds in one process over loopback TCP, stepped in turn on the calling
@@ -16,6 +20,9 @@ public sealed class LoopbackRig : IDisposable
     private readonly List<World> all = new();
     private readonly List<string> expected = new();
     private readonly int thread = Environment.CurrentManagedThreadId;
+    private readonly Action<World, NetworkManager>? setUp;
+    private readonly Func<SceneObject, NetworkManager>? makeManager;
+    private readonly float frameSeconds;
     private bool failed;
 
     /// <param name="clientCount">Remote clients to make.</param>
@@ -24,6 +31,9 @@ public sealed class LoopbackRig : IDisposable
     public LoopbackRig(int clientCount = 2, Action<World, NetworkManager>? setUp = null, Func<SceneObject, NetworkManager>? makeManager = null, float frameSeconds = 1f / 60f)
     {
         AppDomain.CurrentDomain.FirstChanceException += NoteFailure;
+        this.setUp = setUp;
+        this.makeManager = makeManager;
+        this.frameSeconds = frameSeconds;
         Host = MakeWorld("host", setUp, makeManager, frameSeconds);
         for (var i = 0; i < clientCount; i++)
         {
@@ -77,6 +87,21 @@ public sealed class LoopbackRig : IDisposable
         return this;
     }
 
+    /// <summary>One more client, set up like the others, joining the host now (without waiting): a player who comes late.</summary>
+    public World AddClient()
+    {
+        var world = MakeWorld($"client{clients.Count + 1}", setUp, makeManager, frameSeconds);
+        clients.Add(world);
+        Join(world);
+        return world;
+    }
+
+    /// <summary>
+    /// Makes this peer's copy of the object send commands as if it were its own, as a hostile peer that
+    /// skips its own layer's check would: only the host's checks stand in the way.
+    /// </summary>
+    public static void ActAsOwner(NetworkedComponent component) => component.NetworkObject!.ClientAuthority = true;
+
     /// <summary>Joins one client to the host's port (without waiting).</summary>
     public void Join(World client)
     {
@@ -107,6 +132,19 @@ public sealed class LoopbackRig : IDisposable
         w.WritePackedUInt(Protocol.Version);
         w.WriteString(ticket.RaceId);
         w.WriteBytes(ticket.Token);
+        w.EndFrame();
+        socket.Send(w.Written);
+        return socket;
+    }
+
+    /// <summary>A bare connection to the host that says hello and then nothing more, like an idle socket holding a slot; closing it is the socket going.</summary>
+    public static System.Net.Sockets.Socket OpenHello(int port)
+    {
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        socket.Connect("127.0.0.1", port);
+        var w = new NetWriter(16).StartFrame(FrameType.Hello);
+        w.WriteUInt32(Protocol.Magic);
+        w.WritePackedUInt(Protocol.Version);
         w.EndFrame();
         socket.Send(w.Written);
         return socket;

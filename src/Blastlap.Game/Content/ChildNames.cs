@@ -1,4 +1,4 @@
-namespace Blastlap.Game.Race;
+namespace Blastlap.Game.Content;
 
 /// <summary>
 /// The names of the objects that the scene builders make and the components look up by path: one
@@ -15,6 +15,8 @@ public static class ChildNames
     public const string TimeText = "Time Text";
     public const string LastLapText = "Last Lap Text";
     public const string NoticeText = "Notice Text";
+    public const string WatchingText = "Watching Text";
+    public const string WatchersText = "Watchers Text";
     public const string BoardPanel = "Board Panel";
     public const string OwnRow = "Own Row";
     public const string BoardTitle = "Board Title";
@@ -28,6 +30,7 @@ public static class ChildNames
     public const string RacetrackChoice = "Racetrack Choice";
     public const string LeaveButton = "Leave Button";
     public const string WaitingText = "Waiting Text";
+    public const string StopWatchingButton = "Stop Watching Button";
     public const string LeftButton = "Left Button";
     public const string RightButton = "Right Button";
     public const string PickupButtons = "Pickup Buttons";

@@ -1,6 +1,6 @@
 using Blastlap.Platform.Audio;
 
-namespace Blastlap.Game.Scenes;
+namespace Blastlap.Game.Content;
 
 /// <summary>
 /// The game's sounds, each a small recipe made once when first asked for (the app asks at

@@ -1,4 +1,4 @@
-namespace Blastlap.Game.Race;
+namespace Blastlap.Game.Content;
 
 /// <summary>The tags that the game's code looks up.</summary>
 public static class Tags
@@ -14,4 +14,5 @@ public static class Tags
     public const string CountdownCanvas = "CountdownCanvas";
     public const string MainCamera = "MainCamera";
     public const string ReconnectCanvas = "ReconnectCanvas";
+    public const string Spectator = "Spectator";
 }

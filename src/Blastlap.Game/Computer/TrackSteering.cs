@@ -1,7 +1,7 @@
 using System.Numerics;
 using Blastlap.Platform.Engine;
 
-namespace Blastlap.Game.Automation;
+namespace Blastlap.Game.Computer;
 
 /// <summary>
 /// The steering maths of a driver that follows the track's waypoints: which way to turn to aim at a

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
+using Blastlap.Platform.Networking.Transport;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Manager;
 
 /// <summary>
 /// Making and checking rejoin tokens. The server keeps only a token's hash, so its memory holds

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Blastlap.Game.Race;
+namespace Blastlap.Game.Content;
 
 /// <summary>
 /// The one rule for a player's name and identity, wherever one comes in (the network, the name field,

@@ -1,6 +1,6 @@
 using Blastlap.Platform.Engine;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Manager;
 
 /// <summary>On the server: the seat of a connection that dropped mid-race, kept for its player to come back to.</summary>
 internal sealed class AwaySeat

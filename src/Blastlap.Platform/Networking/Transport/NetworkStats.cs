@@ -1,4 +1,6 @@
-namespace Blastlap.Platform.Networking;
+using Blastlap.Platform.Networking.Wire;
+
+namespace Blastlap.Platform.Networking.Transport;
 
 /// <summary>
 /// Frames and bytes that crossed one connection, each way, by frame type; bytes count the whole

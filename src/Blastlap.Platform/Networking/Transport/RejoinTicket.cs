@@ -1,4 +1,4 @@
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Transport;
 
 /// <summary>
 /// What a client needs to take its seat back after a drop: the host's address and port, the race

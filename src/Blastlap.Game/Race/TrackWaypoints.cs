@@ -1,7 +1,7 @@
 using System.Numerics;
 using Blastlap.Platform.Engine;
 
-namespace Blastlap.Game.Automation;
+namespace Blastlap.Game.Race;
 
 /// <summary>Points along a racetrack's centre line, in race order, for the autopilot.</summary>
 public sealed class TrackWaypoints : Component

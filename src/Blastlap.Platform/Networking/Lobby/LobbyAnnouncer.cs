@@ -1,7 +1,10 @@
 using System.Net;
 using Blastlap.Platform.Engine;
+using Blastlap.Platform.Networking.Discovery;
+using Blastlap.Platform.Networking.Manager;
+using Blastlap.Platform.Networking.Wire;
 
-namespace Blastlap.Platform.Networking;
+namespace Blastlap.Platform.Networking.Lobby;
 
 /// <summary>
 /// On the lobby manager's object: while this peer hosts, announces the game once a second as long
