@@ -16,8 +16,23 @@ public class RaceHudTests
     [InlineData(600f, 0, "10:00")]
     [InlineData(-1f, 3, "0:00.000")]
     [InlineData(float.NaN, 2, "0:00.00")]
-    public void Race_times_read_as_minutes_seconds_and_a_cut_fraction(float seconds, int decimals, string shown) =>
+    public void Race_times_read_as_minutes_seconds_and_a_cut_fraction(float seconds, int decimals, string shown)
+    {
         Assert.Equal(shown, RaceClock.Format(seconds, decimals));
+
+        // Written in place, with what was in the buffer before left behind its end.
+        var buffer = new string('#', RaceClock.MaxLength).ToCharArray();
+        var written = RaceClock.Format(buffer, seconds, decimals);
+        Assert.Equal(shown, new string(buffer, 0, written));
+    }
+
+    [Fact]
+    public void The_longest_time_fits_the_clock_s_room_and_a_smaller_room_is_refused()
+    {
+        var longest = RaceClock.Format(float.MaxValue, 3);
+        Assert.InRange(longest.Length, 8, RaceClock.MaxLength);
+        Assert.Throws<ArgumentException>(() => RaceClock.Format(new char[5], 75.5f, 3));
+    }
 
     [Theory]
     [InlineData(1, "1st")]

@@ -29,11 +29,14 @@ internal sealed class BenchOverlay : IScreenOverlay
         measureTicks = (long)(seconds * Stopwatch.Frequency);
         FrameIntervals = new Samples(capacity);
         DrawTicks = new Samples(capacity);
+        DrawBytes = new Samples(capacity);
     }
 
     public Samples FrameIntervals { get; }
 
     public Samples DrawTicks { get; }
+
+    public Samples DrawBytes { get; }
 
     public double MeasuredSeconds { get; private set; }
 
@@ -43,7 +46,7 @@ internal sealed class BenchOverlay : IScreenOverlay
     {
         if (drawer is null && world.Drawer is { } inner and not TimedDrawer)
         {
-            drawer = new TimedDrawer(inner, DrawTicks);
+            drawer = new TimedDrawer(inner, DrawTicks, DrawBytes);
             world.Drawer = drawer;
         }
 

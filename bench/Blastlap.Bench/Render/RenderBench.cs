@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Blastlap.Bench.Measure;
 using Blastlap.Bench.Race;
 using Blastlap.Platform.Engine;
 using Blastlap.Raylib.Ui;
@@ -12,7 +13,7 @@ namespace Blastlap.Bench.Render;
 /// <summary>
 /// The real window at 1280x720 showing the host's race of 8 autopilot cars; the 7 clients run
 /// headless on a thread of their own. Reports frames per second (median and 1 % low) and drawing
-/// time per frame.
+/// time per frame, and the managed memory the drawing allocated per frame.
 /// </summary>
 internal static class RenderBench
 {
@@ -108,13 +109,15 @@ internal static class RenderBench
         var drawMedian = overlay.DrawTicks.Median() / ticksPerMs;
         var drawP99 = overlay.DrawTicks.Percentile(99) / ticksPerMs;
 
-        output.WriteLine(Json(race, seconds: overlay.MeasuredSeconds, frames: overlay.FrameIntervals.Count, fpsMedian, fpsLow, drawMedian, drawP99));
+        var drawBytes = overlay.DrawBytes;
+        var allocating = drawBytes.CountAbove(0);
+        output.WriteLine(Json(race, seconds: overlay.MeasuredSeconds, frames: overlay.FrameIntervals.Count, fpsMedian, fpsLow, drawMedian, drawP99, drawBytes));
         error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"render: {Players} cars on {race} at {Width}x{Height}, {overlay.MeasuredSeconds:0.0} s, {overlay.FrameIntervals.Count} frames: {fpsMedian:0.0} fps median, {fpsLow:0.0} fps 1 % low; drawing {drawMedian:0.00} ms median, {drawP99:0.00} ms p99 per frame"));
+            $"render: {Players} cars on {race} at {Width}x{Height}, {overlay.MeasuredSeconds:0.0} s, {overlay.FrameIntervals.Count} frames: {fpsMedian:0.0} fps median, {fpsLow:0.0} fps 1 % low; drawing {drawMedian:0.00} ms median, {drawP99:0.00} ms p99 per frame, allocating {drawBytes.Median():0} B median, {drawBytes.Max()} B max, in {allocating} of {drawBytes.Count} frames"));
         return 0;
     }
 
-    private static string Json(string race, double seconds, int frames, double fpsMedian, double fpsLow, double drawMedian, double drawP99)
+    private static string Json(string race, double seconds, int frames, double fpsMedian, double fpsLow, double drawMedian, double drawP99, Samples drawBytes)
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream))
@@ -134,6 +137,11 @@ internal static class RenderBench
             w.WriteStartObject("drawMs");
             w.WriteNumber("median", Math.Round(drawMedian, 2));
             w.WriteNumber("p99", Math.Round(drawP99, 2));
+            w.WriteEndObject();
+            w.WriteStartObject("drawAllocBytesPerFrame");
+            w.WriteNumber("median", (long)drawBytes.Median());
+            w.WriteNumber("max", drawBytes.Max());
+            w.WriteNumber("framesAllocating", drawBytes.CountAbove(0));
             w.WriteEndObject();
             w.WriteEndObject();
         }

@@ -37,7 +37,7 @@ public sealed class ShrinkToFit : Component
         }
 
         var width = rect.Rect.Width;
-        var letters = text.Value.Length;
+        var letters = text.Chars.Length;
         var size = fullSize;
         if (letters > 0 && width > 0f)
         {

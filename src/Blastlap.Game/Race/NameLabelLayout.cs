@@ -86,7 +86,7 @@ public sealed class NameLabelLayout : Component
             var text = label.GetComponent<Text>();
             var scale = canvas.WorldPixelsPerUnit > 0f ? canvas.WorldPixelsPerUnit : 1f;
             var fontSize = (text?.FontSize ?? 20) * scale;
-            var width = MathF.Max(2f, ((text?.Value.Length ?? 0) * fontSize * letterWidth) + (fontSize * 0.6f));
+            var width = MathF.Max(2f, ((text?.Chars.Length ?? 0) * fontSize * letterWidth) + (fontSize * 0.6f));
             var height = (text?.LineHeight ?? 20f) * scale;
             entries.Add(new Entry(info, label, new Vector2(anchor.X, anchor.Y), scale, marker, new Vector2(width, height), text is { Value.Length: > 0 }));
         }
@@ -214,7 +214,7 @@ public sealed class NameLabelLayout : Component
                 return true;
             }
 
-            if (component is Text { IsActiveAndEnabled: true } text && text.DrawnAlpha > 0f && text.Value.Length > 0)
+            if (component is Text { IsActiveAndEnabled: true } text && text.DrawnAlpha > 0f && text.Chars.Length > 0)
             {
                 return true;
             }

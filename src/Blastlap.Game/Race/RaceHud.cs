@@ -1,3 +1,4 @@
+using System.Globalization;
 using Blastlap.Game.Car;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Ui;
@@ -101,7 +102,9 @@ public sealed class RaceHud : Component
         {
             shownPlace = place;
             shownTotal = total;
-            placeText.Value = RaceClock.Ordinal(place) + " / " + total;
+            Span<char> chars = stackalloc char[48];
+            chars.TryWrite(CultureInfo.InvariantCulture, $"{place}{RaceClock.OrdinalSuffix(place)} / {total}", out var written);
+            placeText.SetChars(chars[..written]);
         }
 
         var time = car!.GetComponent<PlayerTime>();
@@ -114,7 +117,7 @@ public sealed class RaceHud : Component
         if (tenths != shownTenths && timeText is not null)
         {
             shownTenths = tenths;
-            timeText.Value = "Time " + RaceClock.Format(time.RaceTime, 1);
+            ShowTime(timeText, "Time ", time.RaceTime, 1);
         }
 
         var lapCount = time.lapTimeList.Count;
@@ -122,7 +125,7 @@ public sealed class RaceHud : Component
         if (lapCount != shownLapCount && lapCount > 0 && lastLapText is not null)
         {
             shownLapCount = lapCount;
-            lastLapText.Value = "Last lap " + RaceClock.Format(time.lapTimeList[lapCount - 1]);
+            ShowTime(lastLapText, "Last lap ", time.lapTimeList[lapCount - 1], 3);
         }
     }
 
@@ -134,6 +137,15 @@ public sealed class RaceHud : Component
         }
 
         noticeLeft = seconds;
+    }
+
+    /// <summary>Writes "label m:ss.f" into the text in place: the clock changes ten times a second and makes no string.</summary>
+    private static void ShowTime(Text text, string label, float seconds, int decimals)
+    {
+        Span<char> chars = stackalloc char[16 + RaceClock.MaxLength];
+        label.CopyTo(chars);
+        var written = label.Length + RaceClock.Format(chars[label.Length..], seconds, decimals);
+        text.SetChars(chars[..written]);
     }
 
     private static void Show(Text? text, bool shown)

@@ -3,11 +3,10 @@ using Jitter2.Collision.Shapes;
 
 namespace Blastlap.Platform.Physics;
 
-/// <summary>A box of <see cref="Size"/> (full extents, local axes) centred at <see cref="Center"/> in the object's frame.</summary>
-public sealed class BoxCollider : Collider
+/// <summary>A box of <see cref="Size"/> (full extents, local axes) centred at <see cref="PrimitiveCollider.Center"/> in the object's frame.</summary>
+public sealed class BoxCollider : PrimitiveCollider
 {
     private Vector3 size = Vector3.One;
-    private Vector3 center;
 
     public Vector3 Size
     {
@@ -17,24 +16,13 @@ public sealed class BoxCollider : Collider
             Positive(value.X, nameof(Size));
             Positive(value.Y, nameof(Size));
             Positive(value.Z, nameof(Size));
-            size = value;
-            ShapeChanged();
-        }
-    }
-
-    public Vector3 Center
-    {
-        get => center;
-        set
-        {
-            center = value;
-            ShapeChanged();
+            ChangeShape(ref size, value);
         }
     }
 
     internal override void CreateShapes(Vector3 scale, List<RigidBodyShape> shapes)
     {
         var extents = Vector3.Abs(size * scale);
-        shapes.Add(Offset(new BoxShape(extents), center * scale));
+        shapes.Add(Centred(new BoxShape(extents), scale));
     }
 }

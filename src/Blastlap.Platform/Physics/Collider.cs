@@ -23,11 +23,7 @@ public abstract class Collider : Component
     public PhysicsMaterial Material
     {
         get => material;
-        set
-        {
-            material = value ?? PhysicsMaterial.Default;
-            ShapeChanged();
-        }
+        set => ChangeShape(ref material, value ?? PhysicsMaterial.Default);
     }
 
     /// <summary>The rigid body this collider moves with; null for a static collider or one out of the simulation.</summary>
@@ -60,6 +56,13 @@ public abstract class Collider : Component
 
     protected override void OnDisabled() => World.Physics.DetachCollider(this);
 
+    /// <summary>Sets a field the shapes or material are built from, and rebuilds the body.</summary>
+    private protected void ChangeShape<T>(ref T field, T value)
+    {
+        field = value;
+        ShapeChanged();
+    }
+
     /// <summary>Rebuilds the body after a change of shape or material.</summary>
     private protected void ShapeChanged()
     {
@@ -68,9 +71,6 @@ public abstract class Collider : Component
             World.Physics.Rebuild(Link);
         }
     }
-
-    private protected static RigidBodyShape Offset(RigidBodyShape shape, Vector3 centre) =>
-        centre == Vector3.Zero ? shape : new TransformedShape(shape, centre);
 
     private protected static float Positive(float value, string name) =>
         value > 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(name, value, "Must be a positive number.");

@@ -138,13 +138,7 @@ public sealed class RigidBody : Component
         get => Body is { } body ? body.Velocity : velocity;
         set
         {
-            if (!Accept(value, nameof(Velocity)))
-            {
-                return;
-            }
-
-            velocity = value;
-            if (Body is { } body)
+            if (Take(ref velocity, value, nameof(Velocity)) && Body is { } body)
             {
                 body.Velocity = value;
             }
@@ -157,13 +151,7 @@ public sealed class RigidBody : Component
         get => Body is { } body ? body.AngularVelocity : angularVelocity;
         set
         {
-            if (!Accept(value, nameof(AngularVelocity)))
-            {
-                return;
-            }
-
-            angularVelocity = value;
-            if (Body is { } body)
+            if (Take(ref angularVelocity, value, nameof(AngularVelocity)) && Body is { } body)
             {
                 body.AngularVelocity = value;
                 body.SetActivationState(true);
@@ -187,82 +175,10 @@ public sealed class RigidBody : Component
     /// Pushes at the centre of mass. The velocity changes at once (no step of delay); Force and Acceleration
     /// count as acting for one physics step, so call them every step for a steady push. Kinematic bodies ignore it.
     /// </summary>
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
-    {
-        if (isKinematic)
-        {
-            return;
-        }
-
-        var dt = Time.FixedDeltaTime;
-        var change = mode switch
-        {
-            ForceMode.Force => force * (dt / mass),
-            ForceMode.Acceleration => force * dt,
-            ForceMode.Impulse => force / mass,
-            _ => force,
-        };
-
-        if (!Accept(change, nameof(AddForce)))
-        {
-            return;
-        }
-
-        if (Body is { } body)
-        {
-            // Straight into the body's data: with continuous collision on, the engine's setter would also
-            // refit the body in the broadphase, and the step refits every awake body itself. No linear
-            // axis is ever locked here, so the setter's locking has nothing to do.
-            body.Data.Velocity += (JVector)change;
-            body.SetActivationState(true);
-        }
-        else
-        {
-            velocity += change;
-        }
-    }
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => Push(force, mode, angular: false, nameof(AddForce));
 
     /// <summary>Adds a torque (world axis times strength; positive turns clockwise seen from the axis tip). Kinematic bodies ignore it.</summary>
-    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
-    {
-        if (isKinematic)
-        {
-            return;
-        }
-
-        var dt = Time.FixedDeltaTime;
-        var scaled = mode is ForceMode.Force or ForceMode.Acceleration ? torque * dt : torque;
-        if (!Accept(scaled, nameof(AddTorque)))
-        {
-            return;
-        }
-
-        if (Body is not { } body)
-        {
-            // Without a shape there is no inertia to speak of; treat it as that of a unit sphere of this mass.
-            angularVelocity += mode is ForceMode.Force or ForceMode.Impulse ? scaled / (0.4f * mass) : scaled;
-            return;
-        }
-
-        Vector3 change = mode is ForceMode.Force or ForceMode.Impulse
-            ? JVector.Transform(scaled, body.Data.InverseInertiaWorld)
-            : scaled;
-        if (!Accept(change, nameof(AddTorque)))
-        {
-            return;
-        }
-
-        // Straight into the body's data, as a force's change is; an axis the body may not turn about gets
-        // none of it, as the engine's setter would have seen to.
-        if (freezeRotationXZ)
-        {
-            change.X = 0f;
-            change.Z = 0f;
-        }
-
-        body.Data.AngularVelocity += (JVector)change;
-        body.SetActivationState(true);
-    }
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => Push(torque, mode, angular: true, nameof(AddTorque));
 
     /// <summary>
     /// Pushes the body away from <paramref name="centre"/> (taken <paramref name="upwards"/> lower, so the push
@@ -342,6 +258,81 @@ public sealed class RigidBody : Component
     {
         var dt = SceneObject.World.Time.FixedDeltaTime;
         return Math.Clamp(perSecond * dt / (1f + perSecond * dt), 0f, 1f);
+    }
+
+    /// <summary>
+    /// A force or torque as a change of velocity or angular velocity: Force and Acceleration act over one
+    /// physics step; Force and Impulse are divided by the mass (a torque by the inertia).
+    /// </summary>
+    private void Push(Vector3 push, ForceMode mode, bool angular, string what)
+    {
+        if (isKinematic)
+        {
+            return;
+        }
+
+        var change = mode is ForceMode.Force or ForceMode.Acceleration ? push * Time.FixedDeltaTime : push;
+        if (mode is ForceMode.Force or ForceMode.Impulse)
+        {
+            change = angular ? ByInertia(change) : change / mass;
+        }
+
+        if (!Accept(change, what))
+        {
+            return;
+        }
+
+        if (Body is not { } body)
+        {
+            if (angular)
+            {
+                angularVelocity += change;
+            }
+            else
+            {
+                velocity += change;
+            }
+
+            return;
+        }
+
+        // Straight into the body's data: with continuous collision on, the engine's setter would also refit
+        // the body in the broadphase, and the step refits every awake body itself. No linear axis is ever
+        // locked here; an axis the body may not turn about gets none of a torque, as the setter would see to.
+        if (!angular)
+        {
+            body.Data.Velocity += (JVector)change;
+        }
+        else
+        {
+            if (freezeRotationXZ)
+            {
+                change.X = 0f;
+                change.Z = 0f;
+            }
+
+            body.Data.AngularVelocity += (JVector)change;
+        }
+
+        body.SetActivationState(true);
+    }
+
+    private Vector3 ByInertia(Vector3 torque) =>
+        Body is { } body
+            ? JVector.Transform(torque, body.Data.InverseInertiaWorld)
+            // Without a shape there is no inertia to speak of; treat it as that of a unit sphere of this mass.
+            : torque / (0.4f * mass);
+
+    /// <summary>Keeps a finite velocity for the body to take; false (with a warning now and then) for anything else.</summary>
+    private bool Take(ref Vector3 field, Vector3 value, string what)
+    {
+        if (!Accept(value, what))
+        {
+            return false;
+        }
+
+        field = value;
+        return true;
     }
 
     /// <summary>True for a finite push; anything else is left out, with a warning now and then.</summary>

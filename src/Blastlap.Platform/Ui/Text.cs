@@ -4,11 +4,16 @@ namespace Blastlap.Platform.Ui;
 
 /// <summary>
 /// A string drawn inside the element's box with a font size, colour and alignment. "\n" breaks a line;
-/// with <see cref="WordWrap"/> long lines also break between words to fit the box's width.
+/// with <see cref="WordWrap"/> long lines also break between words to fit the box's width. A text that
+/// changes often (a clock) is given its characters with <see cref="SetChars"/>, which makes no string.
 /// </summary>
 public sealed class Text : Graphic
 {
-    private string value = string.Empty;
+    // The text is the string when there is one; after SetChars it is the buffer's first `length` characters,
+    // until somebody asks for the string.
+    private string? value = string.Empty;
+    private char[] buffer = [];
+    private int length;
     private int fontSize = 14;
     private bool wordWrap;
     private bool bold;
@@ -22,11 +27,44 @@ public sealed class Text : Graphic
 
     public override Color Color { get; set; } = Color.Black;
 
-    /// <summary>The string shown; null reads as empty.</summary>
+    /// <summary>The string shown; null reads as empty. After <see cref="SetChars"/> reading it makes the string once.</summary>
     public string Value
     {
-        get => value;
-        set => Change(ref this.value, value ?? string.Empty);
+        get => value ??= new string(buffer, 0, length);
+        set
+        {
+            value ??= string.Empty;
+            if (!value.AsSpan().SequenceEqual(Chars))
+            {
+                this.value = value;
+                Version++;
+            }
+        }
+    }
+
+    /// <summary>The characters shown, as a drawer reads them: no string is made.</summary>
+    public ReadOnlySpan<char> Chars => value is not null ? value.AsSpan() : buffer.AsSpan(0, length);
+
+    /// <summary>
+    /// Shows a copy of <paramref name="chars"/>, kept in a buffer of the text's own that grows only for a
+    /// longer text than any before, so a text the game writes in place allocates nothing when it changes.
+    /// </summary>
+    public void SetChars(ReadOnlySpan<char> chars)
+    {
+        if (chars.SequenceEqual(Chars))
+        {
+            return;
+        }
+
+        if (buffer.Length < chars.Length)
+        {
+            buffer = new char[Math.Max(chars.Length, Math.Max(16, 2 * buffer.Length))];
+        }
+
+        chars.CopyTo(buffer);
+        length = chars.Length;
+        value = null;
+        Version++;
     }
 
     /// <summary>Height of the letters in canvas units (lines are a little taller).</summary>

@@ -5,10 +5,13 @@ namespace Blastlap.Raylib.Ui;
 
 /// <summary>
 /// A text's lines, measured in canvas units, kept until the text or its box width changes: the
-/// font's metrics scale linearly, so the same layout serves every screen size.
+/// font's metrics scale linearly, so the same layout serves every screen size. Laying out again reads
+/// the text's characters where they are and reuses its lines, so a clock that changes makes nothing.
 /// </summary>
 internal sealed class TextLayout
 {
+    private readonly List<TextLine> made = new();
+    private readonly TextLine candidate = new();
     private int version = -1;
     private float boxWidth = float.NaN;
 
@@ -27,40 +30,72 @@ internal sealed class TextLayout
         boxWidth = wrapWidth;
         Lines.Clear();
         var size = text.FontSize;
-        foreach (var raw in text.Value.Split('\n'))
+        var rest = text.Chars;
+        while (true)
         {
-            var paragraph = raw.TrimEnd('\r');
-            var line = new TextLine(face, paragraph, size);
-            if (line.Width <= wrapWidth || !paragraph.Contains(' '))
+            var end = rest.IndexOf('\n');
+            var paragraph = (end < 0 ? rest : rest[..end]).TrimEnd('\r');
+            var line = NextLine();
+            line.Set(face, paragraph, size);
+            if (!(line.Width <= wrapWidth) && paragraph.Contains(' '))
             {
-                Lines.Add(line);
-                continue;
+                Lines.RemoveAt(Lines.Count - 1);
+                Wrap(paragraph, size, wrapWidth, face);
             }
 
-            Wrap(paragraph, size, wrapWidth, face);
+            if (end < 0)
+            {
+                break;
+            }
+
+            rest = rest[(end + 1)..];
         }
 
         return true;
     }
 
-    /// <summary>Greedy: as many words per line as fit; a word wider than the box gets a line of its own.</summary>
-    private void Wrap(string paragraph, int size, float width, FontFace face)
+    /// <summary>
+    /// Greedy: as many words per line as fit; a word wider than the box gets a line of its own. The words
+    /// of a line stand together in the paragraph, so each line, and each try at one, is a slice of it.
+    /// </summary>
+    private void Wrap(ReadOnlySpan<char> paragraph, int size, float width, FontFace face)
     {
-        var words = paragraph.Split(' ');
-        var line = new TextLine(face, words[0], size);
-        for (var i = 1; i < words.Length; i++)
+        var lineStart = 0;
+        var lineEnd = paragraph.IndexOf(' ');
+        var wordStart = lineEnd + 1;
+        while (true)
         {
-            var candidate = new TextLine(face, line.Text + " " + words[i], size);
-            if (candidate.Width <= width)
+            var space = paragraph[wordStart..].IndexOf(' ');
+            var wordEnd = space < 0 ? paragraph.Length : wordStart + space;
+            candidate.Set(face, paragraph[lineStart..wordEnd], size);
+            if (!(candidate.Width <= width))
             {
-                line = candidate;
-                continue;
+                NextLine().Set(face, paragraph[lineStart..lineEnd], size);
+                lineStart = wordStart;
             }
 
-            Lines.Add(line);
-            line = new TextLine(face, words[i], size);
+            lineEnd = wordEnd;
+            if (space < 0)
+            {
+                break;
+            }
+
+            wordStart = wordEnd + 1;
         }
 
+        NextLine().Set(face, paragraph[lineStart..lineEnd], size);
+    }
+
+    /// <summary>The next line of the layout: one made for an earlier layout when there is one.</summary>
+    private TextLine NextLine()
+    {
+        if (made.Count == Lines.Count)
+        {
+            made.Add(new TextLine());
+        }
+
+        var line = made[Lines.Count];
         Lines.Add(line);
+        return line;
     }
 }

@@ -60,7 +60,17 @@ public sealed class FontFace
     public int[] Shape(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var codepoints = new List<int>(text.Length);
+        var codepoints = new int[text.Length];
+        return codepoints[..Shape(text, codepoints)];
+    }
+
+    /// <summary>
+    /// Shapes as <see cref="Shape(string)"/> does, into <paramref name="destination"/> (as long as the
+    /// text at least, since no character becomes more than one); returns how many it wrote.
+    /// </summary>
+    public int Shape(ReadOnlySpan<char> text, Span<int> destination)
+    {
+        var count = 0;
         foreach (var rune in text.EnumerateRunes())
         {
             var c = rune.Value;
@@ -83,10 +93,10 @@ public sealed class FontFace
                 wantedVersion++;
             }
 
-            codepoints.Add(c);
+            destination[count++] = c;
         }
 
-        return codepoints.ToArray();
+        return count;
     }
 
     /// <summary>The width of shaped characters at a font size, in the size's units.</summary>
