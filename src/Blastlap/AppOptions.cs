@@ -40,6 +40,9 @@ public sealed record AppOptions
     /// <summary>As host, how many races to race in a row through Race again.</summary>
     public int Rounds { get; init; } = 1;
 
+    /// <summary>The laps every race of this peer lasts; null keeps the racetrack's own.</summary>
+    public int? Laps { get; init; }
+
     /// <summary>The racetrack scene the host starts; null for the default.</summary>
     public string? Race { get; init; }
 

@@ -3,6 +3,7 @@ using Blastlap.App.Scenes;
 using Blastlap.Game.Automation;
 using Blastlap.Game.Content;
 using Blastlap.Game.Front;
+using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking.Discovery;
@@ -150,6 +151,7 @@ public sealed class GameApp
         world.State<NetworkReach>().Interfaces = options.LanInterfaces;
         manager.Trace = trace;
         Game.Computer.ComputerField.Of(world)?.LoadStored();
+        world.State<RaceLaps>().Laps = options.Laps;
         if (options.Race is { } race)
         {
             manager.GameplayScene = race;

@@ -4,10 +4,13 @@ using System.Text.Json;
 
 namespace Blastlap.App.Tests;
 
-/// <summary>Testing with three cars here; the Forest, whose laps are longer, with two in <see cref="ForestRaceEndToEndTests"/>, a class of its own so the two races run at once.</summary>
+/// <summary>
+/// Testing with three cars here; the Forest, whose laps are longer, with two in <see cref="ForestRaceEndToEndTests"/>,
+/// and races in a row in <see cref="RaceRoundsEndToEndTests"/>: each in a class of its own, so the races run at once.
+/// </summary>
 public class RaceEndToEndTests
 {
-    private static readonly TimeSpan RaceTime = TimeSpan.FromSeconds(240);
+    internal static readonly TimeSpan RaceTime = TimeSpan.FromSeconds(240);
 
     [Fact]
     public void A_host_and_two_clients_race_three_laps_of_Testing_and_every_peer_lists_them_all_in_one_order() =>
@@ -66,44 +69,13 @@ public class RaceEndToEndTests
         Assert.All(times, t => Assert.InRange(t, 20f, 200f));
     }
 
-    [Fact]
-    public void A_host_with_rounds_2_races_twice_through_race_again_and_every_peer_keeps_both_boards_in_order()
-    {
-        using var config = new TempConfigHome();
-        var port = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var results = new[] { Path.Combine(config.Path, "host.json"), Path.Combine(config.Path, "client.json") };
-        string[] common = ["--headless", "--autopilot", "--quit-after-race", "--port", port];
-
-        using var host = AppProcess.Start(config.Path, [.. common, "--host", "--start-when", "2", "--rounds", "2", "--computer-cars", "1", "--profile", "host", "--name", "Ann", "--results", results[0]]);
-        Assert.True(host.WaitForError("Hosting on port"), host.Error);
-        using var client = AppProcess.Start(config.Path, [.. common, "--join", "127.0.0.1", "--profile", "one", "--name", "Bo", "--results", results[1]]);
-        Assert.Equal(0, host.WaitForExit(RaceTime * 2));
-        Assert.Equal(0, client.WaitForExit(RaceTime));
-
-        Assert.Contains("Race 1 of 2 is over: racing again.", host.Error);
-        Assert.DoesNotContain("Race 2 of 2 is over", host.Error);
-        foreach (var path in results)
-        {
-            var boards = ReadAll(path);
-            Assert.Equal(2, boards.Count);
-            Assert.All(boards, board =>
-            {
-                Assert.Equal(["Ann", "Bo", "CPU 1"], board.Winners.Select(w => w.Name).Order());
-                Assert.Equal(3, board.LapTimes.Count);
-                Assert.Equal(board.Winners.Select(w => w.Time).Order(), board.Winners.Select(w => w.Time));
-            });
-        }
-
-        Assert.Equal(ReadAll(results[0]).Select(b => b.Winners), ReadAll(results[1]).Select(b => b.Winners));
-    }
-
     private static Board Read(string path)
     {
         using var json = JsonDocument.Parse(File.ReadAllText(path));
         return ReadBoard(json.RootElement);
     }
 
-    private static List<Board> ReadAll(string path)
+    internal static List<Board> ReadAll(string path)
     {
         using var json = JsonDocument.Parse(File.ReadAllText(path));
         return json.RootElement.EnumerateArray().Select(ReadBoard).ToList();
@@ -128,7 +100,7 @@ public class RaceEndToEndTests
         return port;
     }
 
-    private sealed record Winner(string Name, float Time);
+    internal sealed record Winner(string Name, float Time);
 
-    private sealed record Board(List<Winner> Winners, List<float> LapTimes);
+    internal sealed record Board(List<Winner> Winners, List<float> LapTimes);
 }

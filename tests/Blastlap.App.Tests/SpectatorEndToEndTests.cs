@@ -3,9 +3,14 @@ using System.Text.Json;
 
 namespace Blastlap.App.Tests;
 
-/// <summary>A class of its own, so this pair of races runs beside the other end-to-end races.</summary>
+/// <summary>
+/// A class of its own, so this pair of races runs beside the other end-to-end races. Two laps a race
+/// keep the first race going well past the drop twenty seconds in, the return and the late join.
+/// </summary>
 public class SpectatorEndToEndTests
 {
+    private const int Laps = 2;
+
     private static readonly TimeSpan RaceTime = TimeSpan.FromSeconds(240);
 
     [Fact]
@@ -14,7 +19,7 @@ public class SpectatorEndToEndTests
         using var config = new TempConfigHome();
         var port = RaceEndToEndTests.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
         var results = Path.Combine(config.Path, "host-results.json");
-        string[] common = ["--headless", "--autopilot", "--quit-after-race", "--port", port];
+        string[] common = ["--headless", "--autopilot", "--quit-after-race", "--port", port, "--laps", Laps.ToString(System.Globalization.CultureInfo.InvariantCulture)];
         string[] dropper = [.. common, "--join", "127.0.0.1", "--profile", "one", "--name", "Cy"];
 
         using var host = AppProcess.Start(config.Path, [.. common, "--host", "--start-when", "3", "--rounds", "2", "--profile", "host", "--name", "Ann", "--results", results]);
@@ -66,7 +71,7 @@ public class SpectatorEndToEndTests
         var boards = json.RootElement.EnumerateArray().Select(b => b.GetProperty("winners").EnumerateArray().ToList()).ToList();
         Assert.Equal(2, boards.Count);
         Assert.Equal(["Ann", "Bo", "Cy"], boards[0].Select(w => w.GetProperty("name").GetString()).Order());
-        Assert.Equal(3, boards[0].Single(w => w.GetProperty("name").GetString() == "Cy").GetProperty("laps").GetInt32());
+        Assert.Equal(Laps, boards[0].Single(w => w.GetProperty("name").GetString() == "Cy").GetProperty("laps").GetInt32());
         Assert.Equal(["Ann", "Bo", "Cy", "Dee"], boards[1].Select(w => w.GetProperty("name").GetString()).Order());
     }
 }

@@ -144,6 +144,25 @@ public class LapTests
     }
 
     [Fact]
+    public void A_race_set_to_one_lap_shows_it_everywhere_and_finishes_at_the_first_lap_after_the_start()
+    {
+        using var rig = new RaceRig(1, (world, _) => world.State<RaceLaps>().Laps = 1).EnterRace().QuickLaps().Release();
+        var car = RaceRig.LocalCar(rig.Host);
+        rig.Net.WaitFor(() => rig.All.All(w => LapsText(w) == "Lap 1/1"), "one lap on every screen");
+
+        using (rig.Host.Enter())
+        {
+            car.CmdAddLaps(1);
+            Assert.False(car.Finished);
+            car.CmdAddLaps(1);
+        }
+
+        Assert.True(car.Finished);
+        Assert.Single(car.GetComponent<PlayerTime>()!.lapTimeList);
+        rig.Net.WaitFor(() => RaceRig.CopyOf(car, rig.Net.Clients[0]).Finished, "the finish on the client");
+    }
+
+    [Fact]
     public void Lap_claims_that_no_crossing_could_give_are_refused()
     {
         using var rig = new RaceRig(1).EnterRace();

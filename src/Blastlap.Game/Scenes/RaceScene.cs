@@ -26,7 +26,7 @@ public static class RaceScene
     {
         BuildLapLine(line, minLapTime);
         BuildStartGrid(line);
-        var scripts = BuildScripts(laps);
+        var scripts = BuildScripts(world.State<RaceLaps>().Laps ?? laps);
         var overlay = BuildOverlay(scripts);
         var touchControls = BuildTouchControls();
         var interactable = BuildInteractableOverlay(touchControls);

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Blastlap.Game.Content;
+using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Prefs;
 
@@ -33,6 +34,7 @@ public sealed class AppCommandLine
             NetTrace,
             StartWhen,
             Rounds,
+            Laps,
             Race,
             Name,
             Car,
@@ -141,6 +143,13 @@ public sealed class AppCommandLine
         CustomParser = result => ParseRange(result, "--rounds", 1, 1000),
     };
 
+    public Option<int> Laps { get; } = new("--laps")
+    {
+        Description = "Race N laps instead of the racetrack's own, for short races in tests and demos; the host's count decides the finish, so give every peer the same N.",
+        HelpName = "N",
+        CustomParser = result => ParseRange(result, "--laps", 1, RaceLaps.Most),
+    };
+
     public Option<string> Race { get; } = new("--race")
     {
         Description = $"The racetrack the host starts ({string.Join(", ", GameScenes.Racetracks)}).",
@@ -234,6 +243,7 @@ public sealed class AppCommandLine
         NetTrace = result.GetValue(NetTrace),
         StartWhen = result.GetResult(StartWhen) is null ? null : result.GetValue(StartWhen),
         Rounds = result.GetResult(Rounds) is null ? 1 : result.GetValue(Rounds),
+        Laps = result.GetResult(Laps) is null ? null : result.GetValue(Laps),
         Race = result.GetValue(Race),
         Name = result.GetValue(Name),
         Car = result.GetResult(Car) is null ? null : result.GetValue(Car),

@@ -17,6 +17,7 @@ public sealed class AppCommandLineTests
         { ["--computer-cars=0", "--computer-level", "Easy"], new AppOptions { ComputerCars = 0, ComputerLevel = Game.Computer.ComputerLevel.Easy } },
         { ["--lan-interfaces", "loopback", "--list-games"], new AppOptions { LanInterfaces = Platform.Networking.Discovery.LanInterfaces.Loopback, ListGames = true } },
         { ["--lan-interfaces=ALL"], new AppOptions { LanInterfaces = Platform.Networking.Discovery.LanInterfaces.All } },
+        { ["--laps", "1", "--join", "127.0.0.1"], new AppOptions { Laps = 1, Join = "127.0.0.1" } },
     };
 
     [Theory]
@@ -47,6 +48,8 @@ public sealed class AppCommandLineTests
     [InlineData("--computer-cars needs a whole number from 0 to 7, not 'many'", "--computer-cars", "many")]
     [InlineData("--computer-level needs easy, normal or hard, not 'brutal'", "--computer-level", "brutal")]
     [InlineData("--lan-interfaces needs loopback or all, not 'eth0'", "--lan-interfaces", "eth0")]
+    [InlineData("--laps needs a whole number from 1 to 99, not '0'", "--laps", "0")]
+    [InlineData("--laps needs a whole number from 1 to 99, not 'three'", "--laps", "three")]
     public void Bad_command_lines_exit_2_with_a_message_and_the_usage_and_do_not_run(string message, params string[] args)
     {
         var (code, ran, output, error) = Invoke(args);
@@ -68,7 +71,7 @@ public sealed class AppCommandLineTests
 
         Assert.Equal(0, code);
         Assert.Null(ran);
-        foreach (var option in new[] { "--headless", "--frames <N>", "--profile <NAME>", "--discovery-port <N>", "--lan-interfaces <loopback|all>", "--list-games", "--help" })
+        foreach (var option in new[] { "--headless", "--frames <N>", "--profile <NAME>", "--discovery-port <N>", "--lan-interfaces <loopback|all>", "--laps <N>", "--list-games", "--help" })
         {
             Assert.Contains(option, output);
         }

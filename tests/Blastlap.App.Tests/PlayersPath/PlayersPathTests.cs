@@ -46,8 +46,9 @@ public class PlayersPathTests
         var results = new[] { Path.Combine(config.Path, "host.json"), Path.Combine(config.Path, "guest.json") };
         var environment = new Dictionary<string, string?> { ["DISPLAY"] = screen.Display, ["WAYLAND_DISPLAY"] = null };
 
-        using var host = AppProcess.Start(config.Path, environment, "--profile", "pathhost", "--name", "Hana", "--autopilot", "--port", port, "--results", results[0]).ExpectLog("Sound is off");
-        using var guest = AppProcess.Start(config.Path, environment, "--profile", "pathguest", "--name", "Gus", "--autopilot", "--port", port, "--results", results[1], "--quit-after-race").ExpectLog("Sound is off");
+        // The path runs through the menus, the pause and two boards, not the laps: one lap a race is enough.
+        using var host = AppProcess.Start(config.Path, environment, "--profile", "pathhost", "--name", "Hana", "--autopilot", "--laps", "1", "--port", port, "--results", results[0]).ExpectLog("Sound is off");
+        using var guest = AppProcess.Start(config.Path, environment, "--profile", "pathguest", "--name", "Gus", "--autopilot", "--laps", "1", "--port", port, "--results", results[1], "--quit-after-race").ExpectLog("Sound is off");
         var player = new Player[] { new("host", host, 0, desktop.WaitForWindow(host.Id, host)), new("guest", guest, GuestLeft, desktop.WaitForWindow(guest.Id, guest)) };
         foreach (var p in player)
         {
