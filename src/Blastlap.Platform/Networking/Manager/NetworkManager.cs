@@ -279,11 +279,6 @@ public partial class NetworkManager : Component
     public SceneObject? SpawnAtStart(Template template, Action<SceneObject>? prepare = null) =>
         IsServerActive ? Spawner.SpawnAtStart(template, null, prepare) : null;
 
-    internal NetworkObject PrepareServerObject(SceneObject root, string templateName, NetworkConnection? owner) =>
-        Spawner.PrepareServerObject(root, templateName, owner);
-
-    internal void FinishSpawn(NetworkObject networkObject) => Spawner.FinishSpawn(networkObject);
-
     internal void OnNetworkObjectDestroyed(NetworkObject networkObject) => Spawner.OnNetworkObjectDestroyed(networkObject);
 
     internal static NetworkManager? ForWorld(World world)

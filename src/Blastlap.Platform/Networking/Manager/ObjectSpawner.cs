@@ -86,7 +86,7 @@ internal sealed class ObjectSpawner
         return Make(template, position, rotation, player, player, prepare);
     }
 
-    internal NetworkObject PrepareServerObject(SceneObject root, string templateName, NetworkConnection? owner)
+    private NetworkObject PrepareServerObject(SceneObject root, string templateName, NetworkConnection? owner)
     {
         manager.Policy.PrepareSpawn(root, templateName);
         var networkObject = NetworkObject.Ensure(root);
@@ -99,7 +99,7 @@ internal sealed class ObjectSpawner
     }
 
     /// <summary>Sends the new object with its full state to every ready client, then tells the owner it has authority.</summary>
-    internal void FinishSpawn(NetworkObject networkObject)
+    private void FinishSpawn(NetworkObject networkObject)
     {
         SendSpawnToReadyClients(networkObject);
         foreach (var component in networkObject.NetworkedComponents)
