@@ -26,11 +26,6 @@ public sealed class LayerTests
     /// </summary>
     private static readonly (string[] Namespaces, string Why)[] allowedCycles =
     [
-        (["Blastlap.Platform.Networking.Manager", "Blastlap.Platform.Networking.Objects"],
-            // NetworkObject.Owner is the manager's NetworkConnection, and networked components and
-            // messages ask the manager for the world's network state and to send; the manager's split
-            // into sessions and a spawner is where this arrow is to turn into an interface.
-            "the networked objects still reach the network manager directly"),
         (["Blastlap.Game.Car", "Blastlap.Game.Pickups", "Blastlap.Game.Race"],
             // One car's sibling components: the player's record (Race.PlayerInfo) holds its motion
             // (Car.PlayerMove) and pickup (Pickups.PlayerPickup), which read the record back.

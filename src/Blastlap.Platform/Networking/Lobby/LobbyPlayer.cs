@@ -36,14 +36,14 @@ public sealed partial class LobbyPlayer : NetworkedComponent
     {
         var was = readyToBegin;
         NetworkSetReadyToBegin(value);
-        (Manager as LobbyManager)?.OnReadyChanged(this, was);
+        (Side as LobbyManager)?.OnReadyChanged(this, was);
     }
 
     private void OnSlotChange(int value)
     {
         NetworkSetSlot(value);
-        (Manager as LobbyManager)?.PlaceInSlot(this, value);
+        (Side as LobbyManager)?.PlaceInSlot(this, value);
     }
 
-    protected override void OnDestroyed() => (Manager as LobbyManager)?.RemoveFromSlots(this);
+    protected override void OnDestroyed() => (Side as LobbyManager)?.RemoveFromSlots(this);
 }

@@ -9,7 +9,7 @@ namespace Blastlap.Platform.Networking.Manager;
 /// One peer as the server sees it (the host's own client is the local connection), or, on a client,
 /// its connection to the server.
 /// </summary>
-public sealed class NetworkConnection
+public sealed class NetworkConnection : INetPeer
 {
     internal NetworkConnection(int id, string address, bool isLocal, NetLink? link)
     {

@@ -37,18 +37,17 @@ public partial class NetworkManager
     /// <summary>The writer every frame but a tick's state is built in, one at a time.</summary>
     internal NetWriter FrameWriter => frameWriter;
 
-    internal static NetWriter? BeginCommand(NetworkedComponent component, NetMessage message)
+    NetWriter? INetworkSide.BeginCommand(NetworkedComponent component, NetMessage message)
     {
-        var manager = component.Manager;
         string? refusal = null;
         var networkObject = component.NetworkObject;
         if (message.HostOnly)
         {
-            refusal = "only the host calls it";
+            refusal = NetMessage.OnlyHostRefusal;
         }
-        else if (manager is null || !manager.IsClientActive)
+        else if (!IsClientActive)
         {
-            refusal = "no client is active";
+            refusal = NetMessage.NoClientRefusal;
         }
         else if (networkObject is null || !networkObject.IsSpawned)
         {
@@ -58,89 +57,86 @@ public partial class NetworkManager
         {
             refusal = $"this peer neither plays nor has authority over {component.SceneObject.Name}";
         }
-        else if (manager.Client.Connection is not { IsReady: true })
+        else if (Client.Connection is not { IsReady: true })
         {
             refusal = "the connection to the server is not ready";
         }
 
-        return BeginMessage(manager, component, message, FrameType.Command, refusal);
+        return BeginMessage(component, message, FrameType.Command, refusal);
     }
 
-    internal static void EndCommand(NetworkedComponent component, NetMessage message)
+    void INetworkSide.EndCommand(NetworkedComponent component, NetMessage message)
     {
-        var manager = component.Manager!;
-        var w = manager.frameWriter;
-        if (!manager.EndFrameChecked(w, message))
+        var w = frameWriter;
+        if (!EndFrameChecked(w, message))
         {
             return;
         }
 
-        manager.Send(manager.Client.Connection!, w);
-        manager.Trace?.Record(component.Time.Time, "send", 0, component.NetId, message.ClassName, "command", message.Name, size: w.Length - manager.payloadStart);
+        Send(Client.Connection!, w);
+        Trace?.Record(component.Time.Time, "send", 0, component.NetId, message.ClassName, "command", message.Name, size: w.Length - payloadStart);
     }
 
-    internal static NetWriter? BeginBroadcast(NetworkedComponent component, NetMessage message)
+    NetWriter? INetworkSide.BeginBroadcast(NetworkedComponent component, NetMessage message)
     {
-        var manager = component.Manager;
         string? refusal = null;
-        if (manager is null || !manager.IsServerActive)
+        if (!IsServerActive)
         {
-            refusal = "the server is not active";
+            refusal = NetMessage.NoServerRefusal;
         }
         else if (component.NetworkObject is not { IsSpawned: true })
         {
             refusal = $"{component.SceneObject.Name} is not spawned";
         }
 
-        return BeginMessage(manager, component, message, FrameType.Broadcast, refusal);
+        return BeginMessage(component, message, FrameType.Broadcast, refusal);
     }
 
-    internal static void EndBroadcast(NetworkedComponent component, NetMessage message)
+    void INetworkSide.EndBroadcast(NetworkedComponent component, NetMessage message)
     {
-        var manager = component.Manager!;
-        var w = manager.frameWriter;
-        if (!manager.EndFrameChecked(w, message))
+        var w = frameWriter;
+        if (!EndFrameChecked(w, message))
         {
             return;
         }
 
-        var size = w.Length - manager.payloadStart;
+        var size = w.Length - payloadStart;
         var netId = component.NetId;
-        foreach (var connection in manager.Server.Connections)
+        foreach (var connection in Server.Connections)
         {
             if (connection.Observing.Contains(netId))
             {
-                manager.Send(connection, w);
-                manager.Trace?.Record(component.Time.Time, "send", connection.Id, component.NetId, message.ClassName, "broadcast", message.Name, size: size);
+                Send(connection, w);
+                Trace?.Record(component.Time.Time, "send", connection.Id, component.NetId, message.ClassName, "broadcast", message.Name, size: size);
             }
         }
 
-        if (manager.IsClientActive)
+        if (IsClientActive)
         {
             var payload = ArrayPool<byte>.Shared.Rent(Math.Max(1, size));
-            w.Written[manager.payloadStart..].CopyTo(payload);
-            manager.localBroadcasts.Add(new LocalBroadcast(component, message, payload, size));
+            w.Written[payloadStart..].CopyTo(payload);
+            localBroadcasts.Add(new LocalBroadcast(component, message, payload, size));
         }
     }
 
     /// <summary>Logs a refusal and returns null, or starts the message's frame and returns its writer.</summary>
-    private static NetWriter? BeginMessage(NetworkManager? manager, NetworkedComponent component, NetMessage message, FrameType type, string? refusal)
+    private NetWriter? BeginMessage(NetworkedComponent component, NetMessage message, FrameType type, string? refusal)
     {
         if (refusal is not null)
         {
             // While the client waits to rejoin, its own car's routine sends are expected to go nowhere.
-            if (manager is not { IsReconnecting: true })
+            if (!IsReconnecting)
             {
-                component.Log.Warning($"{(message.IsCommand ? "Command" : "Broadcast")} {message.Name} not sent: {refusal}.");
+                message.LogNotSent(component, refusal);
             }
 
-            manager?.Trace?.Record(component.Time.Time, "send", 0, component.NetId, message.ClassName, "refused", message.Name, detail: refusal);
+            Trace?.Record(component.Time.Time, "send", 0, component.NetId, message.ClassName, "refused", message.Name, detail: refusal);
             return null;
         }
 
-        var w = manager!.frameWriter.StartFrame(type);
+        var w = frameWriter.StartFrame(type);
         WriteAddress(w, component, message);
-        manager.payloadStart = w.Length;
+        payloadStart = w.Length;
         return w;
     }
 

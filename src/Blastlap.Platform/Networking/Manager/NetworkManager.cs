@@ -14,7 +14,7 @@ namespace Blastlap.Platform.Networking.Manager;
 /// runs on the main thread, in this component's late frame tick: received messages, then the state
 /// send, then one write per connection for all it was sent, then the host's own broadcasts.
 /// </summary>
-public partial class NetworkManager : Component
+public partial class NetworkManager : Component, INetworkSide
 {
     /// <summary>The tag of the manager's scene object.</summary>
     public const string ObjectTag = "NetworkManager";
@@ -233,7 +233,7 @@ public partial class NetworkManager : Component
     public ClientStop? TakeClientStop() => Client.TakeStop();
 
     /// <summary>Spawns a copy of the template on every ready client, with an optional owner (client authority).</summary>
-    public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation, NetworkConnection? owner = null)
+    public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation, INetPeer? owner = null)
     {
         if (!IsServerActive)
         {
@@ -241,11 +241,11 @@ public partial class NetworkManager : Component
             return World.Instantiate(template, position, rotation);
         }
 
-        return Spawner.Spawn(template, position, rotation, owner);
+        return Spawner.Spawn(template, position, rotation, ConnectionOf(owner));
     }
 
     /// <summary>Spawns an object already in the scene (made from a registered template) on every ready client.</summary>
-    public void Spawn(SceneObject obj, NetworkConnection? owner = null)
+    public void Spawn(SceneObject obj, INetPeer? owner = null)
     {
         if (!IsServerActive)
         {
@@ -253,7 +253,7 @@ public partial class NetworkManager : Component
             return;
         }
 
-        Spawner.Spawn(obj, owner);
+        Spawner.Spawn(obj, ConnectionOf(owner));
     }
 
     /// <summary>
@@ -279,13 +279,18 @@ public partial class NetworkManager : Component
     public SceneObject? SpawnAtStart(Template template, Action<SceneObject>? prepare = null) =>
         IsServerActive ? Spawner.SpawnAtStart(template, null, prepare) : null;
 
-    internal void OnNetworkObjectDestroyed(NetworkObject networkObject) => Spawner.OnNetworkObjectDestroyed(networkObject);
+    void INetworkSide.OnNetworkObjectDestroyed(NetworkObject networkObject) => Spawner.OnNetworkObjectDestroyed(networkObject);
 
-    internal static NetworkManager? ForWorld(World world)
+    internal static NetworkManager? ForWorld(World world) =>
+        world.State<NetworkRegistry>().Side is NetworkManager { IsDestroyed: false, inert: false } manager ? manager : null;
+
+    /// <summary>The connection behind an owner, such as another object's <see cref="NetworkObject.Owner"/>.</summary>
+    private static NetworkConnection? ConnectionOf(INetPeer? owner) => owner switch
     {
-        var manager = world.State<NetworkRegistry>().Manager;
-        return manager is { IsDestroyed: false, inert: false } ? manager : null;
-    }
+        null => null,
+        NetworkConnection connection => connection,
+        _ => throw new ArgumentException($"{owner} is not a connection of a network manager.", nameof(owner)),
+    };
 
     /// <summary>A session's transport stops; its goodbyes still go out, and <see cref="FinishClosing"/> can wait for them.</summary>
     internal void Retire(NetTransport session)
@@ -307,7 +312,7 @@ public partial class NetworkManager : Component
     protected override void OnCreated()
     {
         var registry = World.State<NetworkRegistry>();
-        if (registry.Manager is { IsDestroyed: false } other && other != this)
+        if (registry.Side is NetworkManager { IsDestroyed: false } other && other != this)
         {
             inert = true;
             Log.Warning($"A second network manager ({SceneObject.Name}) was removed; the first one ({other.SceneObject.Name}) stays.");
@@ -315,7 +320,7 @@ public partial class NetworkManager : Component
             return;
         }
 
-        registry.Manager = this;
+        registry.Side = this;
         SceneObject.Tag = ObjectTag;
         SceneObject.SurvivesSceneLoads = true;
         World.Scenes.Loading += OnSceneLoading;
@@ -346,9 +351,9 @@ public partial class NetworkManager : Component
         World.Scenes.Built -= OnSceneBuilt;
         World.Scenes.Loaded -= OnSceneLoaded;
         var registry = World.State<NetworkRegistry>();
-        if (registry.Manager == this)
+        if (registry.Side == this)
         {
-            registry.Manager = null;
+            registry.Side = null;
         }
     }
 

@@ -326,7 +326,7 @@ internal sealed class ObjectSpawner
     {
         objects.Remove(networkObject.NetId);
         spawned.Remove(networkObject);
-        if (networkObject.Owner is { } owner)
+        if (networkObject.Owner is NetworkConnection owner)
         {
             owner.Owned.Remove(networkObject);
             if (owner.PlayerObject == networkObject.SceneObject)

@@ -5,6 +5,11 @@ namespace Blastlap.Platform.Networking.Objects;
 /// <summary>A command or broadcast of a networked class: its name, its identity and its receiving stub.</summary>
 public abstract class NetMessage
 {
+    // Why a message is not sent, in the warning that says so.
+    internal const string OnlyHostRefusal = "only the host calls it";
+    internal const string NoClientRefusal = "no client is active";
+    internal const string NoServerRefusal = "the server is not active";
+
     private protected NetMessage(string name, bool isCommand)
     {
         Name = name;
@@ -52,6 +57,10 @@ public abstract class NetMessage
 
         return ReadAndRun(component, reader);
     }
+
+    /// <summary>Warns that this message was not sent, and why.</summary>
+    internal void LogNotSent(NetworkedComponent component, string refusal) =>
+        component.Log.Warning($"{(IsCommand ? "Command" : "Broadcast")} {Name} not sent: {refusal}.");
 
     private protected abstract bool ReadAndRun(NetworkedComponent component, NetReader reader);
 

@@ -1,4 +1,3 @@
-using Blastlap.Platform.Networking.Manager;
 using Blastlap.Platform.Networking.Wire;
 
 namespace Blastlap.Platform.Networking.Objects;
@@ -26,19 +25,29 @@ public sealed class NetMessage<TComp> : NetMessage
     /// Starts the payload, or null when the layer refuses to send (it logged why). A command's stub
     /// runs the body itself on a server object and never calls this; a broadcast's never runs the body.
     /// </summary>
-    public NetWriter? Begin(TComp component) =>
-        IsCommand ? NetworkManager.BeginCommand(component, this) : NetworkManager.BeginBroadcast(component, this);
+    public NetWriter? Begin(TComp component)
+    {
+        var side = component.Side;
+        if (side is null)
+        {
+            LogNotSent(component, IsCommand ? (HostOnly ? OnlyHostRefusal : NoClientRefusal) : NoServerRefusal);
+            return null;
+        }
+
+        return IsCommand ? side.BeginCommand(component, this) : side.BeginBroadcast(component, this);
+    }
 
     /// <summary>Sends the payload written since <see cref="Begin"/>.</summary>
     public void Send(TComp component)
     {
+        var side = component.Side!;
         if (IsCommand)
         {
-            NetworkManager.EndCommand(component, this);
+            side.EndCommand(component, this);
         }
         else
         {
-            NetworkManager.EndBroadcast(component, this);
+            side.EndBroadcast(component, this);
         }
     }
 

@@ -1,5 +1,4 @@
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking.Manager;
 using Blastlap.Platform.Networking.Wire;
 
 namespace Blastlap.Platform.Networking.Objects;
@@ -22,7 +21,7 @@ public sealed class NetworkObject : Component, INetIdentity
     public string? TemplateName { get; internal set; }
 
     /// <summary>On the server: the connection with authority over the object (client authority), if any.</summary>
-    public NetworkConnection? Owner { get; internal set; }
+    public INetPeer? Owner { get; internal set; }
 
     public bool IsSpawned => NetId != 0;
 
@@ -30,26 +29,26 @@ public sealed class NetworkObject : Component, INetIdentity
     public bool OwnerAway { get; internal set; }
 
     /// <summary>This copy is the server's.</summary>
-    public bool IsServerObject => Manager?.IsServerActive == true && IsSpawned;
+    public bool IsServerObject => Side?.IsServerActive == true && IsSpawned;
 
     /// <summary>On the server: unowned objects and those its own client owns; on a client: those it owns.</summary>
     public bool HasAuthority
     {
         get
         {
-            var manager = Manager;
-            if (manager is null)
+            var side = Side;
+            if (side is null)
             {
                 return false;
             }
 
-            if (manager.IsServerActive)
+            if (side.IsServerActive)
             {
                 return IsSpawned && (Owner is null || Owner.IsLocal);
             }
 
             // A client that has stopped holds nothing: its objects only wait for the scene to go.
-            return ClientAuthority && manager.IsClientActive;
+            return ClientAuthority && side.IsClientActive;
         }
     }
 
@@ -58,13 +57,13 @@ public sealed class NetworkObject : Component, INetIdentity
     {
         get
         {
-            var manager = Manager;
-            if (manager is null)
+            var side = Side;
+            if (side is null)
             {
                 return false;
             }
 
-            if (manager.IsServerActive)
+            if (side.IsServerActive)
             {
                 return Owner is { IsLocal: true } owner && owner.PlayerObject == SceneObject;
             }
@@ -82,8 +81,8 @@ public sealed class NetworkObject : Component, INetIdentity
     /// <summary>Its own active flag as the scene built it, restored when a client's copy is spawned.</summary>
     internal bool ActiveInScene { get; set; } = true;
 
-    /// <summary>The manager that spawned or received it.</summary>
-    internal NetworkManager? Manager => SceneObject is null ? null : NetworkManager.ForWorld(World);
+    /// <summary>The world's network side, which spawned or received it.</summary>
+    internal INetworkSide? Side => SceneObject is null ? null : NetworkRegistry.SideOf(World);
 
     internal NetworkedComponent? ComponentAt(int index) =>
         index >= 0 && index < components.Count ? components[index] : null;
@@ -103,7 +102,7 @@ public sealed class NetworkObject : Component, INetIdentity
         }
     }
 
-    protected override void OnDestroyed() => Manager?.OnNetworkObjectDestroyed(this);
+    protected override void OnDestroyed() => Side?.OnNetworkObjectDestroyed(this);
 
     /// <summary>The network object on the object itself, added if missing.</summary>
     internal static NetworkObject Ensure(SceneObject root) => root.GetComponent<NetworkObject>() ?? root.AddComponent<NetworkObject>();

@@ -1,5 +1,4 @@
 using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking.Manager;
 using Blastlap.Platform.Networking.Wire;
 
 namespace Blastlap.Platform.Networking.Objects;
@@ -35,13 +34,13 @@ public abstract class NetworkedComponent : Component
     public uint NetId => NetworkObject?.NetId ?? 0;
 
     /// <summary>The server is active on this peer.</summary>
-    public bool IsServer => Manager?.IsServerActive == true;
+    public bool IsServer => Side?.IsServerActive == true;
 
     /// <summary>A client is active on this peer (on the host, its own client).</summary>
-    public bool IsClient => Manager?.IsClientActive == true;
+    public bool IsClient => Side?.IsClientActive == true;
 
     /// <summary>This peer's server has its own client active.</summary>
-    public bool IsHost => Manager?.IsHost == true;
+    public bool IsHost => Side is { IsServerActive: true, IsClientActive: true };
 
     /// <summary>This copy is the server's (on the host every object is).</summary>
     public bool IsServerObject => IsServer;
@@ -51,7 +50,7 @@ public abstract class NetworkedComponent : Component
     public bool IsLocalPlayer => NetworkObject?.IsLocalPlayer == true;
 
     /// <summary>On a remote client: the host's network ticks heard so far; 0 on the host or offline.</summary>
-    public long HostTicks => Manager?.HostTicks ?? 0;
+    public long HostTicks => Side?.HostTicks ?? 0;
 
     /// <summary>Shortest game time between two sends of this component's changes.</summary>
     public float SendInterval { get; set; } = 0.1f;
@@ -65,7 +64,7 @@ public abstract class NetworkedComponent : Component
     /// <summary>Index among the networked components of its object; the same on every peer.</summary>
     public int ComponentIndex { get; internal set; } = -1;
 
-    internal bool IsPureClient => Manager is { IsClientActive: true, IsServerActive: false };
+    internal bool IsPureClient => Side is { IsClientActive: true, IsServerActive: false };
 
     /// <summary>Game time of the last state send.</summary>
     internal double LastSendTime { get; set; } = double.NegativeInfinity;
@@ -76,7 +75,8 @@ public abstract class NetworkedComponent : Component
     private long changes;
     private long[]? changedAt;
 
-    internal NetworkManager? Manager => SceneObject is null ? null : NetworkManager.ForWorld(World);
+    /// <summary>The world's network side; null offline.</summary>
+    internal INetworkSide? Side => SceneObject is null ? null : NetworkRegistry.SideOf(World);
 
     internal bool HasChanges
     {
