@@ -140,6 +140,24 @@ public sealed class RefusalTests
     }
 
     [Fact]
+    public void Messages_from_a_world_without_a_network_manager_are_refused_with_the_same_words()
+    {
+        var offline = new World(new ManualClock()) { RethrowExceptions = true };
+        var lone = new SceneObject(offline, "car").AddComponent<TestPlayerInfo>();
+        Assert.Equal((false, false, false, 0L), (lone.IsServer, lone.IsClient, lone.IsHost, lone.HostTicks));
+
+        lone.CmdAddLaps(1);
+        lone.RpcFinish();
+        lone.CmdDestroyOther(null);
+
+        Assert.Equal(
+            ["Command CmdAddLaps not sent: no client is active.", "Broadcast RpcFinish not sent: the server is not active.", "Command CmdDestroyOther not sent: only the host calls it."],
+            offline.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text));
+        Assert.Equal(0, lone.laps);
+        Assert.Empty(lone.Calls);
+    }
+
+    [Fact]
     public void A_malformed_command_payload_runs_nothing()
     {
         using var rig = new LoopbackRig(0, WithCars).Start();

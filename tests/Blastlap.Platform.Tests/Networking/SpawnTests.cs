@@ -1,3 +1,4 @@
+using System.Numerics;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking.Objects;
 using Blastlap.Testing;
@@ -51,6 +52,16 @@ public sealed class SpawnTests
         Assert.Equal((false, false, "Computer"), (computer.IsLocalPlayer, computer.HasAuthority, computer.playerName));
         Assert.Equal((false, false), (hosts.IsLocalPlayer, hosts.HasAuthority));
         Assert.Equal([2f, 1f], new[] { computer, mine }.Select(c => c.Transform.Position.X));
+    }
+
+    [Fact]
+    public void An_owner_that_is_no_connection_is_refused_before_anything_is_made()
+    {
+        using var rig = InRace();
+        var before = rig.Host.Objects.Count;
+        var error = Assert.Throws<ArgumentException>(() => rig.HostManager.Spawn(Car, Vector3.Zero, Quaternion.Identity, new StrangerPeer()));
+        Assert.Equal("owner", error.ParamName);
+        Assert.Equal(before, rig.Host.Objects.Count);
     }
 
     [Fact]
