@@ -11,7 +11,7 @@ namespace Blastlap.Platform.Networking.Transport;
 /// open connections without waiting (one poll a frame finds those with something to read); what they
 /// received is queued for it with the links' own news.
 /// </summary>
-internal sealed partial class NetTransport : IDisposable
+internal sealed class NetTransport : IDisposable
 {
     private readonly object gate = new();
     private readonly Queue<TransportEvent> events = new();
@@ -24,7 +24,7 @@ internal sealed partial class NetTransport : IDisposable
     private readonly List<(NetLink Link, Socket Socket)> reading = new();
     private readonly List<Socket> readable = new();
     private readonly Dictionary<IPAddress, int> pendingBySource = new();
-    private readonly Dictionary<IPAddress, long> lastRejoins = new();
+    private readonly RejoinPacing rejoins;
     private TcpListener? listener;
     private Thread? acceptThread;
     private int pending;
@@ -40,6 +40,7 @@ internal sealed partial class NetTransport : IDisposable
     {
         Settings = settings;
         MaxRemote = maxRemote;
+        rejoins = new RejoinPacing(settings.RejoinInterval, TimeProvider.System);
     }
 
     public NetSettings Settings { get; }
@@ -109,6 +110,9 @@ internal sealed partial class NetTransport : IDisposable
         error = null;
         return true;
     }
+
+    /// <summary>At most one rejoin a second per address (<see cref="RejoinPacing"/>); false when this one comes too soon.</summary>
+    internal bool TakeRejoinAttempt(IPAddress? source) => rejoins.TryTake(source);
 
     /// <summary>Starts connecting on the link's own thread; the outcome arrives as an event. With a ticket, the link opens with a rejoin.</summary>
     public NetLink Connect(string host, int port, RejoinTicket? rejoin = null)
@@ -201,6 +205,84 @@ internal sealed partial class NetTransport : IDisposable
                 link.ReadWaiting();
             }
         }
+    }
+
+    /// <summary>
+    /// A server link finished its hello: it takes a slot unless players who hold theirs (see
+    /// <see cref="NetLink.HoldsSlot"/>) and links still within <see cref="NetSettings.JoinGrace"/> of
+    /// their hello have them all. Links past that grace that hold none (idle sockets, players that did
+    /// not stay ready) count against at most half of the slots those leave free, at least one: once
+    /// they keep that many, a newcomer still comes in and the longest waiting of them, from the address
+    /// with the most of them (the newcomer's own first), is closed to make room (<paramref name="makeRoom"/>).
+    /// So sockets that wait out their time to become ready never keep a real player out. A newcomer that
+    /// is no rejoin also leaves the <see cref="ReservedSlots"/> free; <paramref name="onlyReserved"/> says
+    /// when those were all that stood in its way.
+    /// </summary>
+    internal bool TryOpen(NetLink newcomer, bool rejoin, out NetLink? makeRoom, out bool onlyReserved)
+    {
+        makeRoom = null;
+        onlyReserved = false;
+        var now = Stopwatch.GetTimestamp();
+        var grace = (long)(Settings.JoinGrace * Stopwatch.Frequency);
+        lock (gate)
+        {
+            var taken = 0;
+            var waiting = 0;
+            foreach (var link in admitted)
+            {
+                _ = link.HoldsSlot || now - link.AdmittedAt < grace ? taken++ : waiting++;
+            }
+
+            var free = MaxRemote - taken - (rejoin ? 0 : reservedSlots);
+            if (free <= 0)
+            {
+                onlyReserved = MaxRemote - taken > 0;
+                return false;
+            }
+
+            if (waiting >= Math.Max(1, free / 2))
+            {
+                makeRoom = LongestWaiting(newcomer, now - grace);
+                admitted.Remove(makeRoom!);
+            }
+
+            newcomer.AdmittedAt = now;
+            admitted.Add(newcomer);
+            return true;
+        }
+    }
+
+    // Under the gate: of the links past their grace that hold no slot, one from the address with the
+    // most of them (counting the newcomer), the newcomer's own address on a tie, and of those the one admitted first.
+    private NetLink? LongestWaiting(NetLink newcomer, long admittedBefore)
+    {
+        NetLink? best = null;
+        var bestCount = -1;
+        foreach (var link in admitted)
+        {
+            if (link.HoldsSlot || link.AdmittedAt > admittedBefore)
+            {
+                continue;
+            }
+
+            var count = Equals(link.Source, newcomer.Source) ? 1 : 0;
+            foreach (var other in admitted)
+            {
+                if (!other.HoldsSlot && other.AdmittedAt <= admittedBefore && Equals(other.Source, link.Source))
+                {
+                    count++;
+                }
+            }
+
+            // The list is in the order of admission, so the first of a count is the longest waiting.
+            if (count > bestCount)
+            {
+                best = link;
+                bestCount = count;
+            }
+        }
+
+        return best;
     }
 
     internal void Closed(NetLink link, bool wasPending)
