@@ -183,6 +183,8 @@ public class SpectatorTests
         // Bob's connection dies mid-race: his seat is kept, so the newcomer may not watch in it.
         var bob = rig.Net.Clients[0];
         var bobsCar = RaceRig.CopyOf(RaceRig.LocalCar(bob), rig.Host);
+        // Bob's first try to come back waits long enough that the newcomer meets his seat kept, not Bob back in it.
+        LoopbackRig.Manager(bob).RejoinRetryInterval = 8;
         LoopbackRig.Cut(bob);
         rig.Net.WaitFor(() => bobsCar.GetComponent<PlayerAway>()!.Away, "the host keeps Bob's car");
         var late = rig.Net.AddClient();
