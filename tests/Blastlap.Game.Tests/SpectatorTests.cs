@@ -109,6 +109,9 @@ public class SpectatorTests
             rig.Net.Clients[0].FindWithTag(Tags.LapCounter)!.SetActive(false);
         }
 
+        // Nor may a car drive through a real pickup meanwhile: only the watcher's pickup claim is.
+        Pickups.PickupWorlds.Park(rig);
+
         var late = rig.Net.AddClient();
         rig.Net.WaitFor(() => Watching(late) && RaceRig.Cars(late).Count == 2, "the late player watches");
         var hostCar = RaceRig.LocalCar(rig.Host);
