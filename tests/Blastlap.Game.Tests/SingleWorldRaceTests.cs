@@ -115,6 +115,42 @@ public class SingleWorldRaceTests
         Assert.True(control.FramingDistance(cars) > full * 1.5f);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(150f)]
+    public void The_near_plane_backs_off_with_the_camera_so_asphalt_stays_in_front_of_the_grass(float spread)
+    {
+        var world = Worlds.Make();
+        using var scope = world.Enter();
+        var players = new SceneObject("Scripts");
+        players.AddComponent<Scripts>();
+        var list = players.AddComponent<Players>().PlayersList;
+        list.Add(new SceneObject("car") { Transform = { Position = new Vector3(-spread / 2f, 0f, 0f) } });
+        list.Add(new SceneObject("car") { Transform = { Position = new Vector3(spread / 2f, 0f, 40f) } });
+        var rig = new SceneObject("rig");
+        rig.Transform.EulerAngles = new Vector3(58f, 0f, 0f);
+        var cameraObject = new SceneObject("Camera", rig.Transform);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 50f;
+        camera.Aspect = 16f / 9f;
+        var control = rig.AddComponent<CameraControl>();
+        control.minDistance = 26f;
+        control.buffer = 24f;
+        control.moveAfterSeconds = 0f;
+        world.Steps(400);
+
+        var distance = -cameraObject.Transform.LocalPosition.Z;
+        Assert.Equal(control.targetDistance, distance, 1f);
+        foreach (var car in list)
+        {
+            // The car's depth in front of the camera, and the depth step a 16-bit buffer has there.
+            var depth = Vector3.Dot(car.Transform.Position - cameraObject.Transform.Position, cameraObject.Transform.Forward);
+            Assert.True(depth > camera.Near * 2f, $"a car {depth:F1} m ahead, near plane {camera.Near:F1} m");
+            var step = depth * depth / (camera.Near * 65536f);
+            Assert.True(step < 0.01f, $"{step:F3} m of depth per step {depth:F0} m ahead of the camera at {distance:F0} m");
+        }
+    }
+
     [Fact]
     public void The_winners_board_lists_position_name_and_time()
     {

@@ -121,6 +121,12 @@ public class SpectatorTests
     {
         using var rig = new RaceRig(1, Named).EnterRace().Release();
         rig.ExpectLog("Command from connection");
+        // Bob's own crossing of the line would count a lap on a slow run; only the watcher's claim is under test.
+        using (rig.Net.Clients[0].Enter())
+        {
+            rig.Net.Clients[0].FindWithTag(Tags.LapCounter)!.SetActive(false);
+        }
+
         var late = rig.Net.AddClient();
         rig.Net.WaitFor(() => Watching(late) && RaceRig.Cars(late).Count == 2, "the late player watches");
         var hostCar = RaceRig.LocalCar(rig.Host);

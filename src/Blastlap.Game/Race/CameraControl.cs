@@ -23,7 +23,20 @@ public sealed class CameraControl : Component
     /// </summary>
     public Vector2 screenFill = Vector2.One;
 
-    protected override void OnCreated() => cameraObject = Transform.Find(ChildNames.Camera)?.SceneObject;
+    /// <summary>
+    /// The near plane as a share of the camera's distance. Nothing the race shows comes closer than
+    /// about three quarters of it, and a near plane that backs off with the camera keeps the depth
+    /// buffer fine enough to tell the asphalt from the grass 2 cm below it when the view is wide.
+    /// </summary>
+    public float nearShare = 0.25f;
+
+    private Camera? camera;
+
+    protected override void OnCreated()
+    {
+        cameraObject = Transform.Find(ChildNames.Camera)?.SceneObject;
+        camera = cameraObject?.GetComponent<Camera>();
+    }
 
     protected override void OnFirstFrame() => startTime = (float)Time.Time;
 
@@ -88,6 +101,10 @@ public sealed class CameraControl : Component
             var local = cameraObject.Transform.LocalPosition;
             local.Z += (-targetDistance - local.Z) * t;
             cameraObject.Transform.LocalPosition = local;
+            if (camera.Exists())
+            {
+                camera.Near = MathF.Max(0.1f, -local.Z * nearShare);
+            }
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Blastlap.Game.Car;
 using Blastlap.Game.Content;
@@ -121,10 +120,7 @@ public sealed partial class PlayerInfo : NetworkedComponent
             var levelData = Scripts.Get<LevelData>();
             if (lapsText is not null && levelData is not null)
             {
-                // Written in place, as the clock is: a lap makes no string.
-                Span<char> chars = stackalloc char[32];
-                chars.TryWrite(CultureInfo.InvariantCulture, $"Lap {Math.Max(1, l)}/{levelData.Laps}", out var written);
-                lapsText.SetChars(chars[..written]);
+                LapsText.Show(lapsText, Math.Max(1, l), levelData.Laps);
             }
         }
 
