@@ -23,14 +23,16 @@ public sealed partial class SpawnPickups : NetworkedComponent
     private readonly (Vector3 Position, double Time)[] taken = new (Vector3, double)[8];
     private int takenNext;
 
-    /// <summary>Never ends by itself: one spawn cycle per wait, for as long as the component lives.</summary>
+    /// <summary>One spawn cycle per wait, for as long as the component lives and this peer hosts.</summary>
     public IEnumerator<Wait> Spawner(float seconds)
     {
         while (true)
         {
             yield return Wait.Seconds(seconds);
             var points = spawnpoints;
-            if (!points.Exists())
+
+            // A host that has just stopped hosting still shows the race until the start scene is in.
+            if (!points.Exists() || !IsHost)
             {
                 yield break;
             }

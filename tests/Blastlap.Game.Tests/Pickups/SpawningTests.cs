@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blastlap.Game.Content;
 using Blastlap.Game.Pickups;
+using Blastlap.Game.Race;
 using Blastlap.Game.Scenes;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking.Objects;
@@ -42,6 +43,25 @@ public class SpawningTests
         rig.Net.StepAll(65);
         Assert.Single(PickupsIn(rig.Host));
         Assert.NotSame(pickup, PickupsIn(rig.Host)[0]);
+    }
+
+    [Fact]
+    public void A_host_that_stops_hosting_spawns_nothing_more_while_the_race_is_still_on_its_screen()
+    {
+        using var rig = new RaceRig(0).EnterRace().Release();
+        ReplaceSpawner(rig.Host, 1f, (new Vector3(30f, 0.8f, -24f), Quaternion.Identity));
+        rig.Net.StepAll(2);
+
+        // The start scene can take a while to come in; until then the race scene runs on.
+        using (rig.Host.Enter())
+        {
+            rig.Host.FindComponent<LoadStartOnDisconnect>()!.Enabled = false;
+        }
+
+        rig.Net.HostManager.StopHost();
+        rig.Net.StepAll(200);
+        Assert.Empty(PickupsIn(rig.Host));
+        Assert.DoesNotContain(rig.Host.Log.Entries, e => e.Level >= LogLevel.Warning);
     }
 
     [Fact]

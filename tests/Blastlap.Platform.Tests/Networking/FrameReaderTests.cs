@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
 using Blastlap.Platform.Networking.Transport;
+
 namespace Blastlap.Platform.Tests.Networking;
 
 /// <summary>The main thread's frame reading alone, over a socket that gives what the test says when it says.</summary>

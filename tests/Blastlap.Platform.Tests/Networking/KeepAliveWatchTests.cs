@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Blastlap.Platform.Networking.Transport;
 using Blastlap.Platform.Networking.Wire;
+
 namespace Blastlap.Platform.Tests.Networking;
 
 /// <summary>

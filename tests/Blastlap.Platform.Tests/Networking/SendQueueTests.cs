@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Blastlap.Platform.Networking.Transport;
 using Blastlap.Platform.Networking.Wire;
+
 namespace Blastlap.Platform.Tests.Networking;
 
 /// <summary>A link's send queue alone, over a socket that takes what the test lets it and a clock the test moves.</summary>

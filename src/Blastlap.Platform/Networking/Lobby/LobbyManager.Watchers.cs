@@ -23,13 +23,8 @@ public partial class LobbyManager
     /// <summary>On the server: whether the connection watches the race under way (it joined during it).</summary>
     public bool IsWatching(NetworkConnection connection) => watchers.Contains(connection);
 
-    protected override bool AdmitsWatcher(NetworkConnection connection)
+    bool INetworkPolicy.AdmitsWatcher(NetworkConnection connection)
     {
-        if (!AcceptsWatchers)
-        {
-            return false;
-        }
-
         if (SlotsTaken >= MaxConnections - 1)
         {
             Log.Info($"Lobby: no slot is free for {connection} to watch the race; every slot is taken or kept for a player who dropped.");

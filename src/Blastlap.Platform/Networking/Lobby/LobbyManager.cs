@@ -6,9 +6,10 @@ namespace Blastlap.Platform.Networking.Lobby;
 /// <summary>
 /// The network manager of the start scene: one lobby player per connection in its lobby slots, their
 /// ready flags, and the ready-status re-check that loads the gameplay scene on every peer, where
-/// each connection then gets its game player in place of its lobby player.
+/// each connection then gets its game player in place of its lobby player. It is its own
+/// <see cref="INetworkPolicy"/>: the lobby's rules for joins, slots, seats and player objects.
 /// </summary>
-public partial class LobbyManager : NetworkManager
+public partial class LobbyManager : NetworkManager, INetworkPolicy
 {
     /// <summary>More slots than a client will make room for, whatever a server says.</summary>
     private const int MaxSlots = 64;
@@ -18,6 +19,8 @@ public partial class LobbyManager : NetworkManager
     // Remote connections that joined in the lobby and are not ready yet, with the moment of their hello (a Stopwatch timestamp).
     private readonly List<(NetworkConnection Connection, long Since)> notReady = new();
     private bool recheckWanted;
+
+    public LobbyManager() => Policy = this;
 
     public Template? LobbyPlayerTemplate { get; set; }
 
@@ -114,23 +117,7 @@ public partial class LobbyManager : NetworkManager
         CloseUnready();
     }
 
-    protected override void OnServerConnect(NetworkConnection connection)
-    {
-        base.OnServerConnect(connection);
-        if (World.Scenes.ActiveScene == LobbyScene)
-        {
-            notReady.Add((connection, System.Diagnostics.Stopwatch.GetTimestamp()));
-        }
-    }
-
-    protected override void OnServerDisconnect(NetworkConnection connection)
-    {
-        ForgetUnready(connection);
-        watchers.Remove(connection);
-        base.OnServerDisconnect(connection);
-    }
-
-    protected override void OnStartHost()
+    void INetworkPolicy.HostStarted()
     {
         LobbyScene ??= World.Scenes.ActiveScene;
         if (LobbyPlayerTemplate is { } template)
@@ -144,22 +131,7 @@ public partial class LobbyManager : NetworkManager
         recheckWanted = false;
     }
 
-    /// <summary>In the lobby a player holds its slot only while its lobby player is ready.</summary>
-    protected override bool HoldsSlot(NetworkConnection connection) =>
-        World.Scenes.ActiveScene != LobbyScene ? base.HoldsSlot(connection) : LobbyPlayerOf(connection) is { IsReady: true };
-
-    /// <summary>
-    /// Once the game leaves the lobby nobody joins as a player: the newcomer would get a player outside the
-    /// lobby that nothing starts. They watch instead, and every scene change seats those who watched.
-    /// </summary>
-    protected override void OnServerChangeScene(string sceneName)
-    {
-        AcceptsJoins = sceneName == LobbyScene;
-        AcceptsWatchers = !AcceptsJoins && WatcherTemplate is not null;
-        SeatWatchers();
-    }
-
-    protected override void OnStopHost()
+    void INetworkPolicy.HostStopped()
     {
         slots.Clear();
         notReady.Clear();
@@ -167,41 +139,32 @@ public partial class LobbyManager : NetworkManager
         recheckWanted = false;
     }
 
-    protected override void OnClientConnect(NetworkConnection connection)
+    /// <summary>
+    /// Once the game leaves the lobby nobody joins as a player: the newcomer would get a player outside the
+    /// lobby that nothing starts. They watch instead, and every scene change seats those who watched.
+    /// </summary>
+    JoinRule INetworkPolicy.SceneChanging(string sceneName)
     {
-        if (LobbyPlayerTemplate is { } template)
-        {
-            RegisterSpawnable(template);
-        }
+        SeatWatchers();
+        return sceneName == LobbyScene ? JoinRule.Players : WatcherTemplate is not null ? JoinRule.Watchers : JoinRule.Nobody;
+    }
 
-        if (PlayerTemplate is { } player)
+    void INetworkPolicy.ClientConnected(NetworkConnection connection)
+    {
+        if (World.Scenes.ActiveScene == LobbyScene)
         {
-            RegisterSpawnable(player);
-        }
-
-        if (WatcherTemplate is { } watcher)
-        {
-            RegisterSpawnable(watcher);
+            notReady.Add((connection, System.Diagnostics.Stopwatch.GetTimestamp()));
         }
     }
 
-    protected override void OnClientDisconnect() => slots.Clear();
-
-    protected override void OnPrepareSpawn(SceneObject root, string templateName)
+    void INetworkPolicy.ClientLeaving(NetworkConnection connection)
     {
-        if (LobbyPlayerTemplate is { } template && template.Name == templateName)
-        {
-            if (root.GetComponent<LobbyPlayer>() is null)
-            {
-                root.AddComponent<LobbyPlayer>();
-            }
-
-            // Lobby players stay their connection's player object until the game player replaces them.
-            root.SurvivesSceneLoads = true;
-        }
+        ForgetUnready(connection);
+        watchers.Remove(connection);
     }
 
-    protected override void OnServerReady(NetworkConnection connection)
+    /// <summary>In the lobby a connection gets a lobby player in a free slot; in a race its game player replaces the lobby player.</summary>
+    void INetworkPolicy.ClientReady(NetworkConnection connection)
     {
         var current = connection.PlayerObject is { IsDestroyed: false } p ? p : null;
         if (watchers.Contains(connection))
@@ -231,9 +194,47 @@ public partial class LobbyManager : NetworkManager
         }
     }
 
+    /// <summary>In the lobby a player holds its slot only while its lobby player is ready; in a race, once it has loaded the scene.</summary>
+    bool INetworkPolicy.HoldsSlot(NetworkConnection connection) =>
+        World.Scenes.ActiveScene != LobbyScene ? connection.IsReady : LobbyPlayerOf(connection) is { IsReady: true };
+
     /// <summary>A player who drops mid-race keeps the car for a while; in the lobby a drop is a leave.</summary>
-    protected override bool KeepsSeatOnDrop(NetworkConnection connection) =>
+    bool INetworkPolicy.KeepsSeatOnDrop(NetworkConnection connection) =>
         World.Scenes.ActiveScene != LobbyScene && World.Scenes.PendingScene is null;
+
+    void INetworkPolicy.PrepareSpawn(SceneObject root, string templateName)
+    {
+        if (LobbyPlayerTemplate is { } template && template.Name == templateName)
+        {
+            if (root.GetComponent<LobbyPlayer>() is null)
+            {
+                root.AddComponent<LobbyPlayer>();
+            }
+
+            // Lobby players stay their connection's player object until the game player replaces them.
+            root.SurvivesSceneLoads = true;
+        }
+    }
+
+    void INetworkPolicy.ConnectedToHost(NetworkConnection connection)
+    {
+        if (LobbyPlayerTemplate is { } template)
+        {
+            RegisterSpawnable(template);
+        }
+
+        if (PlayerTemplate is { } player)
+        {
+            RegisterSpawnable(player);
+        }
+
+        if (WatcherTemplate is { } watcher)
+        {
+            RegisterSpawnable(watcher);
+        }
+    }
+
+    void INetworkPolicy.DisconnectedFromHost() => slots.Clear();
 
     internal void OnReadyChanged(LobbyPlayer player, bool was)
     {

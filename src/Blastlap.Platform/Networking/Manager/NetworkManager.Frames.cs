@@ -1,6 +1,7 @@
 using System.Buffers;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking.Objects;
+using Blastlap.Platform.Networking.Transport;
 using Blastlap.Platform.Networking.Wire;
 
 namespace Blastlap.Platform.Networking.Manager;
@@ -8,10 +9,10 @@ namespace Blastlap.Platform.Networking.Manager;
 /// <summary>Building and sending frames; the sending side of commands and broadcasts.</summary>
 public partial class NetworkManager
 {
+    private readonly NetWriter frameWriter = new(1024);
     private List<LocalBroadcast> localBroadcasts = new();
     private List<LocalBroadcast> runningBroadcasts = new();
     private int payloadStart;
-    private double nextStateTick = double.NegativeInfinity;
 
     /// <summary>
     /// Real seconds between the host's network ticks. Deltas are written on the ticks only (a
@@ -25,13 +26,16 @@ public partial class NetworkManager
     /// arrived). Stays 0 on the host. A client that times its steady sends on these sends just after
     /// a tick arrived, so the acknowledgement of that tick rides on its send.
     /// </summary>
-    public long HostTicks { get; private set; }
+    public long HostTicks => Client.HostTicks;
 
     /// <summary>The host's state ticks so far.</summary>
-    internal long StateTicks { get; private set; }
+    internal long StateTicks => Server.State.StateTicks;
 
     /// <summary>The unscaled time from which the next state tick is due.</summary>
-    internal double NextStateTick => nextStateTick;
+    internal double NextStateTick => Server.State.NextStateTick;
+
+    /// <summary>The writer every frame but a tick's state is built in, one at a time.</summary>
+    internal NetWriter FrameWriter => frameWriter;
 
     internal static NetWriter? BeginCommand(NetworkedComponent component, NetMessage message)
     {
@@ -54,7 +58,7 @@ public partial class NetworkManager
         {
             refusal = $"this peer neither plays nor has authority over {component.SceneObject.Name}";
         }
-        else if (manager.serverConnection is not { IsReady: true })
+        else if (manager.Client.Connection is not { IsReady: true })
         {
             refusal = "the connection to the server is not ready";
         }
@@ -71,7 +75,7 @@ public partial class NetworkManager
             return;
         }
 
-        manager.Send(manager.serverConnection!, w);
+        manager.Send(manager.Client.Connection!, w);
         manager.Trace?.Record(component.Time.Time, "send", 0, component.NetId, message.ClassName, "command", message.Name, size: w.Length - manager.payloadStart);
     }
 
@@ -102,7 +106,7 @@ public partial class NetworkManager
 
         var size = w.Length - manager.payloadStart;
         var netId = component.NetId;
-        foreach (var connection in manager.connections)
+        foreach (var connection in manager.Server.Connections)
         {
             if (connection.Observing.Contains(netId))
             {
@@ -193,6 +197,25 @@ public partial class NetworkManager
         }
     }
 
+    internal void SendDisconnect(NetLink link, string reason, CloseReason code)
+    {
+        var w = frameWriter.StartFrame(FrameType.Disconnect);
+        w.WriteString(reason);
+        w.WriteByte((byte)code);
+        w.EndFrame();
+        link.Send(w.Written);
+    }
+
+    internal void ReturnLocalBroadcasts()
+    {
+        foreach (var item in localBroadcasts)
+        {
+            ArrayPool<byte>.Shared.Return(item.Payload);
+        }
+
+        localBroadcasts.Clear();
+    }
+
     private static void WriteAddress(NetWriter w, NetworkedComponent component, NetMessage message)
     {
         w.WritePackedUInt(component.NetId);
@@ -212,7 +235,7 @@ public partial class NetworkManager
         return true;
     }
 
-    private void Send(NetworkConnection connection, NetWriter w)
+    internal void Send(NetworkConnection connection, NetWriter w)
     {
         if (w.Length - 4 > Settings.MaxFrameSize)
         {
@@ -229,12 +252,12 @@ public partial class NetworkManager
     /// </summary>
     private void FlushConnections(bool tick)
     {
-        if (serverConnection?.Link is { } toServer)
+        if (Client.Connection?.Link is { } toServer)
         {
             toServer.Flush();
         }
 
-        foreach (var connection in connections)
+        foreach (var connection in Server.Connections)
         {
             if (tick)
             {
@@ -245,23 +268,5 @@ public partial class NetworkManager
                 connection.Link?.WriteWaiting();
             }
         }
-    }
-
-    /// <summary>
-    /// True once per state tick: real time, on a fixed grid, so the deltas of every component leave
-    /// together instead of each on its own clock.
-    /// </summary>
-    private bool StateTickDue()
-    {
-        var now = Time.UnscaledTime;
-        if (now < nextStateTick)
-        {
-            return false;
-        }
-
-        // On the grid while frames keep up; a stall restarts it rather than bursting to catch up.
-        nextStateTick = now >= nextStateTick + StateTickInterval ? now + StateTickInterval : nextStateTick + StateTickInterval;
-        StateTicks++;
-        return true;
     }
 }

@@ -9,6 +9,8 @@ namespace Blastlap.Platform.Networking.Manager;
 /// <summary>Handling what the transport queued: connections coming and going, and every received frame.</summary>
 public partial class NetworkManager
 {
+    private readonly List<TransportEvent> drained = new();
+    private readonly NetReader reader = new();
     private readonly List<string> hooksRan = new();
 
     // Events of connections that used up their share of a frame, in order, for the next frames.
@@ -16,9 +18,12 @@ public partial class NetworkManager
     private NetTransport? carriedSession;
     private long receiveFrame;
 
+    /// <summary>Reads every received frame and the host's own broadcasts, one at a time.</summary>
+    internal NetReader Reader => reader;
+
     private void HandleTransportEvents()
     {
-        var session = transport!;
+        var session = Transport!;
         drained.Clear();
         if (carriedSession != session)
         {
@@ -34,7 +39,7 @@ public partial class NetworkManager
         for (var i = 0; i < drained.Count; i++)
         {
             var e = drained[i];
-            if (transport == session && IsServerActive && Throttle(e))
+            if (Transport == session && IsServerActive && Server.Throttle(e, receiveFrame))
             {
                 carried.Add(e);
                 continue;
@@ -43,7 +48,7 @@ public partial class NetworkManager
             try
             {
                 // A stop inside a handler ends this session; what it had queued no longer applies.
-                if (transport != session)
+                if (Transport != session)
                 {
                     continue;
                 }
@@ -64,27 +69,27 @@ public partial class NetworkManager
                     case TransportEventKind.Connected:
                         if (IsServerActive)
                         {
-                            ServerConnected(e.Link!);
+                            Server.Connected(e.Link!);
                         }
                         else
                         {
-                            ClientConnected(e.Link!);
+                            Client.Connected(e.Link!);
                         }
 
                         break;
                     case TransportEventKind.Disconnected:
                         if (IsServerActive)
                         {
-                            ServerDisconnected(e.Link!, e.Text ?? "closed");
+                            Server.Disconnected(e.Link!, e.Text ?? "closed");
                         }
                         else
                         {
-                            ClientDisconnected(e.Link, e.Text ?? "closed");
+                            Client.Disconnected(e.Link, e.Text ?? "closed");
                         }
 
                         break;
                     case TransportEventKind.Data:
-                        if (IsServerActive && Discardable(e.Link))
+                        if (IsServerActive && ServerSession.Discardable(e.Link))
                         {
                             break;
                         }
@@ -92,12 +97,12 @@ public partial class NetworkManager
                         reader.Reset(e.Buffer!, 0, e.Length);
                         if (IsServerActive)
                         {
-                            ServerReceived(e.Link!, e.Length);
+                            Server.Received(e.Link!, e.Length);
                         }
                         else
                         {
                             heardHost = true;
-                            ClientReceived(e.Length);
+                            Client.Received(e.Length);
                         }
 
                         break;
@@ -114,94 +119,19 @@ public partial class NetworkManager
         }
 
         drained.Clear();
-        if (transport == session && IsServerActive)
+        if (Transport == session && IsServerActive)
         {
-            CloseBudgetSeconds();
+            Server.CloseBudgetSeconds();
         }
 
         if (heardHost)
         {
             // The host writes once per tick, so what arrived in one frame is one of its ticks.
-            HostTicks++;
+            Client.HeardHost();
         }
     }
 
-    /// <summary>
-    /// One connection gets at most <see cref="NetSettings.MaxMessagesPerFrame"/> messages handled per frame, so
-    /// a burst cannot stall the frame of everyone else; once its share is used, everything after it from
-    /// that link (its leaving too) waits, in order.
-    /// </summary>
-    private bool Throttle(in TransportEvent e)
-    {
-        if (e.Link?.Owner is not NetworkConnection connection)
-        {
-            return false;
-        }
-
-        if (e.Kind == TransportEventKind.Data && Discardable(e.Link))
-        {
-            return false;
-        }
-
-        if (connection.ThrottledFrame == receiveFrame)
-        {
-            return true;
-        }
-
-        if (e.Kind != TransportEventKind.Data)
-        {
-            return false;
-        }
-
-        if (connection.CountedFrame != receiveFrame)
-        {
-            connection.CountedFrame = receiveFrame;
-            connection.FrameMessages = 0;
-        }
-
-        if (connection.FrameMessages >= Math.Max(1, Settings.MaxMessagesPerFrame))
-        {
-            connection.ThrottledFrame = receiveFrame;
-            return true;
-        }
-
-        connection.FrameMessages++;
-        return false;
-    }
-
-    /// <summary>What a flooder still has waiting, once it is being closed, is dropped unread and costs no share of a frame.</summary>
-    private static bool Discardable(NetLink? link) =>
-        link?.Owner is NetworkConnection connection && (connection.Budget.Closing || (link.IsClosed && connection.ThrottledFrame >= 0));
-
-    /// <summary>Once a second per connection: one line for what its budget dropped, and closing one that keeps flooding.</summary>
-    private void CloseBudgetSeconds()
-    {
-        var now = Time.RealTime;
-        for (var i = 0; i < connections.Count; i++)
-        {
-            var connection = connections[i];
-            if (connection.IsLocal)
-            {
-                continue;
-            }
-
-            var dropped = connection.Budget.Tick(now);
-            if (dropped == 0 || connection.Budget.Closing)
-            {
-                continue;
-            }
-
-            Log.Warning($"Dropped {dropped} messages from {connection}: more than {Settings.MaxMessagesPerSecond} a second.");
-            if (connection.Budget.SecondsOver >= Settings.MaxSecondsOverBudget)
-            {
-                connection.Budget.Closing = true;
-                Log.Warning($"{connection} sent more than {Settings.MaxMessagesPerSecond} messages a second for {connection.Budget.SecondsOver} s; disconnecting it.");
-                Disconnect(connection, "it sent more messages than the game allows");
-            }
-        }
-    }
-
-    private void ReturnCarried()
+    internal void ReturnCarried()
     {
         foreach (var e in carried)
         {
@@ -216,7 +146,7 @@ public partial class NetworkManager
     }
 
     /// <summary>Runs a receiving stub; false when its payload was malformed. A fault in game code is logged (or rethrown in tests).</summary>
-    private bool RunStub(NetMessage message, NetworkedComponent component)
+    internal bool RunStub(NetMessage message, NetworkedComponent component)
     {
         return World.Guard(
             (message, component, reader),
@@ -226,7 +156,7 @@ public partial class NetworkManager
     }
 
     /// <summary>Finds the addressed component and message of a command or broadcast frame; null (logged) when there is none.</summary>
-    private NetworkedComponent? Address(NetworkObject networkObject, uint index, uint messageId, bool command, out NetMessage? message)
+    internal NetworkedComponent? Address(NetworkObject networkObject, uint index, uint messageId, bool command, out NetMessage? message)
     {
         message = null;
         var component = networkObject.ComponentAt((int)Math.Min(index, int.MaxValue));
@@ -247,13 +177,13 @@ public partial class NetworkManager
         return component;
     }
 
-    private string TypeName(FrameType type) => Enum.IsDefined(type) ? type.ToString() : ((byte)type).ToString();
+    internal static string TypeName(FrameType type) => Enum.IsDefined(type) ? type.ToString() : ((byte)type).ToString();
 
-    private void TraceReceive(int peer, uint netId, string? className, string kind, string? message, int size, ulong? mask = null, bool withHooks = false) =>
+    internal void TraceReceive(int peer, uint netId, string? className, string kind, string? message, int size, ulong? mask = null, bool withHooks = false) =>
         Trace?.Record(Time.Time, "recv", peer, netId, className, kind, message, mask, size, withHooks ? hooksRan.ToArray() : null);
 
     /// <summary>The hooks list to fill while reading state, only when tracing.</summary>
-    private List<string>? HookLog()
+    internal List<string>? HookLog()
     {
         if (Trace is null)
         {
@@ -265,5 +195,5 @@ public partial class NetworkManager
     }
 
     /// <summary>A reason as the end of a log line: one full stop, whether or not the reason brought its own.</summary>
-    private static string Sentence(string reason) => reason.EndsWith('.') ? reason : reason + ".";
+    internal static string Sentence(string reason) => reason.EndsWith('.') ? reason : reason + ".";
 }

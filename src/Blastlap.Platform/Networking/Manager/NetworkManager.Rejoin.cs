@@ -1,33 +1,42 @@
-using Blastlap.Platform.Engine;
-using Blastlap.Platform.Networking.Objects;
-using Blastlap.Platform.Networking.Wire;
+using Blastlap.Platform.Networking.Transport;
 
 namespace Blastlap.Platform.Networking.Manager;
 
 /// <summary>
-/// Identity across a drop, the server's side. A connection that drops mid-race (it did not say goodbye)
-/// leaves its player object and owned objects behind for <see cref="RejoinGrace"/> seconds; the token
-/// handed to it lets a new connection take them back, the same network objects with their authority.
+/// Identity across a drop: on the server, a dropped player's seat kept for <see cref="RejoinGrace"/>
+/// seconds and the tickets that take it back; on a client, the ticket it holds and the attempts to get back in.
 /// </summary>
 public partial class NetworkManager
 {
-    private readonly List<AwaySeat> awaySeats = new();
-    private string? raceId;
-
     /// <summary>Seconds the server keeps a dropped player's seat; 0 keeps none.</summary>
     public double RejoinGrace { get; set; } = 60;
 
     /// <summary>On the server: the identity of the race under way, new with every scene change; null before the first.</summary>
-    public string? RaceId => IsServerActive ? raceId : null;
+    public string? RaceId => IsServerActive ? Server.RaceId : null;
 
     /// <summary>On the server: how many dropped players' seats are kept now.</summary>
-    public int AwaySeatCount => awaySeats.Count;
+    public int AwaySeatCount => Server.AwaySeatCount;
 
-    /// <summary>
-    /// On the server, whether a connection that dropped keeps its seat for <see cref="RejoinGrace"/>;
-    /// by default never. A player who left by saying goodbye never does.
-    /// </summary>
-    protected virtual bool KeepsSeatOnDrop(NetworkConnection connection) => false;
+    /// <summary>Seconds between two attempts of a client to get back in.</summary>
+    public double RejoinRetryInterval { get; set; } = 2;
+
+    /// <summary>On a client: the ticket it holds for the race it is in; null when it has none.</summary>
+    public RejoinTicket? Ticket => Client.Ticket;
+
+    /// <summary>A ticket kept from an earlier run (the profile's); a join to its host and port tries to rejoin with it.</summary>
+    public RejoinTicket? StoredTicket { get; set; }
+
+    /// <summary>Raised on a client when its ticket changes, with the new one or null; the game keeps it in the profile.</summary>
+    public event Action<RejoinTicket?>? TicketChanged;
+
+    /// <summary>The client lost the host mid-race and is trying to get back in.</summary>
+    public bool IsReconnecting => Client.IsReconnecting;
+
+    /// <summary>While reconnecting: whole seconds left before the host gives the seat up.</summary>
+    public int ReconnectSecondsLeft => Client.ReconnectSecondsLeft;
+
+    /// <summary>The address this client joins or rejoins, as typed.</summary>
+    public string? JoinAddress => IsClientActive && !IsServerActive ? Client.JoinAddress : null;
 
     /// <summary>
     /// On the server: hands the connection a new rejoin token for the race under way (any earlier one
@@ -35,176 +44,16 @@ public partial class NetworkManager
     /// </summary>
     public void IssueRejoinTicket(NetworkConnection connection)
     {
-        if (!IsServerActive || connection.Link is not { } link || RejoinGrace <= 0)
-        {
-            return;
-        }
-
-        raceId ??= RejoinTokens.NewRaceId();
-        var (token, hash) = RejoinTokens.Issue();
-        connection.RejoinTokenHash = hash;
-        var w = frameWriter.StartFrame(FrameType.RejoinTicket);
-        w.WriteString(raceId);
-        w.WriteBytes(token);
-        w.WritePackedUInt((uint)Math.Ceiling(RejoinGrace));
-        w.EndFrame();
-        link.Batch(w.Written);
-        Trace?.Record(Time.Time, "send", connection.Id, 0, null, "ticket", raceId);
-    }
-
-    /// <summary>Seats and attempts that run on time, whether or not a session is open: a reconnecting client has none.</summary>
-    private void TickRejoin()
-    {
         if (IsServerActive)
         {
-            ExpireSeats();
-        }
-        else if (reconnecting)
-        {
-            TickReconnect();
+            Server.IssueRejoinTicket(connection);
         }
     }
 
-    private void ExpireSeats()
-    {
-        for (var i = awaySeats.Count - 1; i >= 0; i--)
-        {
-            var seat = awaySeats[i];
-            var gone = !seat.Player.Exists();
-            if (!gone && Time.UnscaledTime - seat.Since < RejoinGrace)
-            {
-                continue;
-            }
+    /// <summary>The player gives up getting back in: the client stops, and its ticket is dropped.</summary>
+    public void CancelReconnect() => Client.CancelReconnect();
 
-            awaySeats.RemoveAt(i);
-            if (!gone)
-            {
-                Log.Info($"Nobody came back for {seat.Connection} within {Seconds(RejoinGrace)} s; its car leaves the race.");
-            }
+    internal void OnTicketChanged(RejoinTicket? ticket) => TicketChanged?.Invoke(ticket);
 
-            GiveUpSeat(seat);
-        }
-    }
-
-    private void GiveUpSeat(AwaySeat seat)
-    {
-        if (seat.Player.GetComponent<NetworkObject>() is { } networkObject)
-        {
-            networkObject.OwnerAway = false;
-        }
-
-        OnServerDisconnect(seat.Connection);
-    }
-
-    private void GiveUpAllSeats()
-    {
-        var seats = awaySeats.ToArray();
-        awaySeats.Clear();
-        foreach (var seat in seats)
-        {
-            GiveUpSeat(seat);
-        }
-
-        foreach (var connection in connections)
-        {
-            connection.RejoinTokenHash = null;
-            connection.TakenTokenHash = null;
-        }
-    }
-
-    /// <summary>A connection that dropped (no goodbye) mid-race keeps its car and what it owns, waiting, instead of losing them.</summary>
-    private bool TryKeepSeat(NetworkConnection connection, bool leftCleanly)
-    {
-        if (leftCleanly || RejoinGrace <= 0 || connection.RejoinTokenHash is not { } hash ||
-            connection.PlayerObject is not { IsDestroyed: false } player || !KeepsSeatOnDrop(connection))
-        {
-            return false;
-        }
-
-        var hashes = connection.TakenTokenHash is { } taken ? new[] { hash, taken } : new[] { hash };
-        connection.RejoinTokenHash = null;
-        connection.TakenTokenHash = null;
-        awaySeats.Add(new AwaySeat(connection, player, hashes, Time.UnscaledTime));
-        if (player.GetComponent<NetworkObject>() is { } networkObject)
-        {
-            networkObject.OwnerAway = true;
-        }
-
-        Log.Info($"Keeping the car of {connection} for {Seconds(RejoinGrace)} s: it dropped mid-race.");
-        return true;
-    }
-
-    /// <summary>
-    /// Judges a connection that opened with a rejoin: with a valid, unused token for a seat still kept,
-    /// it gets that seat's objects, the same network objects with their authority; otherwise the reason.
-    /// A token whose connection still looks alive takes over too: the token proves it, and the old link
-    /// is one the server has not yet seen die.
-    /// </summary>
-    private string? TakeSeat(NetworkConnection connection, string? presentedRace, byte[] token)
-    {
-        if (raceId is null || presentedRace != raceId)
-        {
-            return "that race is over";
-        }
-
-        var hash = RejoinTokens.HashOf(token);
-        foreach (var live in connections.ToArray())
-        {
-            var holds = (live.RejoinTokenHash is { } kept && RejoinTokens.Same(hash, kept)) |
-                (live.TakenTokenHash is { } taken && RejoinTokens.Same(hash, taken));
-            if (holds && live.Link is { } oldLink)
-            {
-                Log.Info($"{live} is replaced by a rejoin with its ticket; closing the old link.");
-                live.IsReady = false;
-                if (!TryKeepSeat(live, leftCleanly: false))
-                {
-                    break;
-                }
-
-                connections.Remove(live);
-                oldLink.Close("replaced by a rejoin");
-                break;
-            }
-        }
-
-        AwaySeat? found = null;
-        foreach (var seat in awaySeats)
-        {
-            // Every kept hash is compared, so the time taken does not depend on which one matched.
-            foreach (var kept in seat.TokenHashes)
-            {
-                if (RejoinTokens.Same(hash, kept) && found is null)
-                {
-                    found = seat;
-                }
-            }
-        }
-
-        if (found is null || !found.Player.Exists())
-        {
-            return "no car is kept for that ticket (it was used, has expired, or was never given)";
-        }
-
-        awaySeats.Remove(found);
-        connection.TakenTokenHash = hash;
-        var old = found.Connection;
-        connection.PlayerObject = found.Player;
-        foreach (var owned in old.Owned)
-        {
-            owned.Owner = connection;
-            connection.Owned.Add(owned);
-        }
-
-        old.Owned.Clear();
-        old.PlayerObject = null;
-        if (found.Player.GetComponent<NetworkObject>() is { } networkObject)
-        {
-            networkObject.OwnerAway = false;
-            Log.Info($"{connection} took back its car {found.Player.Name} (network id {networkObject.NetId}).");
-        }
-
-        return null;
-    }
-
-    private static string Seconds(double seconds) => seconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+    internal static string Seconds(double seconds) => seconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
 }

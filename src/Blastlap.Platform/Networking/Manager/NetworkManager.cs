@@ -9,33 +9,26 @@ namespace Blastlap.Platform.Networking.Manager;
 /// <summary>
 /// Hosting (a server with its own client in this process) or joining a host: connections, spawned
 /// objects, commands, broadcasts and replicated state. One per world, on a scene object tagged
-/// <see cref="ObjectTag"/> that survives scene loads. Everything runs on the main thread, in this
-/// component's late frame tick: received messages, then the state send, then one write per
-/// connection for all it was sent, then the host's own broadcasts.
+/// <see cref="ObjectTag"/> that survives scene loads. It coordinates a server session, a client session
+/// and the object spawner, and asks its <see cref="Policy"/> what the game's rules decide. Everything
+/// runs on the main thread, in this component's late frame tick: received messages, then the state
+/// send, then one write per connection for all it was sent, then the host's own broadcasts.
 /// </summary>
 public partial class NetworkManager : Component
 {
     /// <summary>The tag of the manager's scene object.</summary>
     public const string ObjectTag = "NetworkManager";
 
-    private readonly List<TransportEvent> drained = new();
-    private readonly Dictionary<uint, NetworkObject> objects = new();
-
-    // Ids this host destroyed lately; ids only grow within a session, so one is never another object's.
-    private readonly RecentIds destroyedIds = new(64);
-    private readonly List<NetworkObject> spawned = new();
-    private readonly Dictionary<uint, NetworkObject> sceneObjects = new();
-    private readonly Dictionary<string, Template> spawnables = new(StringComparer.Ordinal);
-    private readonly List<NetworkConnection> connections = new();
-    private readonly NetWriter frameWriter = new(1024);
-    private readonly NetWriter stateWriter = new(1024);
-    private readonly NetReader reader = new();
-    private NetTransport? transport;
     private readonly List<NetTransport> retiring = new();
-    private NetworkConnection? localConnection;
-    private NetworkConnection? serverConnection;
-    private uint nextNetId = 1;
     private bool inert;
+
+    public NetworkManager()
+    {
+        Spawner = new ObjectSpawner(this);
+        Server = new ServerSession(this);
+        Client = new ClientSession(this);
+        Policy = new DefaultNetworkPolicy(this);
+    }
 
     /// <summary>Port to host on or join; 0 hosts on any free port (tests).</summary>
     public int Port { get; set; } = Protocol.DefaultPort;
@@ -48,66 +41,74 @@ public partial class NetworkManager : Component
     /// <summary>The game player template (the car), made once per connection when a peer has loaded a scene.</summary>
     public Template? PlayerTemplate { get; set; }
 
+    /// <summary>The game's rules this manager asks; set it before hosting or joining.</summary>
+    public INetworkPolicy Policy { get; set; }
+
     /// <summary>Set to trace every network event of this peer; null costs nothing.</summary>
     public NetTrace? Trace { get; set; }
 
     /// <summary>The server is active on this peer.</summary>
-    public bool IsServerActive { get; private set; }
+    public bool IsServerActive { get; internal set; }
 
     /// <summary>A client is active on this peer (joining, joined, or the host's own).</summary>
-    public bool IsClientActive { get; private set; }
+    public bool IsClientActive { get; internal set; }
 
     /// <summary>This peer's server has its own client active.</summary>
     public bool IsHost => IsServerActive && IsClientActive;
 
     /// <summary>This peer's client connection is up; on the host its own client counts.</summary>
-    public bool IsClientConnected => IsHost || serverConnection is not null;
+    public bool IsClientConnected => IsHost || Client.Connection is not null;
 
     /// <summary>A server runs in this process and its own client is attached.</summary>
     public bool LocalClientActive => IsHost;
 
     /// <summary>Connections on the server that have a player object; 0 on a peer that is not the server.</summary>
-    public int PlayerCount
-    {
-        get
-        {
-            if (!IsServerActive)
-            {
-                return 0;
-            }
-
-            var count = 0;
-            foreach (var connection in connections)
-            {
-                if (connection.PlayerObject is { IsDestroyed: false })
-                {
-                    count++;
-                }
-            }
-
-            return count;
-        }
-    }
+    public int PlayerCount => IsServerActive ? Server.PlayerCount : 0;
 
     /// <summary>The port actually listened on while hosting; 0 otherwise.</summary>
-    public int ListenPort => IsServerActive ? transport?.ListenPort ?? 0 : 0;
+    public int ListenPort => IsServerActive ? Transport?.ListenPort ?? 0 : 0;
 
     /// <summary>On the server: every connection, the host's own client (id 0) first.</summary>
-    public IReadOnlyList<NetworkConnection> Connections => connections;
+    public IReadOnlyList<NetworkConnection> Connections => Server.Connections;
 
     /// <summary>On the host: its own client's connection.</summary>
-    public NetworkConnection? LocalConnection => localConnection;
+    public NetworkConnection? LocalConnection => Server.LocalConnection;
 
     /// <summary>On a client: its connection to the server once the handshake is done.</summary>
-    public NetworkConnection? ServerConnection => serverConnection;
+    public NetworkConnection? ServerConnection => Client.Connection;
 
     /// <summary>The scene the server runs and every peer is told to load.</summary>
-    public string? NetworkSceneName { get; private set; }
+    public string? NetworkSceneName { get; internal set; }
 
     /// <summary>The spawned objects this peer knows, by network id.</summary>
-    public IReadOnlyDictionary<uint, NetworkObject> Objects => objects;
+    public IReadOnlyDictionary<uint, NetworkObject> Objects => Spawner.Objects;
+
+    /// <summary>
+    /// On the server: remote players it has now or keeps a seat for, what a newcomer counts against; one
+    /// the transport is sending away to make room no longer counts.
+    /// </summary>
+    internal int SlotsTaken => Server.SlotsTaken;
+
+    /// <summary>
+    /// While a command from a remote client runs on the server: the connection that sent it, so a body
+    /// can check an argument that names another object against its sender. Null otherwise (on the host a
+    /// command is a plain call of the host's own).
+    /// </summary>
+    public NetworkConnection? CommandSender => Server.CommandSender;
+
+    /// <summary>Why the client last stopped without this peer stopping it; null once taken, and when a join starts or the player leaves.</summary>
+    public ClientStop? LastClientStop => Client.LastStop;
 
     public override int ExecutionOrder => 1_000_000;
+
+    internal ObjectSpawner Spawner { get; }
+
+    internal ServerSession Server { get; }
+
+    internal ClientSession Client { get; }
+
+    /// <summary>The open session's transport: the server's listener, or the client's link to the host.</summary>
+    internal NetTransport? Transport { get; set; }
 
     /// <summary>
     /// The world's network manager: the one registered, else one on the object tagged <see cref="ObjectTag"/>
@@ -135,16 +136,172 @@ public partial class NetworkManager : Component
     }
 
     /// <summary>Makes a template known by name, so spawn messages can copy it; every peer registers the same ones.</summary>
-    public void RegisterSpawnable(Template template) => spawnables[template.Name] = template;
+    public void RegisterSpawnable(Template template) => Spawner.RegisterSpawnable(template);
 
     /// <summary>The object with that network id on this peer, or none.</summary>
     public SceneObject? FindObject(uint netId) =>
-        objects.TryGetValue(netId, out var found) && found.Exists() ? found.SceneObject : null;
+        Spawner.Objects.TryGetValue(netId, out var found) && found.Exists() ? found.SceneObject : null;
+
+    /// <summary>Hosts on <see cref="Port"/>: a server with this peer's own client. False, with a clear log line, when the port cannot be bound.</summary>
+    public bool StartHost()
+    {
+        if (inert)
+        {
+            return false;
+        }
+
+        if (IsServerActive || IsClientActive)
+        {
+            Log.Warning("Already hosting or joined; stop first.");
+            return false;
+        }
+
+        return Server.StartHost();
+    }
+
+    /// <summary>Stops hosting: every client is told and disconnected, then this peer's own client stops. On a client, stops the client.</summary>
+    public void StopHost()
+    {
+        if (IsServerActive)
+        {
+            Server.StopHost();
+        }
+        else if (IsClientActive)
+        {
+            StopClient();
+        }
+    }
+
+    /// <summary>Asks every peer to load the scene; once a peer has loaded it, its connection gets its player object.</summary>
+    public void ServerChangeScene(string sceneName)
+    {
+        if (!IsServerActive)
+        {
+            Log.Warning($"Scene change to {sceneName} ignored: the server is not active.");
+            return;
+        }
+
+        if (!World.Scenes.IsRegistered(sceneName))
+        {
+            Log.Error($"No scene named \"{sceneName}\" is registered.");
+            return;
+        }
+
+        Server.ChangeScene(sceneName);
+    }
+
+    /// <summary>Disconnects one remote client.</summary>
+    public void Disconnect(NetworkConnection connection, string reason) => Server.Disconnect(connection, reason);
+
+    /// <summary>Joins the host at the address on <see cref="Port"/>. Connecting happens off the main thread; a failure is logged and the client stops.</summary>
+    public void StartClient(string address)
+    {
+        if (inert)
+        {
+            return;
+        }
+
+        if (IsServerActive || IsClientActive)
+        {
+            Log.Warning("Already hosting or joined; stop first.");
+            return;
+        }
+
+        if (string.IsNullOrWhiteSpace(address))
+        {
+            Log.Error("Could not join: no address given.");
+            return;
+        }
+
+        Client.Start(address);
+    }
+
+    /// <summary>Leaves the host (telling it), or on the host stops hosting.</summary>
+    public void StopClient()
+    {
+        if (IsServerActive)
+        {
+            StopHost();
+        }
+        else if (IsClientActive)
+        {
+            Client.Stop();
+        }
+    }
+
+    /// <summary>Hands over, once, why the client stopped without the player stopping it; null when it did not.</summary>
+    public ClientStop? TakeClientStop() => Client.TakeStop();
+
+    /// <summary>Spawns a copy of the template on every ready client, with an optional owner (client authority).</summary>
+    public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation, NetworkConnection? owner = null)
+    {
+        if (!IsServerActive)
+        {
+            Log.Warning($"Spawn of {template.Name} on a peer without an active server: made here only.");
+            return World.Instantiate(template, position, rotation);
+        }
+
+        return Spawner.Spawn(template, position, rotation, owner);
+    }
+
+    /// <summary>Spawns an object already in the scene (made from a registered template) on every ready client.</summary>
+    public void Spawn(SceneObject obj, NetworkConnection? owner = null)
+    {
+        if (!IsServerActive)
+        {
+            Log.Warning($"Spawn of {obj.Name} on a peer without an active server ignored.");
+            return;
+        }
+
+        Spawner.Spawn(obj, owner);
+    }
+
+    /// <summary>
+    /// Makes one player object for the connection from the template, at the next start position, and
+    /// spawns it on every ready client; <paramref name="prepare"/> runs before its callbacks and its full state.
+    /// </summary>
+    public SceneObject? SpawnPlayer(NetworkConnection connection, Template template, Action<SceneObject>? prepare = null)
+    {
+        if (!IsServerActive)
+        {
+            return null;
+        }
+
+        var root = Spawner.SpawnAtStart(template, connection, prepare);
+        Log.Info($"Player object {template.Name} made for {connection}.");
+        return root;
+    }
+
+    /// <summary>
+    /// Makes an object that the server itself owns from the template, at the next start position, and
+    /// spawns it on every ready client; <paramref name="prepare"/> runs before its callbacks and its full state.
+    /// </summary>
+    public SceneObject? SpawnAtStart(Template template, Action<SceneObject>? prepare = null) =>
+        IsServerActive ? Spawner.SpawnAtStart(template, null, prepare) : null;
+
+    internal void OnNetworkObjectDestroyed(NetworkObject networkObject) => Spawner.OnNetworkObjectDestroyed(networkObject);
 
     internal static NetworkManager? ForWorld(World world)
     {
         var manager = world.State<NetworkRegistry>().Manager;
         return manager is { IsDestroyed: false, inert: false } ? manager : null;
+    }
+
+    /// <summary>A session's transport stops; its goodbyes still go out, and <see cref="FinishClosing"/> can wait for them.</summary>
+    internal void Retire(NetTransport session)
+    {
+        session.Retire();
+        retiring.Add(session);
+    }
+
+    internal void RetireTransport()
+    {
+        var session = Transport;
+        Transport = null;
+        if (session is not null)
+        {
+            Retire(session);
+        }
     }
 
     protected override void OnCreated()
@@ -164,7 +321,7 @@ public partial class NetworkManager : Component
         World.Scenes.Loading += OnSceneLoading;
         World.Scenes.Built += OnSceneBuilt;
         World.Scenes.Loaded += OnSceneLoaded;
-        reader.ObjectLookup = FindObject;
+        Reader.ObjectLookup = FindObject;
     }
 
     protected override void OnDestroyed()
@@ -202,8 +359,17 @@ public partial class NetworkManager : Component
             return;
         }
 
-        TickRejoin();
-        if (transport is null)
+        // Seats and attempts run on time, whether or not a session is open: a reconnecting client has none.
+        if (IsServerActive)
+        {
+            Server.ExpireSeats();
+        }
+        else
+        {
+            Client.TickReconnect();
+        }
+
+        if (Transport is null)
         {
             return;
         }
@@ -211,13 +377,13 @@ public partial class NetworkManager : Component
         HandleTransportEvents();
         if (IsServerActive)
         {
-            MarkSlotHolders();
+            Server.MarkSlotHolders();
         }
 
-        var tick = IsServerActive && StateTickDue();
+        var tick = IsServerActive && Server.State.StateTickDue();
         if (tick)
         {
-            SendState();
+            Server.State.SendState();
         }
 
         // One write per connection for all queued since the last tick, broadcasts and commands in call order, then the state.
@@ -228,19 +394,29 @@ public partial class NetworkManager : Component
         }
     }
 
-    /// <summary>Spawns a copy of the template on every ready client, with an optional owner (client authority).</summary>
-    public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation, NetworkConnection? owner = null)
+    /// <summary>After a scene is built and before its callbacks: number its networked objects in creation order.</summary>
+    private void OnSceneBuilt(string sceneName)
     {
-        if (!IsServerActive)
+        if (!inert)
         {
-            Log.Warning($"Spawn of {template.Name} on a peer without an active server: made here only.");
-            return World.Instantiate(template, position, rotation);
+            Spawner.OnSceneBuilt(sceneName);
+        }
+    }
+
+    private void OnSceneLoaded(string sceneName)
+    {
+        if (inert)
+        {
+            return;
         }
 
-        RegisterSpawnable(template);
-        NetworkObject? made = null;
-        var root = World.Instantiate(template, position, rotation, null, r => made = PrepareServerObject(r, template.Name, owner));
-        FinishSpawn(made!);
-        return root;
+        if (IsServerActive)
+        {
+            Server.OnSceneLoaded(sceneName);
+        }
+        else
+        {
+            Client.OnSceneLoaded(sceneName);
+        }
     }
 }

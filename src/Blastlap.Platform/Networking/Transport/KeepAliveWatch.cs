@@ -1,4 +1,3 @@
-
 namespace Blastlap.Platform.Networking.Transport;
 
 /// <summary>

@@ -24,7 +24,7 @@ internal sealed class NetTransport : IDisposable
     private readonly List<(NetLink Link, Socket Socket)> reading = new();
     private readonly List<Socket> readable = new();
     private readonly Dictionary<IPAddress, int> pendingBySource = new();
-    private readonly Dictionary<IPAddress, long> lastRejoins = new();
+    private readonly RejoinPacing rejoins;
     private TcpListener? listener;
     private Thread? acceptThread;
     private int pending;
@@ -40,6 +40,7 @@ internal sealed class NetTransport : IDisposable
     {
         Settings = settings;
         MaxRemote = maxRemote;
+        rejoins = new RejoinPacing(settings.RejoinInterval, TimeProvider.System);
     }
 
     public NetSettings Settings { get; }
@@ -110,33 +111,8 @@ internal sealed class NetTransport : IDisposable
         return true;
     }
 
-    /// <summary>
-    /// At most one rejoin a second per address (<see cref="NetSettings.RejoinInterval"/>), so guessing tokens
-    /// costs real time; false when this one comes too soon. The table forgets addresses after that time, so it stays small.
-    /// </summary>
-    internal bool TakeRejoinAttempt(IPAddress? source)
-    {
-        var now = Stopwatch.GetTimestamp();
-        lock (gate)
-        {
-            if (lastRejoins.Count > 64)
-            {
-                foreach (var old in lastRejoins.Where(e => Stopwatch.GetElapsedTime(e.Value, now).TotalSeconds >= Settings.RejoinInterval).Select(e => e.Key).ToArray())
-                {
-                    lastRejoins.Remove(old);
-                }
-            }
-
-            var key = source ?? IPAddress.None;
-            if (lastRejoins.TryGetValue(key, out var last) && Stopwatch.GetElapsedTime(last, now).TotalSeconds < Settings.RejoinInterval)
-            {
-                return false;
-            }
-
-            lastRejoins[key] = now;
-            return true;
-        }
-    }
+    /// <summary>At most one rejoin a second per address (<see cref="RejoinPacing"/>); false when this one comes too soon.</summary>
+    internal bool TakeRejoinAttempt(IPAddress? source) => rejoins.TryTake(source);
 
     /// <summary>Starts connecting on the link's own thread; the outcome arrives as an event. With a ticket, the link opens with a rejoin.</summary>
     public NetLink Connect(string host, int port, RejoinTicket? rejoin = null)

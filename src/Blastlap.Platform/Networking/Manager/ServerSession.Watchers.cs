@@ -3,36 +3,19 @@ using Blastlap.Platform.Networking.Transport;
 namespace Blastlap.Platform.Networking.Manager;
 
 /// <summary>
-/// Players who join while a game is under way, the server's side: the transport lets them in while
-/// <see cref="AcceptsWatchers"/> holds and a slot is free that no dropped player's seat keeps, and a
-/// subclass decides what they get (<see cref="AdmitsWatcher"/>).
+/// Players who join while a game is under way: the transport lets them in while the policy's join rule
+/// is <see cref="JoinRule.Watchers"/> and a slot is free that no dropped player's seat keeps, and the
+/// policy decides whether each one stays to watch (<see cref="INetworkPolicy.AdmitsWatcher"/>).
 /// </summary>
-public partial class NetworkManager
+internal sealed partial class ServerSession
 {
     private bool acceptsWatchers;
-
-    /// <summary>
-    /// On the server, while <see cref="AcceptsJoins"/> is false: whether a join is let in to watch
-    /// instead of being refused because the game has started. False each time hosting starts.
-    /// </summary>
-    protected bool AcceptsWatchers
-    {
-        get => acceptsWatchers;
-        set
-        {
-            acceptsWatchers = value;
-            if (IsServerActive && transport is { } session)
-            {
-                session.AcceptsWatchers = value;
-            }
-        }
-    }
 
     /// <summary>
     /// Remote players the server has now or keeps a seat for: what a newcomer counts against. One the
     /// transport is sending away (to make room for this very newcomer) no longer counts.
     /// </summary>
-    protected int SlotsTaken
+    public int SlotsTaken
     {
         get
         {
@@ -49,25 +32,39 @@ public partial class NetworkManager
         }
     }
 
-    /// <summary>
-    /// On the server, for a connection that joined while joins are not accepted: true to keep it as one
-    /// who watches, false to turn it away as before (the game has started). By default nobody watches.
-    /// </summary>
-    protected virtual bool AdmitsWatcher(NetworkConnection connection) => false;
+    /// <summary>While joins are not accepted: whether a join is let in to watch instead of being refused; the transport is told too.</summary>
+    private bool AcceptsWatchers
+    {
+        set
+        {
+            acceptsWatchers = value;
+            if (manager.IsServerActive && manager.Transport is { } session)
+            {
+                session.AcceptsWatchers = value;
+            }
+        }
+    }
+
+    /// <summary>Whom the policy's rule for the scene lets in, told to this session and the transport.</summary>
+    private void Admit(JoinRule rule)
+    {
+        AcceptsJoins = rule == JoinRule.Players;
+        AcceptsWatchers = rule == JoinRule.Watchers;
+    }
 
     /// <summary>
     /// What a join turned away while joins are not accepted is told: that the game is full when the players
     /// there fill it, else that the game has started (the seats kept for dropped players free up with the next).
     /// </summary>
     private (string Words, CloseReason Code) WatcherRefusal() =>
-        acceptsWatchers && SlotsTaken - awaySeats.Count >= MaxConnections - 1
-            ? (NetTransport.FullWords(MaxConnections), CloseReason.GameFull)
+        acceptsWatchers && SlotsTaken - awaySeats.Count >= manager.MaxConnections - 1
+            ? (NetTransport.FullWords(manager.MaxConnections), CloseReason.GameFull)
             : (NetTransport.GameStartedWords, CloseReason.GameStarted);
 
     /// <summary>Tells the transport how many slots wait for dropped players, so a newcomer leaves them be.</summary>
     private void ReserveAwaySeats()
     {
-        if (transport is { } session)
+        if (manager.Transport is { } session)
         {
             session.ReservedSlots = awaySeats.Count;
         }

@@ -5,10 +5,10 @@ namespace Blastlap.Platform.Networking.Manager;
 
 /// <summary>
 /// The client's side of a drop: the ticket the host handed out, kept for the game to store; after a
-/// lost connection, a new attempt every <see cref="RejoinRetryInterval"/> seconds for as long as the host
-/// keeps the seat; and a join that opens with a stored ticket, which joins afresh if the host refuses it.
+/// lost connection, a new attempt every rejoin retry interval for as long as the host keeps the seat;
+/// and a join that opens with a stored ticket, which joins afresh if the host refuses it.
 /// </summary>
-public partial class NetworkManager
+internal sealed partial class ClientSession
 {
     private RejoinTicket? ticket;
     private bool reconnecting;
@@ -22,35 +22,54 @@ public partial class NetworkManager
     // The rejoin was asked for by a fresh join (a restarted game), not by a drop: a refusal joins afresh.
     private bool rejoinFromJoin;
 
-    /// <summary>Seconds between two attempts of a client to get back in.</summary>
-    public double RejoinRetryInterval { get; set; } = 2;
-
-    /// <summary>On a client: the ticket it holds for the race it is in; null when it has none.</summary>
     public RejoinTicket? Ticket => ticket;
 
-    /// <summary>A ticket kept from an earlier run (the profile's); a join to its host and port tries to rejoin with it.</summary>
-    public RejoinTicket? StoredTicket { get; set; }
-
-    /// <summary>Raised on a client when its ticket changes, with the new one or null; the game keeps it in the profile.</summary>
-    public event Action<RejoinTicket?>? TicketChanged;
-
-    /// <summary>The client lost the host mid-race and is trying to get back in.</summary>
     public bool IsReconnecting => reconnecting;
 
     /// <summary>While reconnecting: whole seconds left before the host gives the seat up.</summary>
-    public int ReconnectSecondsLeft => reconnecting ? (int)Math.Max(0, Math.Ceiling(reconnectUntil - Time.UnscaledTime)) : 0;
+    public int ReconnectSecondsLeft => reconnecting ? (int)Math.Max(0, Math.Ceiling(reconnectUntil - manager.Time.UnscaledTime)) : 0;
 
-    /// <summary>The address this client joins or rejoins, as typed.</summary>
-    public string? JoinAddress => IsClientActive && !IsServerActive ? joinAddress : null;
+    private double RejoinRetryInterval => manager.RejoinRetryInterval;
 
-    /// <summary>The player gives up getting back in: the client stops, and its ticket is dropped.</summary>
     public void CancelReconnect()
     {
         if (reconnecting)
         {
             Log.Info("The player stopped trying to rejoin.");
-            StopClient();
+            manager.StopClient();
         }
+    }
+
+    public void TickReconnect()
+    {
+        if (!reconnecting)
+        {
+            return;
+        }
+
+        var now = manager.Time.UnscaledTime;
+        if (now >= reconnectUntil)
+        {
+            Log.Info($"Could not rejoin {joinAddress}:{Port} within {ticket?.GraceSeconds ?? 0} s.");
+            reconnecting = false;
+            rejoinPending = false;
+            clientStop = new ClientStop(ClientStopKind.Lost, $"{joinAddress}:{Port}", true, null);
+            End();
+            return;
+        }
+
+        if (manager.Transport is not null || now < nextAttemptAt || ticket is null)
+        {
+            return;
+        }
+
+        attempts++;
+        nextAttemptAt = now + RejoinRetryInterval;
+        rejoinPending = true;
+        Log.Info($"Rejoining {joinAddress}:{Port} (attempt {attempts}).");
+        var transport = new NetTransport(manager.Settings, 0);
+        manager.Transport = transport;
+        transport.Connect(joinAddress!, Port, ticket);
     }
 
     private void SetTicket(RejoinTicket? value)
@@ -61,11 +80,12 @@ public partial class NetworkManager
         }
 
         ticket = value;
-        TicketChanged?.Invoke(value);
+        manager.OnTicketChanged(value);
     }
 
-    private void ClientTicket(int length)
+    private void TicketReceived(int length)
     {
+        var reader = Reader;
         var race = reader.ReadString();
         var token = new byte[RejoinTicket.TokenSize];
         for (var i = 0; i < token.Length; i++)
@@ -80,7 +100,7 @@ public partial class NetworkManager
             return;
         }
 
-        TraceReceive(0, 0, null, "ticket", race, length);
+        manager.TraceReceive(0, 0, null, "ticket", race, length);
         SetTicket(new RejoinTicket(joinAddress, Port, race, token, (int)Math.Clamp(grace, 1u, 600u)));
     }
 
@@ -98,11 +118,12 @@ public partial class NetworkManager
             rejoinFromJoin = false;
             if (kind == ClientStopKind.RejoinRefused)
             {
-                Log.Info($"The host did not take this player back; joining as a new player. {Sentence(Printable(link?.HostWords) ?? "No reason given")}");
-                StoredTicket = null;
+                Log.Info($"The host did not take this player back; joining as a new player. {NetworkManager.Sentence(Printable(link?.HostWords) ?? "No reason given")}");
+                manager.StoredTicket = null;
                 SetTicket(null);
-                RetireTransport();
-                transport = new NetTransport(Settings, 0);
+                manager.RetireTransport();
+                var transport = new NetTransport(manager.Settings, 0);
+                manager.Transport = transport;
                 transport.Connect(joinAddress!, Port);
                 return true;
             }
@@ -120,11 +141,11 @@ public partial class NetworkManager
         if (reconnecting)
         {
             rejoinPending = false;
-            RetireTransport();
+            manager.RetireTransport();
             serverConnection = null;
             if (kind is ClientStopKind.RejoinRefused or ClientStopKind.HostLeft or ClientStopKind.VersionMismatch or ClientStopKind.NotThisGame or ClientStopKind.SentAway)
             {
-                Log.Info($"Could not rejoin {joinAddress}:{Port}: {Sentence(Printable(link?.HostWords) ?? kind.ToString())}");
+                Log.Info($"Could not rejoin {joinAddress}:{Port}: {NetworkManager.Sentence(Printable(link?.HostWords) ?? kind.ToString())}");
                 reconnecting = false;
                 return false;
             }
@@ -134,7 +155,7 @@ public partial class NetworkManager
 
         if (joined && ticket is not null && kind == ClientStopKind.Lost && !rejoinPending)
         {
-            Log.Info($"Lost the host; trying to rejoin every {Seconds(RejoinRetryInterval)} s for up to {ticket.GraceSeconds} s.");
+            Log.Info($"Lost the host; trying to rejoin every {NetworkManager.Seconds(RejoinRetryInterval)} s for up to {ticket.GraceSeconds} s.");
             StartReconnecting();
             return true;
         }
@@ -146,36 +167,10 @@ public partial class NetworkManager
     {
         reconnecting = true;
         attempts = 0;
-        reconnectUntil = Time.UnscaledTime + ticket!.GraceSeconds;
-        nextAttemptAt = Time.UnscaledTime + RejoinRetryInterval;
-        RetireTransport();
+        reconnectUntil = manager.Time.UnscaledTime + ticket!.GraceSeconds;
+        nextAttemptAt = manager.Time.UnscaledTime + RejoinRetryInterval;
+        manager.RetireTransport();
         serverConnection = null;
-    }
-
-    private void TickReconnect()
-    {
-        var now = Time.UnscaledTime;
-        if (now >= reconnectUntil)
-        {
-            Log.Info($"Could not rejoin {joinAddress}:{Port} within {ticket?.GraceSeconds ?? 0} s.");
-            reconnecting = false;
-            rejoinPending = false;
-            clientStop = new ClientStop(ClientStopKind.Lost, $"{joinAddress}:{Port}", true, null);
-            EndClient();
-            return;
-        }
-
-        if (transport is not null || now < nextAttemptAt || ticket is null)
-        {
-            return;
-        }
-
-        attempts++;
-        nextAttemptAt = now + RejoinRetryInterval;
-        rejoinPending = true;
-        Log.Info($"Rejoining {joinAddress}:{Port} (attempt {attempts}).");
-        transport = new NetTransport(Settings, 0);
-        transport.Connect(joinAddress!, Port, ticket);
     }
 
     /// <summary>A join that may be a rejoin: with a stored ticket for this host and port, it opens with it.</summary>
@@ -183,17 +178,18 @@ public partial class NetworkManager
     {
         rejoinPending = false;
         rejoinFromJoin = false;
-        if (StoredTicket is { } stored && stored.IsFor(joinAddress!, Port))
+        var transport = manager.Transport!;
+        if (manager.StoredTicket is { } stored && stored.IsFor(joinAddress!, Port))
         {
             rejoinPending = true;
             rejoinFromJoin = true;
             ticket = stored;
             Log.Info($"Joining {joinAddress}:{Port} to take back a seat in race {stored.RaceId}.");
-            transport!.Connect(joinAddress!, Port, stored);
+            transport.Connect(joinAddress!, Port, stored);
             return;
         }
 
-        transport!.Connect(joinAddress!, Port);
+        transport.Connect(joinAddress!, Port);
     }
 
     /// <summary>The host has put a rejoining client back: what this peer still had of the race goes, and the race is loaded afresh.</summary>
@@ -207,20 +203,9 @@ public partial class NetworkManager
         rejoinPending = false;
         rejoinFromJoin = false;
         reconnecting = false;
-        ClearObjects();
+        manager.Spawner.ClearObjects();
         Log.Info($"Back in the race at {joinAddress}:{Port}.");
         return true;
-    }
-
-    private void RetireTransport()
-    {
-        var session = transport;
-        transport = null;
-        if (session is not null)
-        {
-            session.Retire();
-            retiring.Add(session);
-        }
     }
 
     private void EndRejoin()
@@ -228,7 +213,7 @@ public partial class NetworkManager
         reconnecting = false;
         rejoinPending = false;
         rejoinFromJoin = false;
-        StoredTicket = null;
+        manager.StoredTicket = null;
         SetTicket(null);
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking.Objects;
 using Blastlap.Platform.Networking.Transport;
@@ -5,112 +6,87 @@ using Blastlap.Platform.Networking.Wire;
 
 namespace Blastlap.Platform.Networking.Manager;
 
-/// <summary>The client side: joining, the scene the server runs, spawns, state and broadcasts.</summary>
-public partial class NetworkManager
+/// <summary>
+/// The client side of a network manager: joining a host, the scene the host runs, the spawns, states
+/// and broadcasts it sends, and leaving. Getting back in after a drop is in the other half of this class.
+/// </summary>
+internal sealed partial class ClientSession
 {
     /// <summary>Longest stretch of the host's own words kept for the player.</summary>
     private const int MaxHostWords = 160;
 
+    private readonly NetworkManager manager;
+    private NetworkConnection? serverConnection;
     private string? joinAddress;
     private ClientStop? clientStop;
 
-    /// <summary>Why the client last stopped without this peer stopping it; null once taken, and when a join starts or the player leaves.</summary>
-    public ClientStop? LastClientStop => clientStop;
+    public ClientSession(NetworkManager manager) => this.manager = manager;
 
-    /// <summary>Joins the host at the address on <see cref="Port"/>. Connecting happens off the main thread; a failure is logged and the client stops.</summary>
-    public void StartClient(string address)
+    /// <summary>The connection to the server once the handshake is done.</summary>
+    public NetworkConnection? Connection => serverConnection;
+
+    public string? JoinAddress => joinAddress;
+
+    public ClientStop? LastStop => clientStop;
+
+    /// <summary>The host's ticks heard so far (frames in which something from the host arrived).</summary>
+    public long HostTicks { get; private set; }
+
+    private World World => manager.World;
+
+    private Log Log => manager.Log;
+
+    private NetReader Reader => manager.Reader;
+
+    private int Port => manager.Port;
+
+    public void Start(string address)
     {
-        if (inert)
+        if (manager.PlayerTemplate is { } player)
         {
-            return;
+            manager.Spawner.RegisterSpawnable(player);
         }
 
-        if (IsServerActive || IsClientActive)
-        {
-            Log.Warning("Already hosting or joined; stop first.");
-            return;
-        }
-
-        if (string.IsNullOrWhiteSpace(address))
-        {
-            Log.Error("Could not join: no address given.");
-            return;
-        }
-
-        if (PlayerTemplate is { } player)
-        {
-            RegisterSpawnable(player);
-        }
-
-        transport = new NetTransport(Settings, 0);
-        IsClientActive = true;
+        manager.Transport = new NetTransport(manager.Settings, 0);
+        manager.IsClientActive = true;
         clientStop = null;
         joinAddress = address.Trim();
         Log.Info($"Joining {joinAddress}:{Port}.");
         ConnectFresh();
     }
 
-    /// <summary>Leaves the host (telling it), or on the host stops hosting.</summary>
-    public void StopClient()
+    public void Stop()
     {
-        if (IsServerActive)
-        {
-            StopHost();
-            return;
-        }
-
-        if (!IsClientActive)
-        {
-            return;
-        }
-
         if (serverConnection?.Link is { } link)
         {
-            SendDisconnect(link, "the player left", CloseReason.PlayerLeft);
+            manager.SendDisconnect(link, "the player left", CloseReason.PlayerLeft);
             link.CloseAfterFlush("the player left");
         }
 
         clientStop = null;
-        EndClient();
+        End();
         Log.Info("Left the game.");
     }
 
-    /// <summary>Hands over, once, why the client stopped without the player stopping it; null when it did not.</summary>
-    public ClientStop? TakeClientStop()
+    public ClientStop? TakeStop()
     {
         var stop = clientStop;
         clientStop = null;
         return stop;
     }
 
-    protected virtual void OnClientConnect(NetworkConnection connection)
-    {
-    }
+    /// <summary>Something from the host arrived this frame: the host writes once per tick, so that is one of its ticks.</summary>
+    public void HeardHost() => HostTicks++;
 
-    protected virtual void OnClientDisconnect()
-    {
-    }
-
-    private void EndClient()
-    {
-        RetireTransport();
-        EndRejoin();
-        IsClientActive = false;
-        serverConnection = null;
-        NetworkSceneName = null;
-        ClearObjects();
-        OnClientDisconnect();
-    }
-
-    private void ClientConnected(NetLink link)
+    public void Connected(NetLink link)
     {
         serverConnection = new NetworkConnection(0, link.Address, isLocal: false, link);
         link.Owner = serverConnection;
         Log.Info($"Connected to the host at {link.Address}.");
-        OnClientConnect(serverConnection);
+        manager.Policy.ConnectedToHost(serverConnection);
     }
 
-    private void ClientDisconnected(NetLink? link, string reason)
+    public void Disconnected(NetLink? link, string reason)
     {
         var joined = serverConnection is not null && !rejoinPending;
         var wasReconnecting = reconnecting;
@@ -125,14 +101,85 @@ public partial class NetworkManager
         clientStop = new ClientStop(link?.StopKind ?? ClientStopKind.Lost, $"{joinAddress}:{Port}", joined, Printable(link?.HostWords));
         if (!joined)
         {
-            Log.Error($"Could not join {joinAddress}:{Port}: {Sentence(reason)}");
+            Log.Error($"Could not join {joinAddress}:{Port}: {NetworkManager.Sentence(reason)}");
         }
         else
         {
-            Log.Info($"Disconnected from the host: {Sentence(reason)}");
+            Log.Info($"Disconnected from the host: {NetworkManager.Sentence(reason)}");
         }
 
-        EndClient();
+        End();
+    }
+
+    /// <summary>This peer has loaded a scene: when it is the host's, the host hears it is ready.</summary>
+    public void OnSceneLoaded(string sceneName)
+    {
+        if (serverConnection is not null && sceneName == manager.NetworkSceneName)
+        {
+            SendReady(sceneName);
+        }
+    }
+
+    public void Received(int length)
+    {
+        if (serverConnection is null)
+        {
+            return;
+        }
+
+        var reader = Reader;
+        var type = (FrameType)reader.ReadByte();
+        switch (type)
+        {
+            case FrameType.SceneChange:
+                SceneChange(length);
+                return;
+            case FrameType.Spawn:
+            case FrameType.SpawnScene:
+                Spawn(type == FrameType.SpawnScene, length);
+                return;
+            case FrameType.Destroy:
+                Destroy(length);
+                return;
+            case FrameType.State:
+                State();
+                return;
+            case FrameType.Broadcast:
+                Broadcast();
+                return;
+            case FrameType.RejoinTicket:
+                TicketReceived(length);
+                return;
+            case FrameType.Command:
+            {
+                // Only a server runs commands; the stub logs its fixed text here.
+                var netId = reader.ReadPackedUInt();
+                var index = reader.ReadPackedUInt();
+                var messageId = reader.ReadUInt32();
+                if (!reader.Failed && manager.Spawner.Objects.TryGetValue(netId, out var target) &&
+                    manager.Address(target, index, messageId, command: true, out var message) is { } component)
+                {
+                    manager.RunStub(message!, component);
+                }
+
+                return;
+            }
+
+            default:
+                Log.Warning($"The host sent a frame of type {NetworkManager.TypeName(type)}, dropped.");
+                return;
+        }
+    }
+
+    private void End()
+    {
+        manager.RetireTransport();
+        EndRejoin();
+        manager.IsClientActive = false;
+        serverConnection = null;
+        manager.NetworkSceneName = null;
+        manager.Spawner.ClearObjects();
+        manager.Policy.DisconnectedFromHost();
     }
 
     /// <summary>Words from the network made fit to show: no control characters, and short.</summary>
@@ -158,73 +205,24 @@ public partial class NetworkManager
         return clean.ToString().Trim();
     }
 
-    private void SendClientReady(string? sceneName)
+    private void SendReady(string? sceneName)
     {
         if (serverConnection?.Link is not { } link)
         {
             return;
         }
 
-        var w = frameWriter.StartFrame(FrameType.ClientReady);
+        var w = manager.FrameWriter.StartFrame(FrameType.ClientReady);
         w.WriteString(sceneName);
         w.EndFrame();
         link.Batch(w.Written);
         serverConnection.IsReady = true;
-        Trace?.Record(Time.Time, "send", 0, 0, null, "scene", sceneName);
+        manager.Trace?.Record(manager.Time.Time, "send", 0, 0, null, "scene", sceneName);
     }
 
-    private void ClientReceived(int length)
+    private void SceneChange(int length)
     {
-        if (serverConnection is null)
-        {
-            return;
-        }
-
-        var type = (FrameType)reader.ReadByte();
-        switch (type)
-        {
-            case FrameType.SceneChange:
-                ClientSceneChange(length);
-                return;
-            case FrameType.Spawn:
-            case FrameType.SpawnScene:
-                ClientSpawn(type == FrameType.SpawnScene, length);
-                return;
-            case FrameType.Destroy:
-                ClientDestroy(length);
-                return;
-            case FrameType.State:
-                ClientState();
-                return;
-            case FrameType.Broadcast:
-                ClientBroadcast();
-                return;
-            case FrameType.RejoinTicket:
-                ClientTicket(length);
-                return;
-            case FrameType.Command:
-            {
-                // Only a server runs commands; the stub logs its fixed text here.
-                var netId = reader.ReadPackedUInt();
-                var index = reader.ReadPackedUInt();
-                var messageId = reader.ReadUInt32();
-                if (!reader.Failed && objects.TryGetValue(netId, out var target) &&
-                    Address(target, index, messageId, command: true, out var message) is { } component)
-                {
-                    RunStub(message!, component);
-                }
-
-                return;
-            }
-
-            default:
-                Log.Warning($"The host sent a frame of type {TypeName(type)}, dropped.");
-                return;
-        }
-    }
-
-    private void ClientSceneChange(int length)
-    {
+        var reader = Reader;
         var sceneName = reader.ReadString();
         var force = reader.ReadBool();
         if (reader.Failed)
@@ -233,7 +231,7 @@ public partial class NetworkManager
             return;
         }
 
-        TraceReceive(0, 0, null, "scene", sceneName, length);
+        manager.TraceReceive(0, 0, null, "scene", sceneName, length);
         if (TakeRejoinedScene())
         {
             force = true;
@@ -244,20 +242,20 @@ public partial class NetworkManager
             SetTicket(null);
         }
 
-        NetworkSceneName = sceneName;
+        manager.NetworkSceneName = sceneName;
         serverConnection!.IsReady = false;
 
         // No scene name: the host runs no scene (a bare world), so there is nothing to load.
         if (sceneName is null || (!force && World.Scenes.ActiveScene == sceneName && World.Scenes.PendingScene is null))
         {
-            SendClientReady(sceneName);
+            SendReady(sceneName);
             return;
         }
 
         if (!World.Scenes.IsRegistered(sceneName))
         {
             Log.Error($"The host runs the scene \"{sceneName}\", which this peer does not have; leaving.");
-            StopClient();
+            manager.StopClient();
             clientStop = new ClientStop(ClientStopKind.MissingScene, $"{joinAddress}:{Port}", true, Printable(sceneName));
             return;
         }
@@ -266,13 +264,14 @@ public partial class NetworkManager
         World.Scenes.Load(sceneName);
     }
 
-    private void ClientSpawn(bool isScene, int length)
+    private void Spawn(bool isScene, int length)
     {
+        var reader = Reader;
         var netId = reader.ReadPackedUInt();
         uint sceneId = 0;
         string? templateName = null;
-        System.Numerics.Vector3 position = default;
-        System.Numerics.Quaternion rotation = System.Numerics.Quaternion.Identity;
+        Vector3 position = default;
+        Quaternion rotation = Quaternion.Identity;
         if (isScene)
         {
             sceneId = reader.ReadPackedUInt();
@@ -299,49 +298,36 @@ public partial class NetworkManager
             return;
         }
 
-        if (objects.TryGetValue(netId, out var known) && !known.IsDestroyed)
+        var spawner = manager.Spawner;
+        if (spawner.Objects.TryGetValue(netId, out var known) && !known.IsDestroyed)
         {
             Log.Warning($"Spawn of network id {netId}, which is already here, dropped.");
             return;
         }
 
-        NetworkObject? networkObject;
+        NetworkObject networkObject;
         if (isScene)
         {
-            if (!sceneObjects.TryGetValue(sceneId, out networkObject) || !networkObject.Exists())
+            if (spawner.SpawnFromHost(sceneId, netId, flags) is not { } sceneObject)
             {
                 Log.Warning($"Spawn of scene object {sceneId}, which this scene does not have, dropped.");
                 return;
             }
 
-            Configure(networkObject, netId, null, flags);
-            networkObject.SceneObject.SetActive(networkObject.ActiveInScene);
+            networkObject = sceneObject;
         }
         else
         {
-            if (templateName is null || !spawnables.TryGetValue(templateName, out var template))
+            if (!spawner.TryGetTemplate(templateName, out var template))
             {
                 Log.Warning($"Spawn of the unknown template \"{templateName}\" dropped.");
                 return;
             }
 
-            networkObject = null;
-            NetworkObject? made = null;
-            World.Instantiate(template, position, rotation, null, root =>
-            {
-                OnPrepareSpawn(root, template.Name);
-                made = NetworkObject.Ensure(root);
-                if ((flags & SpawnFlags.SurvivesSceneLoads) != 0)
-                {
-                    root.SurvivesSceneLoads = true;
-                }
-
-                Configure(made, netId, template.Name, flags);
-            });
-            networkObject = made!;
+            networkObject = spawner.MakeFromHost(template, position, rotation, netId, flags);
         }
 
-        Trace?.Record(Time.Time, "recv", 0, netId, null, "spawn", templateName, size: length, detail: isScene ? $"scene object {sceneId}" : null);
+        manager.Trace?.Record(manager.Time.Time, "recv", 0, netId, null, "spawn", templateName, size: length, detail: isScene ? $"scene object {sceneId}" : null);
         var components = networkObject.NetworkedComponents;
         if (count != components.Count)
         {
@@ -360,14 +346,14 @@ public partial class NetworkManager
             var oldEnd = reader.Narrow((int)size);
             if (i < components.Count && !components[i].IsDestroyed)
             {
-                var hooks = HookLog();
+                var hooks = manager.HookLog();
                 var ok = ReadGuarded(components[i], full: true, hooks, out _);
                 if (!ok)
                 {
                     Log.Warning($"Malformed full state of {components[i].NetClass.Name} on {networkObject.SceneObject.Name}: {reader.Error}.");
                 }
 
-                TraceReceive(0, netId, components[i].NetClass.Name, "full", null, (int)size, withHooks: hooks is not null);
+                manager.TraceReceive(0, netId, components[i].NetClass.Name, "full", null, (int)size, withHooks: hooks is not null);
             }
 
             reader.Widen(oldEnd, skipRest: true);
@@ -375,22 +361,13 @@ public partial class NetworkManager
 
         if (networkObject.ClientAuthority)
         {
-            NotifyAuthority(networkObject);
+            spawner.NotifyAuthority(networkObject);
         }
-    }
-
-    private void Configure(NetworkObject networkObject, uint netId, string? templateName, byte flags)
-    {
-        networkObject.NetId = netId;
-        networkObject.TemplateName = templateName;
-        networkObject.ClientAuthority = (flags & SpawnFlags.Authority) != 0;
-        networkObject.ClientLocalPlayer = (flags & SpawnFlags.LocalPlayer) != 0;
-        networkObject.CollectComponents();
-        objects[netId] = networkObject;
     }
 
     private bool ReadGuarded(NetworkedComponent component, bool full, List<string>? hooks, out ulong mask)
     {
+        var reader = Reader;
         (var ok, mask) = World.Guard(
             (component, reader, full, hooks),
             static s =>
@@ -404,25 +381,22 @@ public partial class NetworkManager
         return ok;
     }
 
-    private void ClientDestroy(int length)
+    private void Destroy(int length)
     {
-        var netId = reader.ReadPackedUInt();
-        if (reader.Failed)
+        var netId = Reader.ReadPackedUInt();
+        if (Reader.Failed)
         {
             return;
         }
 
-        TraceReceive(0, netId, null, "destroy", null, length);
-        if (objects.Remove(netId, out var networkObject))
-        {
-            networkObject.NetId = 0;
-            World.Destroy(networkObject.SceneObject);
-        }
+        manager.TraceReceive(0, netId, null, "destroy", null, length);
+        manager.Spawner.DestroyFromHost(netId);
     }
 
     /// <summary>A tick's deltas, one entry each; an entry that cannot be used is skipped by its length, not the rest.</summary>
-    private void ClientState()
+    private void State()
     {
+        var reader = Reader;
         while (!reader.IsAtEnd)
         {
             var netId = reader.ReadPackedUInt();
@@ -435,15 +409,15 @@ public partial class NetworkManager
             }
 
             var oldEnd = reader.Narrow((int)size);
-            ClientDelta(netId, index, (int)size);
+            Delta(netId, index, (int)size);
             reader.EndSection(oldEnd);
         }
     }
 
-    private void ClientDelta(uint netId, uint index, int size)
+    private void Delta(uint netId, uint index, int size)
     {
         // The host's own client shares the server's objects, and objects of an old scene may still be in flight.
-        if (!objects.TryGetValue(netId, out var networkObject) || networkObject.IsDestroyed)
+        if (!manager.Spawner.Objects.TryGetValue(netId, out var networkObject) || networkObject.IsDestroyed)
         {
             return;
         }
@@ -455,21 +429,22 @@ public partial class NetworkManager
             return;
         }
 
-        var hooks = HookLog();
+        var hooks = manager.HookLog();
         if (!ReadGuarded(component, full: false, hooks, out var mask))
         {
-            Log.Warning($"Malformed delta of {component.NetClass.Name} on {networkObject.SceneObject.Name}: {reader.Error}.");
+            Log.Warning($"Malformed delta of {component.NetClass.Name} on {networkObject.SceneObject.Name}: {Reader.Error}.");
         }
-        else if (!reader.IsAtEnd)
+        else if (!Reader.IsAtEnd)
         {
-            Log.Warning($"A delta of {component.NetClass.Name} on {networkObject.SceneObject.Name} had {reader.Remaining} bytes left over.");
+            Log.Warning($"A delta of {component.NetClass.Name} on {networkObject.SceneObject.Name} had {Reader.Remaining} bytes left over.");
         }
 
-        TraceReceive(0, netId, component.NetClass.Name, "delta", null, size, mask, withHooks: hooks is not null);
+        manager.TraceReceive(0, netId, component.NetClass.Name, "delta", null, size, mask, withHooks: hooks is not null);
     }
 
-    private void ClientBroadcast()
+    private void Broadcast()
     {
+        var reader = Reader;
         var netId = reader.ReadPackedUInt();
         var index = reader.ReadPackedUInt();
         var messageId = reader.ReadUInt32();
@@ -479,21 +454,21 @@ public partial class NetworkManager
             return;
         }
 
-        if (!objects.TryGetValue(netId, out var networkObject) || networkObject.IsDestroyed)
+        if (!manager.Spawner.Objects.TryGetValue(netId, out var networkObject) || networkObject.IsDestroyed)
         {
-            TraceReceive(0, netId, null, "refused", null, reader.Remaining);
+            manager.TraceReceive(0, netId, null, "refused", null, reader.Remaining);
             return;
         }
 
-        var component = Address(networkObject, index, messageId, command: false, out var message);
+        var component = manager.Address(networkObject, index, messageId, command: false, out var message);
         if (component is null)
         {
-            TraceReceive(0, netId, null, "refused", null, reader.Remaining);
+            manager.TraceReceive(0, netId, null, "refused", null, reader.Remaining);
             return;
         }
 
-        TraceReceive(0, netId, message!.ClassName, "broadcast", message.Name, reader.Remaining);
-        if (!RunStub(message, component))
+        manager.TraceReceive(0, netId, message!.ClassName, "broadcast", message.Name, reader.Remaining);
+        if (!manager.RunStub(message, component))
         {
             Log.Warning($"Broadcast {message.Name} from the host dropped: {reader.Error}.");
         }
