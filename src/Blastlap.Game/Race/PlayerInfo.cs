@@ -53,10 +53,6 @@ public sealed partial class PlayerInfo : NetworkedComponent
     private readonly LogThrottle refusals = new();
     private readonly List<CarColors> carColors = new();
 
-    // The server's own record of this car's laps, for checking the owner's claims.
-    private int bestLaps;
-    private double bestLapTime = double.NegativeInfinity;
-
     public string? UID => uID;
 
     /// <summary>The name shown on the winners board and the pause banner: the typed name, or the identity when it is empty.</summary>
@@ -82,14 +78,14 @@ public sealed partial class PlayerInfo : NetworkedComponent
             if (IsLocalPlayer)
             {
                 CmdSetPlayerCar(World.Prefs.GetInt(StoredKeys.currentCar, -1));
-                CmdSetUID("Player " + RankNetID());
+                CmdSetUID(CarIdentities.Ranked(this));
                 CmdSetPlayerName(PlayerNames.Clean(World.Prefs.GetString(StoredKeys.playerName, string.Empty)));
             }
             else
             {
                 // A car the server drives announces its driver's choices; its colour comes first, so
                 // the model it builds on the host wears it too.
-                CmdSetUID("Player " + RankNetID());
+                CmdSetUID(CarIdentities.Ranked(this));
                 CmdSetPlayerName(PlayerNames.Clean(driverName ?? string.Empty));
                 CmdSetPlayerCar(driverCar);
             }
@@ -101,6 +97,14 @@ public sealed partial class PlayerInfo : NetworkedComponent
         }
 
         SceneObject.Name = uID ?? string.Empty;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (IsServer)
+        {
+            CarIdentities.Of(World).Remember(this);
+        }
     }
 
     private void OnLapsChange(int l)
@@ -207,134 +211,9 @@ public sealed partial class PlayerInfo : NetworkedComponent
         }
     }
 
-    private int RankNetID()
-    {
-        var rank = 1;
-        foreach (var player in World.FindAllWithTag(Tags.Player))
-        {
-            var info = player.GetComponent<PlayerInfo>();
-            if (info is null || info == this)
-            {
-                continue;
-            }
-
-            if (info.NetId < NetId)
-            {
-                rank++;
-            }
-        }
-
-        return rank;
-    }
-
-    /// <summary>
-    /// The identity asked for, or the first free rank when another car holds it already: an owner that
-    /// ranked its car before the others reached its peer (a fast Race again) would otherwise share an
-    /// identity, and with it a colour and the immunity to each other's bombs.
-    /// </summary>
-    private string? UniqueIdentity(string? wanted)
-    {
-        if (wanted is null || !IdentityTaken(wanted))
-        {
-            return wanted;
-        }
-
-        for (var rank = 1; ; rank++)
-        {
-            var free = "Player " + rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (!IdentityTaken(free))
-            {
-                return free;
-            }
-        }
-    }
-
-    private bool IdentityTaken(string identity)
-    {
-        foreach (var player in World.FindAllWithTag(Tags.Player))
-        {
-            if (player.GetComponent<PlayerInfo>() is { } info && info != this && info.uID == identity)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private void SendPlayerColorCmd()
-    {
-        var color = uID switch
-        {
-            "Player 1" => PlayerColor.Blue,
-            "Player 2" => PlayerColor.Red,
-            "Player 3" => PlayerColor.Yellow,
-            "Player 4" => PlayerColor.Green,
-            _ => PlayerColor.Blue,
-        };
-        CmdSetPlayerColor(color);
-    }
+    private void SendPlayerColorCmd() => CmdSetPlayerColor(CarIdentities.ColorOf(uID));
 
     private void ChangeCar() => OnPlayerCarChange(playerCar);
-
-    /// <summary>
-    /// The owner's peer sees its crossings; the server still refuses what no crossing could give: more
-    /// than one lap at a time, a lap away from the line, a lap whose waypoints the server did not see
-    /// the car pass, or a new lap sooner than the track can be driven.
-    /// </summary>
-    private bool LapClaimHolds(int delta)
-    {
-        if (delta is not (1 or -1))
-        {
-            RefuseLaps($"CmdAddLaps from {SceneObject.Name} with a lap change of {delta} ignored.");
-            return false;
-        }
-
-        if (delta == -1)
-        {
-            return true;
-        }
-
-        var line = World.FindWithTag(Tags.LapCounter)?.GetComponent<LapCounter>();
-        var pose = GetComponent<MyNetworkTransform>()?.TargetPosition ?? Transform.Position;
-        if (line is null || !line.IsNearLine(pose))
-        {
-            RefuseLaps($"CmdAddLaps from {SceneObject.Name} ignored: the car is not at the lap line.");
-            return false;
-        }
-
-        // The server's own record of the car's poses must hold the lap driven, waypoint after waypoint.
-        if (GetComponent<RaceProgress>() is { } progress && !progress.HasDriven(laps + 1, line.waypointTolerance))
-        {
-            RefuseLaps($"CmdAddLaps from {SceneObject.Name} ignored: the car has not driven the lap (it has passed {progress.Driven} waypoints, lap {laps + 1} needs {progress.Needed(laps + 1, line.waypointTolerance)}).");
-            return false;
-        }
-
-        // Only a lap beyond the best so far waits out the track's shortest lap; one lost backwards is driven again freely.
-        if (laps + 1 <= bestLaps)
-        {
-            return true;
-        }
-
-        var now = Time.Time;
-        if (now - bestLapTime < line.MinLapTime)
-        {
-            RefuseLaps($"CmdAddLaps from {SceneObject.Name} ignored: a lap after {now - bestLapTime:0.0} s is quicker than this track allows ({line.MinLapTime:0.0} s).");
-            return false;
-        }
-
-        bestLaps = laps + 1;
-        bestLapTime = now;
-        return true;
-    }
-
-    private void RefuseLaps(string message)
-    {
-        if (refusals.TryTake(Time.UnscaledTime, out var skipped))
-        {
-            Log.Warning(LogThrottle.WithSkipped(message, skipped));
-        }
-    }
 
     /// <summary>Without its collider a dynamic body would fall for ever, and its owner would go on sending the fall.</summary>
     private void RestWhereFinished()
@@ -358,7 +237,7 @@ public sealed partial class PlayerInfo : NetworkedComponent
     private void CmdSetPlayerCarBody(int car) => NetworkSetPlayerCar(car);
 
     [Command]
-    private void CmdSetUIDBody(string? str) => NetworkSetUID(UniqueIdentity(PlayerNames.Clean(str)));
+    private void CmdSetUIDBody(string? str) => NetworkSetUID(CarIdentities.Of(World).Choose(this, PlayerNames.Clean(str)));
 
     [Command]
     private void CmdSetPlayerColorBody(PlayerColor color) => NetworkSetPlayerColor(color);
