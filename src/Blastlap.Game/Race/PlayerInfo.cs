@@ -248,6 +248,12 @@ public sealed partial class PlayerInfo : NetworkedComponent
     [Command]
     private void CmdAddLapsBody(int delta)
     {
+        // A finished car's race is over: the line it crosses on its way out counts nothing, and is no cheat.
+        if (Finished)
+        {
+            return;
+        }
+
         if (!LapClaimHolds(delta))
         {
             return;
