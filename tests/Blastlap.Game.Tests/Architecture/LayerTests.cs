@@ -31,10 +31,6 @@ public sealed class LayerTests
             // messages ask the manager for the world's network state and to send; the manager's split
             // into sessions and a spawner is where this arrow is to turn into an interface.
             "the networked objects still reach the network manager directly"),
-        (["Blastlap.Game.Car", "Blastlap.Game.Pickups", "Blastlap.Game.Race"],
-            // One car's sibling components: the player's record (Race.PlayerInfo) holds its motion
-            // (Car.PlayerMove) and pickup (Pickups.PlayerPickup), which read the record back.
-            "a car's record, motion and pickup are components of one object that read each other"),
     ];
 
     private static readonly Lazy<NamespaceGraph> platform = new(() => new NamespaceGraph(platformAssembly.GetTypes(), Platform));
