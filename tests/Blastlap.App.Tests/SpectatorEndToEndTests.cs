@@ -24,8 +24,6 @@ public class SpectatorEndToEndTests
 
         using var host = AppProcess.Start(config.Path, [.. common, "--host", "--start-when", "3", "--rounds", "2", "--profile", "host", "--name", "Ann", "--results", results]);
 
-        // Now and then the car that came back (the second or third to join) claims one lap more just after its finish, which the host refuses.
-        host.ExpectLog("CmdAddLaps from Player 2 ignored: the car has not driven the lap", "CmdAddLaps from Player 3 ignored: the car has not driven the lap");
         Assert.True(host.WaitForError("Hosting on port"), host.Error);
         var first = AppProcess.Start(config.Path, dropper);
         using var other = AppProcess.Start(config.Path, [.. common, "--join", "127.0.0.1", "--profile", "two", "--name", "Bo"]);

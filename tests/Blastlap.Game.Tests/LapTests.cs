@@ -133,13 +133,14 @@ public class LapTests
         Assert.Equal(stopped, time.RaceTime);
         Assert.DoesNotContain(car.SceneObject, RaceRig.InScripts<Players>(rig.Host).PlayersList);
 
-        // A crossing handled again for a finished car lists nobody twice.
+        // A crossing handled again for a finished car counts no lap and lists nobody twice.
         using (rig.Host.Enter())
         {
             car.CmdAddLaps(1);
         }
 
         Assert.Single(finished.FinishedPlayersList);
+        Assert.Equal(4, car.laps);
         rig.Net.WaitFor(() => RaceRig.InScripts<FinishedPlayers>(rig.Net.Clients[0]).FinishedPlayersList.Count == 1, "the list on the client");
     }
 

@@ -17,6 +17,7 @@ public class RaceAgainTests
     public void Three_peers_and_a_computer_car_race_again_with_the_same_names_and_colours_and_a_fresh_board()
     {
         using var rig = new RaceRig(2, prepare: (world, index) => world.Prefs.SetString(StoredKeys.playerName, new[] { "Ann", "Bob", "Cy" }[index])).WithComputerCars(1).EnterRace().QuickLaps();
+        rig.Net.WaitFor(() => rig.All.All(w => RaceRig.Cars(w).Select(c => c.playerColor).Distinct().Count() == 4), "four colours on every peer");
         var first = Identities(rig);
         Assert.Equal(4, first.Count);
 
@@ -35,12 +36,9 @@ public class RaceAgainTests
 
         Click(host, ChildNames.RaceAgainButton);
         rig.Net.WaitFor(() => rig.All.All(w => w.Scenes.ActiveScene == ForestScene.Name && RaceRig.Cars(w).Count == 4 && RaceRig.Cars(w).All(c => c.playerName is not null)), "every peer in the second race with every car");
-        // The same names, each car in one colour on every peer (the colour comes from the order the cars appear in).
-        var second = Identities(rig);
-        Assert.Equal(first.Select(p => p.Name), second.Select(p => p.Name));
-
-        // However the cars reached each peer, every one has an identity of its own, and the four wear four colours.
+        // However the cars reached each peer, every one has an identity of its own, and each driver keeps their colour.
         rig.Net.WaitFor(() => rig.All.All(w => RaceRig.Cars(w).Select(c => c.UID).Distinct().Count() == 4 && RaceRig.Cars(w).Select(c => c.playerColor).Distinct().Count() == 4), "four identities and four colours on every peer");
+        rig.Net.WaitFor(() => Identities(rig).SequenceEqual(first), "the same names in the same colours");
         Assert.All(rig.All, w => Assert.Empty(Board(w)));
         Assert.All(rig.All, w => Assert.False(Shown(w, ChildNames.RaceAgainButton) || Shown(w, ChildNames.LeaveButton)));
 

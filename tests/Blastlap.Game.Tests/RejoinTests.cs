@@ -37,6 +37,7 @@ public class RejoinTests
         rig.Net.WaitFor(() => hostCar.GetComponent<PlayerAway>()!.Away && manager.IsReconnecting, "the host keeps the car waiting and the client tries to get back");
         var lapsAtCut = hostCar.laps;
         var timeAtCut = hostCar.GetComponent<PlayerTime>()!.raceTime;
+        var headingAtCut = hostCar.Transform.Forward;
 
         // Everywhere else the car waits where it stopped, says so, and lets the others through.
         var other = rig.Net.Clients[1];
@@ -60,6 +61,9 @@ public class RejoinTests
         rig.Net.WaitFor(() => !manager.IsReconnecting && RaceRig.Cars(dropper).Any(c => c.IsLocalPlayer && c.GetComponent<PlayerMove>()!.Moveable), "the client is back in its own car, racing");
         var back = RaceRig.LocalCar(dropper);
         Assert.Equal(netId, back.NetId);
+
+        // It goes on the way it was heading, not turned to face along the lap line as on the grid.
+        Assert.True(System.Numerics.Vector3.Dot(headingAtCut, back.Transform.Forward) > 0.95f, $"heading {back.Transform.Forward} after the rejoin, {headingAtCut} before");
         Assert.True(back.GetComponent<PlayerMove>()!.Moveable);
         Assert.Equal(lapsAtCut, back.laps);
         Assert.True(back.GetComponent<PlayerTime>()!.raceTime >= timeAtCut);

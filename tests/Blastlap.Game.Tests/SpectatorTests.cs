@@ -78,8 +78,26 @@ public class SpectatorTests
         FinishEverybody(rig);
         var outcome = ChildNames.BoardPanel + "/" + ChildNames.BoardOutcome;
         rig.Net.WaitFor(() => Shown(rig.Host, ChildNames.RaceAgainButton) && Board(late).Count == 2 && OverlayText(late, ChildNames.WinnersText) is not null && OverlayText(late, outcome) == "2 of 2 finished", "the board on the watcher's screen, saying how far the race is");
+        var ann = ColourOf(rig.Host, "Ann");
+        var bob = ColourOf(rig.Host, "Bob");
         Click(rig.Host, ChildNames.RaceAgainButton);
+
+        // Cy's peer loads the next race before Bob's, so Cy's car is made before his.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!RaceRig.Cars(rig.Host).Any(c => c.playerName == "Cy"))
+        {
+            Assert.True(clock.Elapsed < rig.Net.WaitLimit, "Cy's car in the next race on the host");
+            foreach (var world in new[] { rig.Host, late })
+            {
+                world.Step();
+                rig.Net.Settle();
+            }
+        }
+
         rig.Net.WaitFor(() => rig.All.All(w => RaceRig.Cars(w).Count == 3 && RaceRig.Cars(w).All(c => c.playerName is not null)), "three cars in the next race on every peer");
+
+        // The two who raced keep their colours; the newcomer takes a free one.
+        rig.Net.WaitFor(() => rig.All.All(w => ColourOf(w, "Ann") == ann && ColourOf(w, "Bob") == bob && ColourOf(w, "Cy") is { } cy && cy != ann && cy != bob), "Ann and Bob in their colours, Cy in another");
         var lateCar = RaceRig.LocalCar(late);
         Assert.Equal("Cy", lateCar.PlayerName);
         Assert.NotNull(lateManager.Ticket);
@@ -108,6 +126,9 @@ public class SpectatorTests
         {
             rig.Net.Clients[0].FindWithTag(Tags.LapCounter)!.SetActive(false);
         }
+
+        // Nor may a car drive through a real pickup meanwhile: only the watcher's pickup claim is.
+        Pickups.PickupWorlds.Park(rig);
 
         var late = rig.Net.AddClient();
         rig.Net.WaitFor(() => Watching(late) && RaceRig.Cars(late).Count == 2, "the late player watches");
@@ -183,6 +204,8 @@ public class SpectatorTests
         // Bob's connection dies mid-race: his seat is kept, so the newcomer may not watch in it.
         var bob = rig.Net.Clients[0];
         var bobsCar = RaceRig.CopyOf(RaceRig.LocalCar(bob), rig.Host);
+        // Bob's first try to come back waits long enough that the newcomer meets his seat kept, not Bob back in it.
+        LoopbackRig.Manager(bob).RejoinRetryInterval = 8;
         LoopbackRig.Cut(bob);
         rig.Net.WaitFor(() => bobsCar.GetComponent<PlayerAway>()!.Away, "the host keeps Bob's car");
         var late = rig.Net.AddClient();
@@ -254,4 +277,6 @@ public class SpectatorTests
             return obj is { ActiveInHierarchy: true } ? obj.GetComponent<Text>()!.Value : null;
         }
     }
+
+    private static PlayerColor? ColourOf(World world, string name) => RaceRig.Cars(world).SingleOrDefault(c => c.PlayerName == name)?.playerColor;
 }

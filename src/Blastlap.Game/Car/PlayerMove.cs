@@ -70,8 +70,10 @@ public sealed partial class PlayerMove : NetworkedComponent, ICarMotion
                 body.IsKinematic = true;
             }
 
+            // On the grid the car faces along the line; a copy made after the release (its player
+            // back in the race) goes on the way it was heading.
             var lapCounter = World.FindWithTag(Tags.LapCounter);
-            if (lapCounter is not null)
+            if (lapCounter is not null && GetComponent<Race.PlayerAway>() is not { released: true })
             {
                 Transform.Rotation = lapCounter.Transform.Rotation;
             }

@@ -15,10 +15,21 @@ public sealed class JoinedLobbyList : Component
     public Text[] rowTexts = [];
     public float interval = 0.25f;
 
+    /// <summary>Rows one column holds before the list takes two; the distance of each column from the middle then; a row's height.</summary>
+    public int columnRows = 4;
+    public float columnOffset = 180f;
+    public float rowPitch = 30f;
+
     private string?[] shownText = [];
     private string? shownRacetrack;
+    private int arranged = -1;
+    private float firstRowY;
 
-    protected override void OnCreated() => shownText = new string?[rowTexts.Length];
+    protected override void OnCreated()
+    {
+        shownText = new string?[rowTexts.Length];
+        firstRowY = rowTexts.Length > 0 ? rowTexts[0].SceneObject.GetComponent<RectTransform>()?.AnchoredPosition.Y ?? 0f : 0f;
+    }
 
     protected override void OnEnabled() => StartRoutine(UpdateRows());
 
@@ -60,6 +71,7 @@ public sealed class JoinedLobbyList : Component
             }
         }
 
+        Arrange(row);
         while (row < rowTexts.Length)
         {
             SetRow(row++, null);
@@ -84,5 +96,31 @@ public sealed class JoinedLobbyList : Component
         shownText[row] = text;
         rowTexts[row].Value = text ?? string.Empty;
         rowTexts[row].SceneObject.SetActive(text is not null);
+    }
+
+    /// <summary>
+    /// Up to a column's worth of rows stand in one column in the middle; more share two columns evenly,
+    /// read down the left one first, so five rows are three and two rather than four and a stray one.
+    /// </summary>
+    private void Arrange(int count)
+    {
+        if (count == arranged)
+        {
+            return;
+        }
+
+        arranged = count;
+        var columns = count > columnRows ? 2 : 1;
+        var perColumn = Math.Max(1, (count + columns - 1) / columns);
+        for (var i = 0; i < rowTexts.Length; i++)
+        {
+            var column = Math.Min(i / perColumn, columns - 1);
+            var x = columns == 1 ? 0f : (column == 0 ? -columnOffset : columnOffset);
+            var y = firstRowY - (rowPitch * (i - (column * perColumn)));
+            if (rowTexts[i].SceneObject.GetComponent<RectTransform>() is { } rect)
+            {
+                rect.AnchoredPosition = new System.Numerics.Vector2(x, y);
+            }
+        }
     }
 }

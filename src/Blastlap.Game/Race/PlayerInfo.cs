@@ -76,14 +76,14 @@ public sealed partial class PlayerInfo : NetworkedComponent
             if (IsLocalPlayer)
             {
                 CmdSetPlayerCar(World.Prefs.GetInt(StoredKeys.currentCar, -1));
-                CmdSetUID("Player " + RankNetID());
+                CmdSetUID(CarIdentities.Ranked(this));
                 CmdSetPlayerName(PlayerNames.Clean(World.Prefs.GetString(StoredKeys.playerName, string.Empty)));
             }
             else
             {
                 // A car the server drives announces its driver's choices; its colour comes first, so
                 // the model it builds on the host wears it too.
-                CmdSetUID("Player " + RankNetID());
+                CmdSetUID(CarIdentities.Ranked(this));
                 CmdSetPlayerName(PlayerNames.Clean(driverName ?? string.Empty));
                 CmdSetPlayerCar(driverCar);
             }
@@ -95,6 +95,14 @@ public sealed partial class PlayerInfo : NetworkedComponent
         }
 
         SceneObject.Name = uID ?? string.Empty;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (IsServer)
+        {
+            CarIdentities.Of(World).Remember(this);
+        }
     }
 
     private void OnLapsChange(int l)
@@ -201,73 +209,7 @@ public sealed partial class PlayerInfo : NetworkedComponent
         }
     }
 
-    private int RankNetID()
-    {
-        var rank = 1;
-        foreach (var player in World.FindAllWithTag(Tags.Player))
-        {
-            var info = player.GetComponent<PlayerInfo>();
-            if (info is null || info == this)
-            {
-                continue;
-            }
-
-            if (info.NetId < NetId)
-            {
-                rank++;
-            }
-        }
-
-        return rank;
-    }
-
-    /// <summary>
-    /// The identity asked for, or the first free rank when another car holds it already: an owner that
-    /// ranked its car before the others reached its peer (a fast Race again) would otherwise share an
-    /// identity, and with it a colour and the immunity to each other's bombs.
-    /// </summary>
-    private string? UniqueIdentity(string? wanted)
-    {
-        if (wanted is null || !IdentityTaken(wanted))
-        {
-            return wanted;
-        }
-
-        for (var rank = 1; ; rank++)
-        {
-            var free = "Player " + rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (!IdentityTaken(free))
-            {
-                return free;
-            }
-        }
-    }
-
-    private bool IdentityTaken(string identity)
-    {
-        foreach (var player in World.FindAllWithTag(Tags.Player))
-        {
-            if (player.GetComponent<PlayerInfo>() is { } info && info != this && info.uID == identity)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private void SendPlayerColorCmd()
-    {
-        var color = uID switch
-        {
-            "Player 1" => PlayerColor.Blue,
-            "Player 2" => PlayerColor.Red,
-            "Player 3" => PlayerColor.Yellow,
-            "Player 4" => PlayerColor.Green,
-            _ => PlayerColor.Blue,
-        };
-        CmdSetPlayerColor(color);
-    }
+    private void SendPlayerColorCmd() => CmdSetPlayerColor(CarIdentities.ColorOf(uID));
 
     private void ChangeCar() => OnPlayerCarChange(playerCar);
 
@@ -293,7 +235,7 @@ public sealed partial class PlayerInfo : NetworkedComponent
     private void CmdSetPlayerCarBody(int car) => NetworkSetPlayerCar(car);
 
     [Command]
-    private void CmdSetUIDBody(string? str) => NetworkSetUID(UniqueIdentity(PlayerNames.Clean(str)));
+    private void CmdSetUIDBody(string? str) => NetworkSetUID(CarIdentities.Of(World).Choose(this, PlayerNames.Clean(str)));
 
     [Command]
     private void CmdSetPlayerColorBody(PlayerColor color) => NetworkSetPlayerColor(color);
@@ -304,6 +246,12 @@ public sealed partial class PlayerInfo : NetworkedComponent
     [Command]
     private void CmdAddLapsBody(int delta)
     {
+        // A finished car's race is over: the line it crosses on its way out counts nothing, and is no cheat.
+        if (Finished)
+        {
+            return;
+        }
+
         if (!LapClaimHolds(delta))
         {
             return;

@@ -216,7 +216,7 @@ public static class StartMenu
         connected.SceneObject.AddComponent<ConnectedText>().interval = 0.25f;
         Label("Waiting Text", panel, "The race begins when the host presses Start.", 26, new Vector2(900f, 40f), new Vector2(0f, 25f));
 
-        // Who is in, in two columns of four under the racetrack; in one box that slides with the panel.
+        // Who is in, under the racetrack (the list puts its rows in one column or two); in one box that slides with the panel.
         var box = new SceneObject("Lobby Box", panel.Transform);
         SceneKit.Rect(box, Centre, new Vector2(800f, 170f), new Vector2(0f, -85f));
         var racetrack = SceneKit.Label("Lobby Racetrack Text", box.Transform, string.Empty, 26, Centre, new Vector2(700f, 36f), new Vector2(0f, 62f), Color.White);
@@ -224,9 +224,7 @@ public static class StartMenu
         var rows = new Text[Computer.ComputerField.GridSlots];
         for (var i = 0; i < rows.Length; i++)
         {
-            var x = i < 4 ? -200f : 200f;
-            var y = 28f - (30f * (i % 4));
-            rows[i] = SceneKit.Label($"Lobby Row {i}", box.Transform, string.Empty, 20, Centre, new Vector2(380f, 28f), new Vector2(x, y), Color.White);
+            rows[i] = SceneKit.Label($"Lobby Row {i}", box.Transform, string.Empty, 20, Centre, new Vector2(360f, 28f), new Vector2(0f, 28f - (30f * i)), Color.White);
             rows[i].SceneObject.SetActive(false);
         }
 

@@ -86,6 +86,41 @@ public sealed class LobbyListTests
         Assert.Equal("Racetrack: Forest", Menus.Find<Text>(client, $"{joined}/Lobby Racetrack Text").Value);
     }
 
+    [Theory]
+    [InlineData(2, new[] { 4 })]
+    [InlineData(3, new[] { 3, 2 })]
+    [InlineData(6, new[] { 4, 4 })]
+    public void The_joining_panel_shows_up_to_four_rows_in_one_middle_column_and_more_in_two_even_ones(int computerCars, int[] columns)
+    {
+        using var rig = Menus.Rig(1);
+        var host = rig.Host;
+        var client = rig.Clients[0];
+        var manager = Menus.Manager(host);
+        manager.Port = 0;
+        using (host.Enter())
+        {
+            Computer.ComputerField.Of(host)!.count = computerCars;
+        }
+
+        Menus.Click(host, "Main Panel/Host Button");
+        rig.Join(client);
+        const string joined = "Joining Panel/Lobby Box";
+        var rows = 2 + computerCars;
+        rig.WaitFor(() => Enumerable.Range(0, 8).Count(i => Menus.Find(client, $"{joined}/Lobby Row {i}").ActiveSelf) == rows, $"{rows} rows on the joining panel");
+        Menus.Settle(rig);
+
+        var places = Enumerable.Range(0, rows).Select(i => Menus.Find(client, $"{joined}/Lobby Row {i}").GetComponent<RectTransform>()!.AnchoredPosition).ToList();
+        var byColumn = places.GroupBy(p => p.X).ToList();
+        Assert.Equal(columns, byColumn.Select(c => c.Count()));
+        var offset = Menus.Find(client, joined).GetComponent<Front.JoinedLobbyList>()!.columnOffset;
+        Assert.Equal(columns.Length == 1 ? [0f] : [-offset, offset], byColumn.Select(c => c.Key));
+
+        // Read down the left column first; the columns start level, one row under the other.
+        Assert.All(byColumn, c => Assert.Equal(c.Select(p => p.Y).OrderDescending(), c.Select(p => p.Y)));
+        Assert.Single(byColumn.Select(c => c.First().Y).Distinct());
+        Assert.All(byColumn, c => Assert.All(c.Zip(c.Skip(1)), pair => Assert.Equal(30f, pair.First.Y - pair.Second.Y, 0.01f)));
+    }
+
     [Fact]
     public void A_peer_that_is_not_hosting_shows_no_rows()
     {
