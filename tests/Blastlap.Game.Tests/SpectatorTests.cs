@@ -41,8 +41,7 @@ public class SpectatorTests
         var hostCar = RaceRig.LocalCar(rig.Host);
         var copy = RaceRig.CopyOf(hostCar, late);
         var from = copy.Transform.Position;
-        rig.Net.StepAll(60);
-        Assert.True(Vector3.Distance(from, copy.Transform.Position) > 5f, "the host's car moves on the late player's screen");
+        rig.Net.WaitFor(() => Vector3.Distance(from, copy.Transform.Position) > 5f, "the host's car moves on the late player's screen");
         Assert.True(Vector3.Distance(hostCar.Transform.Position, copy.Transform.Position) < 10f);
         Assert.True(copy.GetComponent<PlayerMove>()!.Moveable);
 

@@ -1,5 +1,4 @@
 using Blastlap.Game.Content;
-using Blastlap.Game.Pickups;
 using Blastlap.Game.Race;
 using Blastlap.Platform.Audio;
 using Blastlap.Platform.Engine;
@@ -13,17 +12,17 @@ public sealed class LocalCarSounds : Component
 
     private PlayerInfo? info;
     private PlayerMove? move;
-    private PlayerPickup? pickup;
+    private IHeldPickup? pickup;
     private bool wasMoveable;
     private bool wasFinished;
-    private Pickup held;
+    private bool wasHolding;
     private SoundRegistry? sounds;
 
     protected override void OnCreated()
     {
         info = GetComponent<PlayerInfo>();
         move = GetComponent<PlayerMove>();
-        pickup = GetComponent<PlayerPickup>();
+        pickup = GetComponent<IHeldPickup>();
         sounds = SoundRegistry.Of(World);
         Remember();
     }
@@ -46,7 +45,7 @@ public sealed class LocalCarSounds : Component
             sounds.Play(GameSounds.ReleaseBeep, volume);
         }
 
-        if (pickup is not null && pickup.CurrentPickup != Pickup.None && held == Pickup.None)
+        if (pickup is { Holding: true } && !wasHolding)
         {
             sounds.Play(GameSounds.PickupChime, volume);
         }
@@ -63,6 +62,6 @@ public sealed class LocalCarSounds : Component
     {
         wasMoveable = move is { Moveable: true };
         wasFinished = info is { Finished: true };
-        held = pickup?.CurrentPickup ?? Pickup.None;
+        wasHolding = pickup is { Holding: true };
     }
 }

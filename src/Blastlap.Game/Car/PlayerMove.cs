@@ -1,4 +1,5 @@
 using Blastlap.Game.Content;
+using Blastlap.Game.Race;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking.Objects;
 using Blastlap.Platform.Physics;
@@ -9,7 +10,7 @@ namespace Blastlap.Game.Car;
 /// Drives a car on the peer that has authority over it: a forward force and a turning torque every
 /// physics step, from the race's touch controls, or from <see cref="carInput"/> when one is set.
 /// </summary>
-public sealed partial class PlayerMove : NetworkedComponent
+public sealed partial class PlayerMove : NetworkedComponent, ICarMotion
 {
     public float moveForce = 1000f;
     public float turnForce = 1000f;

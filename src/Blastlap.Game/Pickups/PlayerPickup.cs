@@ -13,7 +13,7 @@ namespace Blastlap.Game.Pickups;
 /// one, or when its owner says it did and the server finds that pickup near its copy; either way the
 /// server destroys the pickup, so one pickup gives one car one bomb.
 /// </summary>
-public sealed partial class PlayerPickup : NetworkedComponent, ITriggerListener
+public sealed partial class PlayerPickup : NetworkedComponent, ITriggerListener, IHeldPickup
 {
     public const string BombButtonPath = ChildNames.BombButtonPath;
 
@@ -32,6 +32,10 @@ public sealed partial class PlayerPickup : NetworkedComponent, ITriggerListener
     private bool throwing;
 
     public Pickup CurrentPickup => currentPickup;
+
+    public bool Holding => currentPickup != Pickup.None;
+
+    public void LetGo() => CmdSetCurrentPickup(Pickup.None);
 
     /// <summary>
     /// On the owner's peer, at a press of the bomb button: true for the first press while a bomb is

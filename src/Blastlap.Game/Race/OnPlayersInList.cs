@@ -77,7 +77,7 @@ public sealed partial class OnPlayersInList : NetworkedComponent
 
         foreach (var car in players.PlayersList)
         {
-            var move = car.GetComponent<Car.PlayerMove>();
+            var move = car.GetComponent<ICarMotion>();
             if (move is not null)
             {
                 move.Moveable = true;

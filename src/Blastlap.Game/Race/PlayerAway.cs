@@ -1,4 +1,3 @@
-using Blastlap.Game.Car;
 using Blastlap.Game.Content;
 using Blastlap.Platform.Networking.Objects;
 using Blastlap.Platform.Physics;
@@ -26,7 +25,7 @@ public sealed partial class PlayerAway : NetworkedComponent
     [Replicated]
     public float raceTime;
 
-    private PlayerMove? move;
+    private ICarMotion? move;
     private PlayerInfo? info;
     private PlayerTime? time;
 
@@ -34,7 +33,7 @@ public sealed partial class PlayerAway : NetworkedComponent
 
     protected override void OnCreated()
     {
-        move = GetComponent<PlayerMove>();
+        move = GetComponent<ICarMotion>();
         info = GetComponent<PlayerInfo>();
         time = GetComponent<PlayerTime>();
     }

@@ -1,8 +1,6 @@
 using System.Numerics;
-using Blastlap.Game.Car;
 using Blastlap.Game.Content;
 using Blastlap.Game.Net;
-using Blastlap.Game.Pickups;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Networking.Manager;
 using Blastlap.Platform.Networking.Objects;
@@ -323,7 +321,7 @@ public sealed partial class PlayerInfo : NetworkedComponent
             return;
         }
 
-        GetComponent<PlayerPickup>()?.CmdSetCurrentPickup(Pickup.None);
+        GetComponent<IHeldPickup>()?.LetGo();
         if (IsLocalPlayer)
         {
             ShowBoard();
@@ -355,7 +353,7 @@ public sealed partial class PlayerInfo : NetworkedComponent
             renderer.Enabled = false;
         }
 
-        var move = GetComponent<PlayerMove>();
+        var move = GetComponent<ICarMotion>();
         if (move is not null)
         {
             move.MovingForward = false;
@@ -382,8 +380,8 @@ public sealed partial class PlayerInfo : NetworkedComponent
         var controls = World.FindWithTag(Tags.InteractableOverlayCanvas);
         if (controls is not null)
         {
-            controls.Transform.Find(SteeringButtons.Left)?.SceneObject.SetActive(false);
-            controls.Transform.Find(SteeringButtons.Right)?.SceneObject.SetActive(false);
+            controls.Transform.Find(ChildNames.LeftButton)?.SceneObject.SetActive(false);
+            controls.Transform.Find(ChildNames.RightButton)?.SceneObject.SetActive(false);
         }
     }
 }

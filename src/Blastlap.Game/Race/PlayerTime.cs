@@ -1,4 +1,3 @@
-using Blastlap.Game.Car;
 using Blastlap.Platform.Engine;
 
 namespace Blastlap.Game.Race;
@@ -10,7 +9,7 @@ public sealed class PlayerTime : Component
     public float currentLapTime;
     public readonly List<float> lapTimeList = new();
 
-    private PlayerMove? move;
+    private ICarMotion? move;
     private PlayerInfo? info;
 
     public float RaceTime => raceTime;
@@ -23,7 +22,7 @@ public sealed class PlayerTime : Component
 
     protected override void OnCreated()
     {
-        move = GetComponent<PlayerMove>();
+        move = GetComponent<ICarMotion>();
         info = GetComponent<PlayerInfo>();
     }
 

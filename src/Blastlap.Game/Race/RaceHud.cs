@@ -1,5 +1,4 @@
 using System.Globalization;
-using Blastlap.Game.Car;
 using Blastlap.Platform.Engine;
 using Blastlap.Platform.Ui;
 
@@ -67,7 +66,7 @@ public sealed class RaceHud : Component
         var car = Scripts.Get<Players>()?.MyPlayer;
         var info = car?.GetComponent<PlayerInfo>();
         var racing = info is { Finished: false };
-        var moveable = car?.GetComponent<PlayerMove>() is { Moveable: true };
+        var moveable = car?.GetComponent<ICarMotion>() is { Moveable: true };
 
         if (racing && moveable && !wasMoveable)
         {

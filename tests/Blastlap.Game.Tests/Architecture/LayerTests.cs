@@ -24,13 +24,7 @@ public sealed class LayerTests
     /// Groups of namespaces still allowed to use each other, each exactly as it stands now: a group
     /// that grows, or any other cycle, fails; a group that is gone fails too, until it leaves this list.
     /// </summary>
-    private static readonly (string[] Namespaces, string Why)[] allowedCycles =
-    [
-        (["Blastlap.Game.Car", "Blastlap.Game.Pickups", "Blastlap.Game.Race"],
-            // One car's sibling components: the player's record (Race.PlayerInfo) holds its motion
-            // (Car.PlayerMove) and pickup (Pickups.PlayerPickup), which read the record back.
-            "a car's record, motion and pickup are components of one object that read each other"),
-    ];
+    private static readonly (string[] Namespaces, string Why)[] allowedCycles = [];
 
     private static readonly Lazy<NamespaceGraph> platform = new(() => new NamespaceGraph(platformAssembly.GetTypes(), Platform));
     private static readonly Lazy<NamespaceGraph> game = new(() => new NamespaceGraph(gameAssembly.GetTypes(), Game));
