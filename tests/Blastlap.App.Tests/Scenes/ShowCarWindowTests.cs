@@ -6,10 +6,12 @@ namespace Blastlap.App.Tests.Scenes;
 public sealed class ShowCarWindowTests : IDisposable
 {
     // The show car turns on the floor below the menu's last button, in the middle of a 1280 x 720 window.
+    // The band starts below the red Quit button and stops above the red stripe at the bottom, so only
+    // the car's paint counts, wherever the menu is in its slide when the picture is taken.
     private const int Left = 480;
     private const int Right = 800;
-    private const int Top = 560;
-    private const int Bottom = 720;
+    private const int Top = 590;
+    private const int Bottom = 705;
 
     private readonly TempConfigHome home = new();
 
