@@ -37,7 +37,7 @@ public class RejoinEndToEndTests
             again = AppProcess.Start(config.Path, [.. dropper, "--net-trace", trace]);
             Assert.True(again.WaitForError("Autopilot: the car"), again.Error);
             Assert.InRange(clock.Elapsed, TimeSpan.Zero, TimeSpan.FromSeconds(5));
-            Assert.Contains("took back its car", host.Error);
+            Assert.True(host.WaitForError("took back its car"), host.Error);
             Assert.DoesNotContain("joining as a new player", again.Error);
 
             Assert.Equal(0, host.WaitForExit(RaceTime));

@@ -40,12 +40,12 @@ public class SpectatorEndToEndTests
             again = AppProcess.Start(config.Path, dropper);
             Assert.True(again.WaitForError("Autopilot: the car"), again.Error);
             Assert.InRange(clock.Elapsed, TimeSpan.Zero, TimeSpan.FromSeconds(5));
-            Assert.Contains("took back its car", host.Error);
+            Assert.True(host.WaitForError("took back its car"), host.Error);
 
             // Dee's game joins that race: Dee watches it, without a car of her own.
             late = AppProcess.Start(config.Path, [.. common, "--join", "127.0.0.1", "--profile", "three", "--name", "Dee"]);
             Assert.True(late.WaitForError("Watching the race"), late.Error);
-            Assert.Contains("joined during the race; it watches and races the next one", host.Error);
+            Assert.True(host.WaitForError("joined during the race; it watches and races the next one"), host.Error);
             Assert.DoesNotContain("Autopilot: the car", late.Error);
 
             // Race again takes Dee onto the grid with the others, and her car drives.
